@@ -1,6 +1,60 @@
+using System.Globalization;
+
 namespace StorageServer;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private const string Usage = "usage: storage-server --root DIR [--port N]   (port 0 or none picks a free port)";
+
+    public static int Main(string[] args)
+    {
+        string? root = null;
+        int port = 0;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--root" when i + 1 < args.Length:
+                    root = args[++i];
+                    break;
+                case "--port" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                    {
+                        Console.Error.WriteLine("storage-server: --port needs a number from 0 to 65535, got '" + args[i] + "'");
+                        return 2;
+                    }
+                    break;
+                case "-h" or "--help":
+                    Console.WriteLine(Usage);
+                    return 0;
+                default:
+                    Console.Error.WriteLine("storage-server: unknown or incomplete argument '" + args[i] + "'");
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        if (root == null)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (!Directory.Exists(root))
+        {
+            Console.Error.WriteLine("storage-server: root folder not found: " + root);
+            return 1;
+        }
+
+        using var host = new StorageHost();
+        host.Start(root, port);
+        Console.WriteLine("storage-server: serving " + host.Root + " on " + host.BaseUrl + " (Ctrl+C stops)");
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        stop.Wait();
+        return 0;
+    }
 }
