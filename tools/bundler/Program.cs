@@ -1,6 +1,65 @@
+using System.Globalization;
+
 namespace Bundler;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private const string Usage =
+        "usage: bundler [--content DIR] --out DIR [--storage-url URL] [--oss-folder NAME] [--platform NAME]\n" +
+        "               [--zone N] [--version-code N] [--allow-version N] [--force]\n" +
+        "  --content       package sources (default content/packages)\n" +
+        "  --out           storage folder to write (served by tools/storage-server)\n" +
+        "  --storage-url   address the storage folder is served under (default http://127.0.0.1:8080/)\n" +
+        "  --force         rebuild every bundle even when its inputs did not change";
+
+    public static int Main(string[] args)
+    {
+        var o = new BundlerOptions { OutDir = "" };
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new BundlerException("missing value after " + args[i]);
+                int NextInt() => int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
+                    ? v : throw new BundlerException(args[i - 1] + " needs an integer, got '" + args[i] + "'");
+                switch (args[i])
+                {
+                    case "--content": o.ContentDir = Next(); break;
+                    case "--out": o.OutDir = Next(); break;
+                    case "--storage-url": o.StorageUrl = Next(); break;
+                    case "--oss-folder": o.OssFolder = Next(); break;
+                    case "--platform": o.Platform = Next(); break;
+                    case "--zone": o.ZoneId = NextInt(); break;
+                    case "--version-code": o.VersionCode = NextInt(); break;
+                    case "--allow-version": o.AllowVersion = NextInt(); break;
+                    case "--force": o.Force = true; break;
+                    case "-h" or "--help":
+                        Console.WriteLine(Usage);
+                        return 0;
+                    default:
+                        throw new BundlerException("unknown argument '" + args[i] + "'\n" + Usage);
+                }
+            }
+            if (o.OutDir.Length == 0)
+                throw new BundlerException("--out DIR is required\n" + Usage);
+            o.Progress = Console.WriteLine;
+            StorageBundler.Build(o);
+            return 0;
+        }
+        catch (BundlerException e)
+        {
+            Console.Error.WriteLine("bundler: error: " + e.Message);
+            return 1;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("bundler: error: " + e.Message);
+            return 1;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine("bundler: error: " + e.Message);
+            return 1;
+        }
+    }
 }

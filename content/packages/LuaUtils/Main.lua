@@ -1,0 +1,1 @@
+-- Main script of the shared package; the Lua host runs it first.

@@ -1,0 +1,2 @@
+-- shared entry script
+function Update(dt) end
