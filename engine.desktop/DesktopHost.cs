@@ -1,0 +1,227 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Engine.Desktop;
+
+/// <summary>What the desktop host drives each frame: the engine, or a stand-in in tests.</summary>
+public interface IFrameDriver
+{
+    /// <summary>Called once the graphics device exists, before the first frame.</summary>
+    void Start(DesktopHost host);
+
+    /// <summary>One engine frame; the host's frame target is bound, so drawing lands there.</summary>
+    void Frame(DesktopHost host, float deltaTime);
+
+    /// <summary>The window gained (true) or lost (false) the input focus.</summary>
+    void Focus(DesktopHost host, bool focused);
+
+    /// <summary>The window is closing or the host was asked to quit; runs once.</summary>
+    void Quit(DesktopHost host);
+
+    /// <summary>Frames per second the engine wants (0 or less: 60).</summary>
+    int TargetFrameRate { get; }
+}
+
+/// <summary>
+/// The MonoGame window: runs the driver at its frame rate, draws every frame into a render target of the
+/// wanted size (the offscreen video driver's back buffer stays 800x480 whatever is asked) and shows that
+/// target scaled into the window. Screenshots come from the same target.
+/// </summary>
+public class DesktopHost : Game
+{
+    readonly GraphicsDeviceManager _graphics;
+    readonly IFrameDriver _driver;
+    SpriteBatch? _present;
+    RenderTarget2D? _frame;
+    Point _frameSize;
+    Rectangle _presentRect;
+    bool _started, _quit;
+    double _lastDrawSeconds = -1;
+
+    public HostOptions Options { get; }
+    public DesktopInput Input { get; } = new();
+    /// <summary>Frames drawn so far.</summary>
+    public int FrameCount { get; private set; }
+    /// <summary>The target the engine draws each frame into; valid from <see cref="IFrameDriver.Start"/>.</summary>
+    public RenderTarget2D FrameTarget => _frame ?? throw new InvalidOperationException("the graphics device is not ready yet");
+    public Point FrameSize => _frameSize;
+    /// <summary>Raised after the frame's drawing and before it is shown (tests read pixels here).</summary>
+    public event Action<DesktopHost>? FrameDrawn;
+    /// <summary>Raised when the frame target changes size (window resized).</summary>
+    public event Action<DesktopHost, int, int>? Resized;
+    /// <summary>The PNG written at the end of a counted run, if one was asked for and written.</summary>
+    public string? ScreenshotWritten { get; private set; }
+
+    public DesktopHost(IFrameDriver driver, HostOptions options)
+    {
+        _driver = driver;
+        Options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        _frameSize = new Point(options.Width, options.Height);
+        Window.Title = options.Title;
+        Window.AllowUserResizing = true;
+        IsMouseVisible = true;
+        if (options.FixedDelta)
+        {
+            // Counted runs go as fast as the machine allows with a fixed engine delta.
+            IsFixedTimeStep = false;
+            _graphics.SynchronizeWithVerticalRetrace = false;
+        }
+        else
+        {
+            IsFixedTimeStep = true;
+            TargetElapsedTime = FrameInterval(driver.TargetFrameRate);
+        }
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += (_, e) => Input.OnTextInput(e.Character);
+        Activated += (_, _) => { if (_started) _driver.Focus(this, true); };
+        Deactivated += (_, _) => { if (_started) _driver.Focus(this, false); };
+    }
+
+    static TimeSpan FrameInterval(int fps) => TimeSpan.FromSeconds(1.0 / (fps > 0 ? fps : 60));
+
+    protected override void LoadContent()
+    {
+        _present = new SpriteBatch(GraphicsDevice);
+        CreateFrameTarget(_frameSize.X, _frameSize.Y);
+        _driver.Start(this);
+        _started = true;
+    }
+
+    void CreateFrameTarget(int w, int h)
+    {
+        _frame?.Dispose();
+        _frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0,
+            RenderTargetUsage.PreserveContents);
+        _frameSize = new Point(w, h);
+    }
+
+    void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        // Counted (headless) runs keep the asked size; a real window's frame follows its client area.
+        if (Options.FixedDelta || GraphicsDevice == null) return;
+        var b = Window.ClientBounds;
+        ResizeFrame(b.Width, b.Height);
+    }
+
+    /// <summary>Changes the size of the frame target (between frames); the engine hears of it through
+    /// <see cref="Resized"/>.</summary>
+    public void ResizeFrame(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (width == _frameSize.X && height == _frameSize.Y)) return;
+        CreateFrameTarget(Math.Min(width, HostOptions.MaxSide), Math.Min(height, HostOptions.MaxSide));
+        Resized?.Invoke(this, _frameSize.X, _frameSize.Y);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (!Options.FixedDelta)
+        {
+            var want = FrameInterval(_driver.TargetFrameRate);
+            if (want != TargetElapsedTime) TargetElapsedTime = want;
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_quit) return;
+        var dt = FrameDelta(gameTime);
+        var device = GraphicsDevice;
+        var pp = device.PresentationParameters;
+        _presentRect = Fit(_frameSize, new Point(pp.BackBufferWidth, pp.BackBufferHeight));
+        Input.Poll(_frameSize, _presentRect);
+
+        device.SetRenderTarget(_frame);
+        device.Viewport = new Viewport(0, 0, _frameSize.X, _frameSize.Y);
+        _driver.Frame(this, dt);
+        device.SetRenderTarget(null);
+        FrameCount++;
+        FrameDrawn?.Invoke(this);
+
+        device.Clear(Color.Black);
+        _present!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _present.Draw(_frame, _presentRect, Color.White);
+        _present.End();
+        base.Draw(gameTime);
+
+        if (Options.Frames is { } n && FrameCount >= n)
+        {
+            if (Options.ScreenshotPath != null)
+            {
+                SaveScreenshot(Options.ScreenshotPath);
+                ScreenshotWritten = Options.ScreenshotPath;
+            }
+            RequestQuit();
+        }
+    }
+
+    float FrameDelta(GameTime gameTime)
+    {
+        var fps = _driver.TargetFrameRate > 0 ? _driver.TargetFrameRate : 60;
+        if (Options.FixedDelta) return 1f / fps;
+        var now = gameTime.TotalGameTime.TotalSeconds;
+        var dt = _lastDrawSeconds < 0 ? 1.0 / fps : now - _lastDrawSeconds;
+        _lastDrawSeconds = now;
+        return (float)Math.Clamp(dt, 0, 0.25);
+    }
+
+    static Rectangle Fit(Point content, Point box)
+    {
+        var scale = Math.Min(box.X / (float)content.X, box.Y / (float)content.Y);
+        var w = (int)(content.X * scale);
+        var h = (int)(content.Y * scale);
+        return new Rectangle((box.X - w) / 2, (box.Y - h) / 2, w, h);
+    }
+
+    /// <summary>Reads the last drawn frame (rows top-down, RGBA) into <paramref name="pixels"/>.</summary>
+    public void ReadFrame(Color[] pixels)
+    {
+        if (pixels.Length != _frameSize.X * _frameSize.Y)
+            throw new ArgumentException("pixel buffer does not match the frame size");
+        FrameTarget.GetData(pixels);
+    }
+
+    /// <summary>Writes the frame target as a PNG (folders are made as needed).</summary>
+    public void SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var f = File.Create(path);
+        FrameTarget.SaveAsPng(f, _frameSize.X, _frameSize.Y);
+    }
+
+    /// <summary>Asks the host to end after this frame; the driver's quit step runs once.</summary>
+    public void RequestQuit()
+    {
+        RunQuit();
+        Exit();
+    }
+
+    void RunQuit()
+    {
+        if (_quit) return;
+        _quit = true;
+        if (_started) _driver.Quit(this);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // The window's close button lands here.
+        RunQuit();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        _frame?.Dispose();
+        _present?.Dispose();
+        base.UnloadContent();
+    }
+}

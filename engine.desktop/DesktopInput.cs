@@ -1,0 +1,60 @@
+using System.Text;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// What the window reported since the last frame: keys held, mouse (in frame-target pixels, y up from the
+/// bottom edge as the engine measures the screen), buttons, wheel and typed text.
+/// </summary>
+public sealed class DesktopInput
+{
+    KeyboardState _keys;
+    MouseState _mouse;
+    int _lastWheel;
+    readonly StringBuilder _typed = new();
+    readonly StringBuilder _frameText = new();
+
+    public KeyboardState Keys => _keys;
+    public MouseState Mouse => _mouse;
+
+    /// <summary>Mouse x in frame pixels.</summary>
+    public float MouseX { get; private set; }
+    /// <summary>Mouse y in frame pixels, 0 at the bottom edge.</summary>
+    public float MouseY { get; private set; }
+    /// <summary>Wheel notches this frame (positive away from the user).</summary>
+    public float ScrollDelta { get; private set; }
+    /// <summary>Characters typed this frame (text input, already composed by the window system).</summary>
+    public string TextThisFrame { get; private set; } = "";
+
+    public bool LeftButton => _mouse.LeftButton == ButtonState.Pressed;
+    public bool RightButton => _mouse.RightButton == ButtonState.Pressed;
+    public bool MiddleButton => _mouse.MiddleButton == ButtonState.Pressed;
+
+    internal void OnTextInput(char c)
+    {
+        lock (_typed) _typed.Append(c);
+    }
+
+    /// <summary>Takes the window's state for this frame; <paramref name="frame"/> is the size of the frame
+    /// target the engine draws into and <paramref name="presentRect"/> where it shows in the window.</summary>
+    internal void Poll(Point frame, Rectangle presentRect)
+    {
+        _keys = Keyboard.GetState();
+        _mouse = Microsoft.Xna.Framework.Input.Mouse.GetState();
+        ScrollDelta = (_mouse.ScrollWheelValue - _lastWheel) / 120f;
+        _lastWheel = _mouse.ScrollWheelValue;
+        // The frame target is shown scaled into presentRect of the window; map back to frame pixels.
+        var sx = presentRect.Width > 0 ? frame.X / (float)presentRect.Width : 1f;
+        var sy = presentRect.Height > 0 ? frame.Y / (float)presentRect.Height : 1f;
+        MouseX = (_mouse.X - presentRect.X) * sx;
+        MouseY = frame.Y - (_mouse.Y - presentRect.Y) * sy;
+        lock (_typed)
+        {
+            _frameText.Clear().Append(_typed);
+            _typed.Clear();
+        }
+        TextThisFrame = _frameText.Length == 0 ? "" : _frameText.ToString();
+    }
+}

@@ -1,0 +1,21 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Engine.Desktop.Graphics;
+
+/// <summary>The vertex our UI effects read: position, 8-bit colour, uv (24 bytes, the engine's draw-list layout).</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+public struct GpuVertex : IVertexType
+{
+    public Vector3 Position;
+    public Color Color;
+    public Vector2 Uv0;
+
+    public static readonly VertexDeclaration Declaration = new(
+        new VertexElement(0, VertexElementFormat.Vector3, VertexElementUsage.Position, 0),
+        new VertexElement(12, VertexElementFormat.Color, VertexElementUsage.Color, 0),
+        new VertexElement(16, VertexElementFormat.Vector2, VertexElementUsage.TextureCoordinate, 0));
+
+    readonly VertexDeclaration IVertexType.VertexDeclaration => Declaration;
+}

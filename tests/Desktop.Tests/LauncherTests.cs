@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Engine.Desktop;
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+public class LauncherTests
+{
+    static (int code, string output) RunLauncher(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Launcher.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the launcher did not exit in 90 s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void Sixty_headless_frames_write_a_screenshot_of_the_asked_size_and_exit_0()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "desktop-tests-" + Guid.NewGuid().ToString("N"));
+        var png = Path.Combine(dir, "shots", "frame.png");
+        var passed = false;
+        try
+        {
+            var (code, output) = RunLauncher("--frames", "60", "--screenshot", png, "--width", "400", "--height", "300", "--data-dir", dir);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            Assert.True(File.Exists(png), "no screenshot was written");
+            var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal(400, img.Width);
+            Assert.Equal(300, img.Height);
+            // Not blank: the frame was drawn (opaque, and not pure black).
+            var i = (150 * 400 + 200) * 4;
+            Assert.Equal(255, img.Data[i + 3]);
+            Assert.True(img.Data[i] + img.Data[i + 1] + img.Data[i + 2] > 30, "the screenshot is black");
+            passed = true;
+        }
+        finally
+        {
+            // The PNG stays for a look when the test fails.
+            if (passed && Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_screenshot_option_no_file_is_written()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "desktop-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, output) = RunLauncher("--frames", "3", "--data-dir", dir);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            Assert.Empty(Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--width", "-5")]
+    [InlineData("--height", "100000")]
+    [InlineData("--screenshot", "--frames", "2")]
+    public void Bad_options_are_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
+        Assert.Contains(args[0], e.Message);
+    }
+
+    [Fact]
+    public void Options_parse_and_unknown_arguments_are_kept_for_later_layers()
+    {
+        var o = HostOptions.Parse(new[] { "--frames", "60", "--entry", "x", "--width", "800", "--height", "600", "--data-dir", "/tmp/d", "--screenshot", "a.png" });
+        Assert.Equal(60, o.Frames);
+        Assert.Equal(800, o.Width);
+        Assert.Equal(600, o.Height);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal("a.png", o.ScreenshotPath);
+        Assert.Equal(new[] { "--entry", "x" }, o.Rest);
+        var d = HostOptions.Parse(Array.Empty<string>());
+        Assert.Equal((1280, 720, (int?)null), (d.Width, d.Height, d.Frames));
+    }
+}
