@@ -1,0 +1,7 @@
+namespace Engine.SceneManagement;
+
+public static partial class SceneManager
+{
+    internal static void ProcessLoads() { }
+    static void ResetLoads() { }
+}
