@@ -3,6 +3,9 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Engine.Desktop;
 
+// Engine has types of the same names; this file means MonoGame's.
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>What the desktop host drives each frame: the engine, or a stand-in in tests.</summary>
 public interface IFrameDriver
 {
@@ -145,9 +148,9 @@ public class DesktopHost : Game
         FrameCount++;
         FrameDrawn?.Invoke(this);
 
-        device.Clear(Color.Black);
+        device.Clear(Microsoft.Xna.Framework.Color.Black);
         _present!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _present.Draw(_frame, _presentRect, Color.White);
+        _present.Draw(_frame, _presentRect, Microsoft.Xna.Framework.Color.White);
         _present.End();
         base.Draw(gameTime);
 

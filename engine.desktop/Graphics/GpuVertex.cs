@@ -4,6 +4,11 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Engine.Desktop.Graphics;
 
+// Engine has types of the same names; this file means MonoGame's.
+using Color = Microsoft.Xna.Framework.Color;
+using Vector2 = Microsoft.Xna.Framework.Vector2;
+using Vector3 = Microsoft.Xna.Framework.Vector3;
+
 /// <summary>The vertex our UI effects read: position, 8-bit colour, uv (24 bytes, the engine's draw-list layout).</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]
 public struct GpuVertex : IVertexType
