@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using UObject = Engine.Object;
+
+namespace BasicLib;
+
+/// <summary>
+/// One value of one kind. Every kind answers every setter and getter: it converts, ignores or
+/// gives a neutral value. The base itself reports <see cref="VarType.VT_NONE"/> and ignores everything.
+/// </summary>
+public class IVar
+{
+    public virtual void SetByte(byte value) { }
+    public virtual Vector3 GetVector3() => Vector3.zero;
+    public virtual void SetBool(bool value) { }
+    public virtual void SetInt64(long value) { }
+    public virtual object? GetObject() => null;
+    public virtual void SetWideStr(string? value) { }
+    public virtual float GetFloat() => 0f;
+    public virtual long GetInt64() => 0;
+    public virtual void SetFloat(float value) { }
+    public virtual void Destroy() { }
+    public virtual bool GetBool() => false;
+    public virtual Delegate? GetDelegate() => null;
+    public virtual void SetShort(short value) { }
+    public virtual void SetVector3(Vector3 value) { }
+    public virtual void SetUObject(UObject? value) { }
+    public virtual void SetString(string? value) { }
+    public virtual void SetUtf8String(string? value) { }
+    public virtual byte GetByte() => 0;
+    public virtual short GetShort() => 0;
+    public virtual void SetObject(object? value) { }
+    public virtual string? GetWideStr() => string.Empty;
+    public virtual byte GetVarType() => VarType.VT_NONE;
+    public virtual UObject? GetUObject() => null;
+    public virtual string? GetString() => string.Empty;
+    public virtual int GetInt() => 0;
+    public virtual void Clear() { }
+    public virtual void SetDouble(double value) { }
+    public virtual void SetInt(int value) { }
+    public virtual byte[]? GetBytes() => null;
+    public virtual void SetDelegate(Delegate? value) { }
+    public virtual void SetBytes(byte[]? bytes, bool copy, int start, int count) { }
+    public virtual double GetDouble() => 0d;
+    public virtual string? GetUtf8String() => string.Empty;
+}
+
+/// <summary>The conversion rules shared by the variable classes.</summary>
+internal static class VarConv
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    // The 32-bit thresholds of the boolean rules, widened where a 64-bit value is compared.
+    internal const float BoolFromFloat = 0.01f;
+    internal const float TrueAbove = 1E-05f;
+
+    // The platform's default text encoding for the plain text kinds and byte arrays.
+    internal static readonly Encoding DefaultEncoding = new UTF8Encoding(false);
+
+    internal static bool Alive(UObject? o) => o != null;
+
+    internal static string Text(long v) => v.ToString(Inv);
+
+    internal static string Text(float v) => v.ToString("G7", Inv);
+
+    internal static string Text(double v) => v.ToString("G15", Inv);
+
+    internal static string Text(bool v) => v ? "true" : "false";
+
+    internal static int ParseInt(string? s) =>
+        !string.IsNullOrEmpty(s) && int.TryParse(s, NumberStyles.Integer, Inv, out var v) ? v : 0;
+
+    internal static long ParseInt64(string? s) =>
+        !string.IsNullOrEmpty(s) && long.TryParse(s, NumberStyles.Integer, Inv, out var v) ? v : 0;
+
+    internal static short ParseShort(string? s) =>
+        !string.IsNullOrEmpty(s) && short.TryParse(s, NumberStyles.Integer, Inv, out var v) ? v : (short)0;
+
+    internal static byte ParseByte(string? s) =>
+        !string.IsNullOrEmpty(s) && byte.TryParse(s, NumberStyles.Integer, Inv, out var v) ? v : (byte)0;
+
+    // Out-of-range texts give 0, as for the integer kinds (the runtime would give an infinity).
+    internal static float ParseFloat(string? s) =>
+        !string.IsNullOrEmpty(s) && float.TryParse(s, NumberStyles.Float | NumberStyles.AllowThousands, Inv, out var v)
+        && (!float.IsInfinity(v) || IsInfinityText(s)) ? v : 0f;
+
+    internal static double ParseDouble(string? s) =>
+        !string.IsNullOrEmpty(s) && double.TryParse(s, NumberStyles.Float | NumberStyles.AllowThousands, Inv, out var v)
+        && (!double.IsInfinity(v) || IsInfinityText(s)) ? v : 0d;
+
+    private static bool IsInfinityText(string s) => s.Contains("Infinity", StringComparison.OrdinalIgnoreCase) || s.Contains('∞');
+
+    internal static bool ParseBool(string? s) =>
+        !string.IsNullOrEmpty(s) && bool.TryParse(s.Trim(), out var v) && v;
+
+    // Floats cut toward zero; NaN gives 0 and values past the 64-bit range saturate.
+    internal static long Truncate(double v) => double.IsNaN(v) ? 0 : (long)Math.Truncate(v);
+
+    internal static bool HasBytes(byte[]? b) => b != null && b.Length > 0;
+}
