@@ -26,6 +26,9 @@ public static class BasicDefine
     public static void Init(bool editor, Platform platform, bool enableLog, bool enableHot)
     {
         SetFlags(editor, platform, enableLog, enableHot);
+        Engine.Debug.logEnabled = ENABLE_LOG;
+        if (ENABLE_LOG)
+            LogCat.Init();
     }
 
     /// <summary>Recomputes every flag without touching the engine logger (also used by tests).</summary>
@@ -50,5 +53,6 @@ public static class BasicDefine
         SetFlags(false, Platform.WINDOWS, false, false);
         WINDOW = false;
         ENABLE_HOT = false;
+        Engine.Debug.logEnabled = true;
     }
 }

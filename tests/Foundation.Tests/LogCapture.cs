@@ -1,20 +1,32 @@
-using BasicLib;
+using Engine;
 
 namespace Foundation.Tests;
 
-/// <summary>Collects what the foundation logs while it is alive.</summary>
+/// <summary>Collects what the engine log receives (on any thread) while it is alive.</summary>
 internal sealed class LogCapture : IDisposable
 {
-    public readonly List<(string Level, string Text)> Entries = new();
+    public readonly List<(LogType Level, string Text)> Entries = new();
 
     public LogCapture()
     {
-        FoundationLog.Sink = (level, text) => { lock (Entries) Entries.Add((level.ToString(), text)); };
+        Application.logMessageReceivedThreaded += OnLog;
     }
 
-    public IEnumerable<string> Errors => Entries.Where(e => e.Level == "Error").Select(e => e.Text);
+    private void OnLog(string condition, string stackTrace, LogType type)
+    {
+        lock (Entries)
+            Entries.Add((type, condition));
+    }
 
-    public IEnumerable<string> Warnings => Entries.Where(e => e.Level == "Warning").Select(e => e.Text);
+    public IEnumerable<string> Errors => Snapshot(LogType.Error);
 
-    public void Dispose() => FoundationLog.Sink = null;
+    public IEnumerable<string> Warnings => Snapshot(LogType.Warning);
+
+    private List<string> Snapshot(LogType level)
+    {
+        lock (Entries)
+            return Entries.Where(e => e.Level == level).Select(e => e.Text).ToList();
+    }
+
+    public void Dispose() => Application.logMessageReceivedThreaded -= OnLog;
 }
