@@ -1,0 +1,46 @@
+using System.Globalization;
+using Engine;
+
+namespace BasicLib;
+
+/// <summary>Shows the frame rate and the memory figures in the top right corner.</summary>
+public class FpsDisplayState : Behaviour
+{
+    public bool ShowFPS;
+    public float updateInterval = 0.1f;
+
+    private float lastInterval;
+    private int frames;
+    private float fps;
+
+    /// <summary>The last measured frames per second.</summary>
+    public float Rate => fps;
+
+    public static Color RateColor(float rate) => rate > 30f ? Color.green : rate > 15f ? Color.yellow : Color.red;
+
+    public static string FormatLabel(float rate, long allocated, long reserved, long unusedReserved) =>
+        "FPS:" + rate.ToString("f0", CultureInfo.InvariantCulture)
+        + "\nTotalAllocated:" + (allocated >> 20).ToString(CultureInfo.InvariantCulture)
+        + "MB\nTotalReserved:" + (reserved >> 20).ToString(CultureInfo.InvariantCulture)
+        + "MB\nUnusedReserved:" + (unusedReserved >> 20).ToString(CultureInfo.InvariantCulture) + "MB";
+
+    protected override void Start()
+    {
+        lastInterval = Time.realtimeSinceStartup;
+        frames = 0;
+    }
+
+    protected override void Update()
+    {
+        if (!ShowFPS)
+            return;
+        frames++;
+        float now = Time.realtimeSinceStartup;
+        if (now > lastInterval + updateInterval)
+        {
+            fps = frames / (now - lastInterval);
+            frames = 0;
+            lastInterval = now;
+        }
+    }
+}
