@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Engine.Tweening;
 
 namespace BasicLib;
 
@@ -26,22 +25,6 @@ public static partial class EngineHelper
     }
 
     public static Vector3 FishConvertToVector3(float x, float y, float z) => new(x * 100f, y * 100f, z * 100f);
-
-    public static bool InScreenLeft(Vector3 worldPosition)
-    {
-        var camera = FoundationHooks.UICamera?.Invoke();
-        if (camera == null)
-            return false;
-        return camera.WorldToScreenPoint(worldPosition).x < Screen.safeArea.center.x;
-    }
-
-    public static bool InScreenTop(Vector3 worldPosition)
-    {
-        var camera = FoundationHooks.UICamera?.Invoke();
-        if (camera == null)
-            return false;
-        return camera.WorldToScreenPoint(worldPosition).y > Screen.safeArea.center.y;
-    }
 
     // ---- scene objects ----
 
@@ -121,44 +104,6 @@ public static partial class EngineHelper
     {
         float Byte(int at) => byte.Parse(hex.Substring(at, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture) / 255f;
         return new Color(Byte(0), Byte(2), Byte(4), Byte(6));
-    }
-
-    // ---- number animations ----
-
-    public static void TweenToFloat(float from, float to, float duration, Action<float> callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        float current = from, last = from;
-        Tween.To(() => current, v => current = v, to, duration)
-            .SetEase(Ease.Linear)
-            .OnUpdate(() =>
-            {
-                last = current;
-                callback(current);
-            })
-            .OnComplete(() =>
-            {
-                if (MathF.Abs(last - to) > 0.0001f)
-                    callback(to);
-            });
-    }
-
-    public static void TweenToLong(long from, long to, float duration, Action<long> callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        long current = from, last = from;
-        Tween.To(() => current, v => current = v, to, duration)
-            .SetEase(Ease.Linear)
-            .OnUpdate(() =>
-            {
-                last = current;
-                callback(current);
-            })
-            .OnComplete(() =>
-            {
-                if (last != to)
-                    callback(to);
-            });
     }
 
     // ---- Android side ----

@@ -16,7 +16,7 @@ public enum ButtonLockType
 /// controller, the Android side). Each owner fills its hooks when it loads (a module initializer
 /// or its own start-up); until then the shortcut does nothing and gives its neutral result.
 /// </summary>
-public static class FoundationHooks
+public static partial class FoundationHooks
 {
     /// <summary>The object's text-lookup component takes the key and arguments; false when it has none.</summary>
     public static Func<GameObject, string, Dictionary<string, string>?, bool>? TextLangSetText;
@@ -50,9 +50,6 @@ public static class FoundationHooks
 
     /// <summary>The script table of the object's Lua-bound component, or null.</summary>
     public static Func<GameObject, object?>? GetLuaObject;
-
-    /// <summary>The application controller's UI camera.</summary>
-    public static Func<Camera?>? UICamera;
 
     /// <summary>The application controller's root rectangle (its size in scene units).</summary>
     public static Func<Vector2>? RootRectSize;

@@ -7,7 +7,7 @@ using Engine;
 namespace BasicLib;
 
 /// <summary>Shortcuts on scene objects, transforms and components for the system and the scripts.</summary>
-public static class MethodExtension
+public static partial class MethodExtension
 {
     // Pointer event codes of the listener.
     internal const int EventClick = 8;
@@ -154,15 +154,6 @@ public static class MethodExtension
     };
 
     // ---- rectangles, helper components, script tables ----
-
-    public static void SetRectSize(this GameObject go, float width, float height)
-    {
-        if (go.transform is RectTransform rect)
-        {
-            rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, width);
-            rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, height);
-        }
-    }
 
     public static void RegisterDestroyCallback(this GameObject go, Action<GameObject> callback) =>
         FoundationHooks.AddDestroyCallback?.Invoke(go, callback);

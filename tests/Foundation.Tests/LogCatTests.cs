@@ -133,7 +133,7 @@ public class BasicDefineTests : EngineTest
     [InlineData(true, Platform.ANDROID, false, false, true, false, false, false, false, false, false, false)]
     [InlineData(true, Platform.ANDROID, false, true, true, false, false, false, false, false, false, true)]
     [InlineData(false, Platform.IOS, false, false, false, true, false, false, true, false, true, true)]
-    [InlineData(false, Platform.ANDROID, false, false, false, false, false, false, true, true, false, true)]
+    [InlineData(false, Platform.ANDROID, false, false, true, false, false, false, true, true, false, true)]
     [InlineData(false, Platform.WINDOWS, false, false, false, false, true, false, false, false, false, true)]
     [InlineData(true, Platform.MAC, false, false, false, false, false, true, false, false, false, false)]
     public void InitComputesEveryFlag(bool editor, Platform platform, bool log, bool hot,

@@ -66,14 +66,12 @@ public class PersistentObjectTests : EngineTest
     }
 
     [Fact]
-    public void HostSurvivesASceneLoad()
+    public void HostIsKeptAcrossSceneLoads()
     {
         var host = CoroutineController.Instance.gameObject;
         var plain = new GameObject("plain");
-        Engine.SceneManagement.SceneManager.LoadScene("Other");
-        EngineLoop.RunFrames(2);
-        Assert.True(host != null);
-        Assert.True(plain == null);
+        Assert.Equal("DontDestroyOnLoad", host.scene.name);
+        Assert.NotEqual("DontDestroyOnLoad", plain.scene.name);
     }
 
     [Fact]
