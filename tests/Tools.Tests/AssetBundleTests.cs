@@ -1,0 +1,308 @@
+using System.IO.Compression;
+using System.Text;
+using Bundler;
+using Engine;
+using HotPatch;
+
+namespace Tools.Tests;
+
+/// <summary>Stand-ins for the engine's sprite and template classes, with decoders registered for the tests.</summary>
+public sealed class TestSprite : Engine.Object
+{
+    public byte[] Png = [];
+    public float[] Border = [];
+}
+
+public sealed class TestTemplate : Engine.Object
+{
+    public string Json = "";
+    public TestSprite? Sprite;
+}
+
+internal static class TestDecoders
+{
+    private static int done;
+
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref done, 1) == 1)
+            return;
+        AssetDecoders.Register(AssetTypes.Sprite, d => new TestSprite
+        {
+            Png = d.Bytes,
+            Border = d.Meta?["border"]?.AsArray().Select(n => n!.GetValue<float>()).ToArray() ?? [],
+        });
+        AssetDecoders.Register(AssetTypes.Template, d =>
+        {
+            var json = Encoding.UTF8.GetString(d.Bytes);
+            var m = System.Text.RegularExpressions.Regex.Match(json, "\"sprite\":\"([^\"]+)\"");
+            return new TestTemplate { Json = json, Sprite = m.Success ? d.LoadReference<TestSprite>(m.Groups[1].Value) : null };
+        });
+    }
+}
+
+[CollectionDefinition("engine-globals", DisableParallelization = true)]
+public sealed class EngineGlobalsCollection;
+
+[Collection("engine-globals")]
+public sealed class AssetBundleTests : IDisposable
+{
+    private const string LoginUi = "Assets/Platform/Lobby/UIPanel/LoginUI.prefab";
+    private const string Btn = "Assets/Platform/Lobby/Common/btn.png";
+    private const string MainBytes = "Assets/Platform/LuaUtils/Main.lua.bytes";
+
+    private readonly BundlerWorkspace ws = new();
+
+    public AssetBundleTests()
+    {
+        TestDecoders.Register();
+        ws.Build();
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        ws.Dispose();
+    }
+
+    private string File_(string bundle) => ws.BundleFile(bundle);
+
+    [Fact]
+    public void Bundler_output_opens_and_typed_loads_find_assets_by_exact_path()
+    {
+        var bundle = AssetBundle.LoadFromFile(File_("assets/platform/luautils/luautils.unity3d"));
+        Assert.NotNull(bundle);
+        Assert.Equal("assets/platform/luautils/luautils.unity3d", bundle!.bundleName);
+        Assert.Equal([MainBytes, "Assets/Platform/LuaUtils/Main.lua.txt"], bundle.GetAllAssetNames());
+
+        var text = bundle.LoadAsset<TextAsset>(MainBytes);
+        Assert.NotNull(text);
+        Assert.Equal("Main.lua", text!.name);
+        var plain = File.ReadAllBytes(Path.Combine(ws.Content, "LuaUtils", "Main.lua"));
+        Assert.Equal(plain, ScriptCipher.Decode(text.bytes, ScriptCipher.DefaultStartKey, ScriptCipher.DefaultMultiplier, ScriptCipher.DefaultAddend));
+        Assert.Same(text, bundle.LoadAsset<TextAsset>(MainBytes));
+
+        // Paths match exactly: case, extension and folder count.
+        Assert.Null(bundle.LoadAsset<TextAsset>(MainBytes.ToLowerInvariant()));
+        Assert.Null(bundle.LoadAsset<TextAsset>("Assets/Platform/LuaUtils/Main.lua"));
+        Assert.Null(bundle.LoadAsset<TextAsset>("Assets/Platform/LuaUtils/Nothing.lua.bytes"));
+    }
+
+    [Fact]
+    public void Typed_load_refuses_an_asset_of_another_type()
+    {
+        var common = AssetBundle.LoadFromFile(File_("assets/platform/lobby/common.unity3d"))!;
+        var sprite = common.LoadAsset<TestSprite>(Btn);
+        Assert.NotNull(sprite);
+        Assert.Equal("btn", sprite!.name);
+        Assert.Equal([2f, 2f, 2f, 2f], sprite.Border);
+        Assert.Null(common.LoadAsset<TextAsset>(Btn));
+        Assert.Null(common.LoadAsset<TestTemplate>(Btn));
+
+        var luautils = AssetBundle.LoadFromFile(File_("assets/platform/luautils/luautils.unity3d"))!;
+        Assert.Null(luautils.LoadAsset<TestSprite>(MainBytes));
+        // Untyped and base-typed loads take the asset's own decoder.
+        Assert.IsType<TextAsset>(luautils.LoadAsset(MainBytes));
+        Assert.IsType<TextAsset>(luautils.LoadAsset<Engine.Object>(MainBytes));
+    }
+
+    [Fact]
+    public void Template_reference_resolves_through_an_open_dependency_bundle()
+    {
+        var common = AssetBundle.LoadFromFile(File_("assets/platform/lobby/common.unity3d"))!;
+        var ui = AssetBundle.LoadFromFile(File_("assets/platform/lobby/uipanel.unity3d"))!;
+        var template = ui.LoadAsset<TestTemplate>(LoginUi);
+        Assert.NotNull(template);
+        Assert.Same(common.LoadAsset<TestSprite>(Btn), template!.Sprite);
+        Assert.Contains(ui, AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void Unload_with_and_without_the_loaded_objects()
+    {
+        var path = File_("assets/platform/luautils/luautils.unity3d");
+        var keep = AssetBundle.LoadFromFile(path)!;
+        var kept = keep.LoadAsset<TextAsset>(MainBytes)!;
+        keep.Unload(false);
+        Assert.True(kept);
+        Assert.False(keep.isOpen);
+        Assert.True(keep == null, "an unloaded bundle counts as destroyed");
+        Assert.DoesNotContain(keep, AssetBundle.GetAllLoadedAssetBundles());
+
+        var drop = AssetBundle.LoadFromFile(path)!;
+        var dropped = drop.LoadAsset<TextAsset>(MainBytes)!;
+        Assert.NotSame(kept, dropped);
+        drop.Unload(true);
+        Assert.False(dropped);
+        Assert.True(kept);
+
+        using var log = new LogCapture();
+        Assert.Null(drop.LoadAsset<TextAsset>(MainBytes));
+        Assert.Contains(log.Errors, e => e.Contains("was unloaded", StringComparison.Ordinal));
+        drop.Unload(true); // twice is harmless
+    }
+
+    [Fact]
+    public void An_open_bundle_survives_its_file_being_replaced()
+    {
+        var path = File_("assets/platform/luautils/luautils.unity3d");
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        File.WriteAllBytes(path, [1, 2, 3]);
+        Assert.NotNull(bundle.LoadAsset<TextAsset>(MainBytes));
+    }
+
+    public static TheoryData<string> BrokenFiles => new() { "truncated", "not a zip", "empty", "zip without manifest", "manifest of a later format", "manifest names a missing entry" };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void Damaged_or_foreign_file_opens_as_null_with_a_logged_error(string kind)
+    {
+        var good = File.ReadAllBytes(File_("assets/platform/lobby/uipanel.unity3d"));
+        byte[] bytes = kind switch
+        {
+            "truncated" => good[..(good.Length / 2)],
+            "not a zip" => Encoding.ASCII.GetBytes("this is a plain text file, not a bundle at all"),
+            "empty" => [],
+            "zip without manifest" => Zip(("data/0", "x")),
+            "manifest of a later format" => Zip((AssetBundleManifest.EntryName, "{\"formatVersion\":2,\"bundleName\":\"b\",\"assets\":[]}")),
+            _ => Zip((AssetBundleManifest.EntryName, "{\"formatVersion\":1,\"bundleName\":\"b\",\"assets\":[{\"path\":\"Assets/a.txt\",\"type\":\"text\",\"name\":\"a\",\"entry\":\"data/9\"}]}")),
+        };
+        var path = Path.Combine(ws.Dir, "broken.unity3d");
+        File.WriteAllBytes(path, bytes);
+        int openBefore = AssetBundle.GetAllLoadedAssetBundles().Count;
+
+        using var log = new LogCapture();
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.Contains(log.Errors, e => e.Contains("broken.unity3d", StringComparison.Ordinal));
+        Assert.Equal(openBefore, AssetBundle.GetAllLoadedAssetBundles().Count);
+    }
+
+    [Fact]
+    public void Missing_file_opens_as_null_with_a_logged_error()
+    {
+        using var log = new LogCapture();
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(ws.Dir, "nowhere.unity3d")));
+        Assert.Contains(log.Errors, e => e.Contains("nowhere.unity3d", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Writer_refuses_duplicate_paths_and_memory_bundles_open()
+    {
+        Assert.Throws<ArgumentException>(() => AssetBundleWriter.Write("b", [new AssetSource("Assets/a.txt", AssetTypes.Text, [1]), new AssetSource("Assets/a.txt", AssetTypes.Text, [2])]));
+        var bytes = AssetBundleWriter.Write("b", [new AssetSource("Assets/a.txt", AssetTypes.Text, Encoding.UTF8.GetBytes("\uFEFFhi"))]);
+        var bundle = AssetBundle.LoadFromMemory(bytes, "mem")!;
+        Assert.Equal("hi", bundle.LoadAsset<TextAsset>("Assets/a.txt")!.text);
+        Assert.Equal("mem", bundle.sourcePath);
+    }
+
+    private static byte[] Zip(params (string Name, string Text)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
+        {
+            foreach (var (name, text) in entries)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(Encoding.UTF8.GetBytes(text));
+            }
+        }
+        return ms.ToArray();
+    }
+}
+
+[Collection("engine-globals")]
+public sealed class BuiltinResourcesTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("builtin-test-").FullName;
+    private readonly string oldRoot = BuiltinResources.Root;
+
+    public BuiltinResourcesTests()
+    {
+        TestDecoders.Register();
+        Write("UI/MessageBox.prefab", "{\"name\":\"MessageBox\"}");
+        Write("UI/clickWave.prefab", "{\"name\":\"clickWave\",\"sprite\":\"UI/wave\"}");
+        Write("UI/wave.png", "png-bytes");
+        Write("UI/wave.png.meta.json", "{\"border\":[1,1,1,1]}");
+        Write("Config/rules.txt", "rules");
+        Write("Config/rules.json", "{}");
+        Write("Audios/Btn_Click.ogg", "ogg");
+        Write("Data/raw.png", "raw");
+        Write("Data/raw.png.meta.json", "{\"type\":\"text\"}");
+        BuiltinResources.Root = root;
+    }
+
+    public void Dispose()
+    {
+        BuiltinResources.Root = oldRoot;
+        Directory.Delete(root, true);
+    }
+
+    private void Write(string rel, string text)
+    {
+        var p = Path.Combine(root, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        File.WriteAllText(p, text);
+    }
+
+    [Fact]
+    public void Loads_by_path_without_extension_and_by_type()
+    {
+        var box = Resources.Load<TestTemplate>("UI/MessageBox");
+        Assert.NotNull(box);
+        Assert.Equal("MessageBox", box!.name);
+        Assert.Same(box, Resources.Load<TestTemplate>("UI/MessageBox"));
+        Assert.Null(Resources.Load<TextAsset>("UI/MessageBox"));
+        Assert.Null(Resources.Load<TestTemplate>("UI/MessageBox.prefab"));
+        Assert.Null(Resources.Load<TestTemplate>("ui/messagebox"));
+        // Two files share the name: the type picks (both are text here, so the first in name order).
+        Assert.Equal("{}", Resources.Load<TextAsset>("Config/rules")!.text);
+        // A sidecar can change the type.
+        Assert.Equal("raw", Resources.Load<TextAsset>("Data/raw")!.text);
+        Assert.Null(Resources.Load<TestSprite>("Data/raw"));
+    }
+
+    [Fact]
+    public void Template_refers_to_another_built_in_and_sidecar_settings_arrive()
+    {
+        var wave = Resources.Load<TestTemplate>("UI/clickWave")!;
+        Assert.NotNull(wave.Sprite);
+        Assert.Equal([1f, 1f, 1f, 1f], wave.Sprite!.Border);
+        Assert.Same(wave.Sprite, Resources.Load<TestSprite>("UI/wave"));
+    }
+
+    [Fact]
+    public void Destroyed_asset_is_read_again()
+    {
+        var first = Resources.Load<TestTemplate>("UI/MessageBox")!;
+        Engine.Object.DestroyImmediate(first, true);
+        var second = Resources.Load<TestTemplate>("UI/MessageBox");
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+    }
+
+    [Theory]
+    [InlineData("UI/Nothing")]
+    [InlineData("Nowhere/MessageBox")]
+    [InlineData("../UI/MessageBox")]
+    [InlineData("/UI/MessageBox")]
+    [InlineData("UI//MessageBox")]
+    [InlineData("")]
+    public void Missing_or_escaping_paths_give_null(string path)
+    {
+        Assert.Null(Resources.Load(path));
+    }
+
+    [Fact]
+    public void Audio_without_a_registered_decoder_exists_but_does_not_load()
+    {
+        Assert.True(BuiltinResources.Exists("Audios/Btn_Click"));
+        Assert.False(BuiltinResources.Exists("Audios/Btn"));
+    }
+
+    [Fact]
+    public void Default_root_is_the_shipped_content_folder()
+    {
+        BuiltinResources.Root = oldRoot;
+        Assert.True(BuiltinResources.Exists("Fonts/wqy-microhei"), "fonts ship in content/builtin: " + BuiltinResources.Root);
+    }
+}

@@ -1,0 +1,26 @@
+using Engine;
+
+namespace Tools.Tests;
+
+/// <summary>Collects the engine log lines written on any thread while it is alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<(LogType Type, string Text)> lines = new();
+
+    public LogCapture() => Application.logMessageReceivedThreaded += OnLog;
+
+    private void OnLog(string condition, string stackTrace, LogType type)
+    {
+        lock (lines)
+            lines.Add((type, condition));
+    }
+
+    public IReadOnlyList<(LogType Type, string Text)> Lines
+    {
+        get { lock (lines) return lines.ToArray(); }
+    }
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text);
+
+    public void Dispose() => Application.logMessageReceivedThreaded -= OnLog;
+}
