@@ -356,6 +356,22 @@ public sealed class BundlerTests : IDisposable
         Assert.Contains("lies inside the content folder", e.Message);
     }
 
+    [Theory]
+    [InlineData("3.1.104.0", 104)]
+    [InlineData("1.0.25.3", 25)]
+    [InlineData("2.7", 2)]
+    [InlineData("12", 12)]
+    public void Version_code_is_taken_like_the_client_does(string version, int code) =>
+        Assert.Equal(code, StorageBundler.VersionCodeOf(version));
+
+    [Fact]
+    public void Default_entry_configuration_uses_the_builds_version_setting()
+    {
+        StorageBundler.Build(new BundlerOptions { ContentDir = ws.Content, OutDir = ws.Out });
+        var code = StorageBundler.VersionCodeOf(BuildInfo.Version);
+        Assert.True(ReadJson(Path.Combine(ws.Out, "rom_ruk.txt")).TryGetProperty("v" + code.ToString(System.Globalization.CultureInfo.InvariantCulture), out _));
+    }
+
     [Fact]
     public void Command_line_reports_errors_with_exit_code_1()
     {

@@ -213,12 +213,12 @@ public sealed class StringFileStreamTests : IDisposable
     }
 
     [Fact]
-    public void Kill_during_write_leaves_the_old_or_the_new_file_whole()
+    public async Task Kill_during_write_leaves_the_old_or_the_new_file_whole()
     {
         const int size = 4 * 1024 * 1024;
         var path = Path.Combine(dir, "DownloadCache.json");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var rng = new Random(4);
+        var rng = new System.Random(4);
         for (int round = 0; round < 6; round++)
         {
             var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -229,10 +229,9 @@ public sealed class StringFileStreamTests : IDisposable
             using var child = Process.Start(psi)!;
             try
             {
-                var ready = child.StandardOutput.ReadLineAsync();
-                Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the writer did not start");
-                Assert.Equal("ready", ready.Result);
-                Thread.Sleep(rng.Next(5, 120));
+                var ready = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                Assert.Equal("ready", ready);
+                await Task.Delay(rng.Next(5, 120));
             }
             finally
             {

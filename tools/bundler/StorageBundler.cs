@@ -40,8 +40,16 @@ public static class StorageBundler
 
     private static readonly Regex AssetReference = new("\"(Assets/[^\"\\\\]+)\"", RegexOptions.CultureInvariant);
 
-    /// <summary>The version code the sample client runs with.</summary>
-    public static int DefaultVersionCode() => 1;
+    /// <summary>The version code of the build's one version setting (the client derives its own the same way).</summary>
+    public static int DefaultVersionCode() => VersionCodeOf(BuildInfo.Version);
+
+    /// <summary>The second-to-last "."-separated part of a version (the only part when there is one).</summary>
+    public static int VersionCodeOf(string version)
+    {
+        var parts = version.Split('.');
+        var part = parts.Length >= 2 ? parts[^2] : parts[0];
+        return int.Parse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    }
 
     /// <summary>"Platform" for the packages "LuaUtils" and "Lobby", "Games" for every other package.</summary>
     public static string FolderOf(string package) =>
