@@ -6,8 +6,14 @@ namespace Tools.Tests;
 public sealed class LogCapture : IDisposable
 {
     private readonly List<(LogType Type, string Text)> lines = new();
+    private readonly bool wasEnabled = Debug.logEnabled;
 
-    public LogCapture() => Application.logMessageReceivedThreaded += OnLog;
+    public LogCapture()
+    {
+        // Other tests switch the build's log flag; lines must reach us while we listen.
+        Debug.logEnabled = true;
+        Application.logMessageReceivedThreaded += OnLog;
+    }
 
     private void OnLog(string condition, string stackTrace, LogType type)
     {
@@ -22,5 +28,9 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text);
 
-    public void Dispose() => Application.logMessageReceivedThreaded -= OnLog;
+    public void Dispose()
+    {
+        Application.logMessageReceivedThreaded -= OnLog;
+        Debug.logEnabled = wasEnabled;
+    }
 }

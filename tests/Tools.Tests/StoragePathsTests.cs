@@ -51,7 +51,7 @@ public sealed class StoragePathsTests : IDisposable
     {
         Common.AssetSource = null;
         Common.OssUrlSource = null;
-        BasicDefine.Init(false, Platform.WINDOWS, false, false);
+        BasicDefine.Init(false, Platform.WINDOWS, true, false);
         PlatformAssetsConfig.ReadFromEngine();
         ws.Dispose();
     }
