@@ -92,6 +92,9 @@ public static partial class EngineHelper
         transform.gameObject.layer = layer;
     }
 
+    /// <summary>Puts the text on the clipboard (the system's on a desktop with a display).</summary>
+    public static void CopyToClipboard(string text) => Engine.Clipboard.text = text ?? string.Empty;
+
     // ---- colours ----
 
     public static string ColorToHex(Color color) =>

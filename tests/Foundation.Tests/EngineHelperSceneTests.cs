@@ -141,4 +141,13 @@ public class EngineHelperSceneTests : EngineTest
         Assert.Equal(3f, p.y, 4);
         Assert.Equal(5f, EngineHelper.CalculateDistance(Vector2.zero, new Vector2(3, 4)));
     }
+
+    [Fact]
+    public void CopyToClipboardWorksWithoutADisplay()
+    {
+        EngineHelper.CopyToClipboard("复制 me");
+        Assert.Equal("复制 me", Engine.Clipboard.text);
+        EngineHelper.CopyToClipboard(null!);
+        Assert.Equal("", Engine.Clipboard.text);
+    }
 }

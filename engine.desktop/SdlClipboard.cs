@@ -1,0 +1,76 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine.Desktop;
+
+/// <summary>The desktop clipboard through SDL, used while SDL's video runs on a real display.</summary>
+internal sealed unsafe class SdlClipboard : IClipboardBackend
+{
+    const uint SDL_INIT_VIDEO = 0x20;
+
+    static readonly string[] s_names = { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "SDL2.dll" };
+
+    readonly delegate* unmanaged[Cdecl]<uint, uint> _wasInit;
+    readonly delegate* unmanaged[Cdecl]<byte*> _currentVideoDriver;
+    readonly delegate* unmanaged[Cdecl]<byte*, int> _setClipboardText;
+    readonly delegate* unmanaged[Cdecl]<byte*> _getClipboardText;
+    readonly delegate* unmanaged[Cdecl]<void*, void> _free;
+
+    SdlClipboard(IntPtr lib)
+    {
+        _wasInit = (delegate* unmanaged[Cdecl]<uint, uint>)NativeLibrary.GetExport(lib, "SDL_WasInit");
+        _currentVideoDriver = (delegate* unmanaged[Cdecl]<byte*>)NativeLibrary.GetExport(lib, "SDL_GetCurrentVideoDriver");
+        _setClipboardText = (delegate* unmanaged[Cdecl]<byte*, int>)NativeLibrary.GetExport(lib, "SDL_SetClipboardText");
+        _getClipboardText = (delegate* unmanaged[Cdecl]<byte*>)NativeLibrary.GetExport(lib, "SDL_GetClipboardText");
+        _free = (delegate* unmanaged[Cdecl]<void*, void>)NativeLibrary.GetExport(lib, "SDL_free");
+    }
+
+    // Installed as soon as the desktop backend is loaded: no host code has to remember it.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install()
+    {
+        if (Clipboard.Backend != null) return;
+        foreach (var name in s_names)
+        {
+            if (!NativeLibrary.TryLoad(name, typeof(SdlClipboard).Assembly, null, out var lib)) continue;
+            try
+            {
+                Clipboard.Backend = new SdlClipboard(lib);
+            }
+            catch (EntryPointNotFoundException)
+            {
+                continue;
+            }
+            return;
+        }
+    }
+
+    // Only a real display has a system clipboard; the offscreen and dummy drivers do not.
+    bool Serving()
+    {
+        if (_wasInit(SDL_INIT_VIDEO) == 0) return false;
+        var driver = Marshal.PtrToStringUTF8((IntPtr)_currentVideoDriver());
+        return driver is not null and not "offscreen" and not "dummy" and not "evdev";
+    }
+
+    public bool TryGetText(out string text)
+    {
+        text = "";
+        if (!Serving()) return false;
+        byte* p = _getClipboardText();
+        if (p == null) return false;
+        try { text = Marshal.PtrToStringUTF8((IntPtr)p) ?? ""; }
+        finally { _free(p); }
+        return true;
+    }
+
+    public bool TrySetText(string text)
+    {
+        if (!Serving()) return false;
+        var bytes = Encoding.UTF8.GetBytes(text + "\0");
+        fixed (byte* p = bytes) return _setClipboardText(p) == 0;
+    }
+}
