@@ -1,0 +1,550 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Engine.Lua.Generator;
+
+/// <summary>Writes the binding class of one exported type.</summary>
+internal sealed class Emitter
+{
+    static int tmp;
+
+    /// <summary>A bool expression that reads Lua value <paramref name="idx"/> into the existing variable.</summary>
+    public static string TryStatement(Conv c, string L, string idx, string exact, string variable)
+    {
+        if (c.NullableInner == null) return c.Try(L, idx, exact, variable);
+        string t = "__t" + (tmp++).ToString(CultureInfo.InvariantCulture);
+        return $"(global::Engine.Lua.LuaRt.IsNil({L}, {idx}) ? ({variable} = null) == null : ({c.NullableInner.Try(L, idx, exact, "var " + t)} && (({variable} = {t}) != null)))";
+    }
+
+    public static string Id(string name) =>
+        SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None || SyntaxFacts.GetContextualKeywordKind(name) == SyntaxKind.UnderscoreToken ? "@" + name : name;
+
+    public static string Lit(string s) => SymbolDisplay.FormatLiteral(s, true);
+
+    readonly INamedTypeSymbol type;
+    readonly DelegateTable delegates;
+    readonly StringBuilder sb = new();
+    readonly StringBuilder reg = new();
+    readonly string typeName;
+    readonly bool inlineStruct, boxedStruct;
+    readonly HashSet<string> hide;
+    readonly Func<INamedTypeSymbol, bool> exported;
+
+    public Emitter(INamedTypeSymbol type, DelegateTable delegates, HashSet<string> hide, Func<INamedTypeSymbol, bool> exported)
+    {
+        this.type = type;
+        this.delegates = delegates;
+        this.hide = hide;
+        this.exported = exported;
+        typeName = Types.Name(type);
+        inlineStruct = type.TypeKind == TypeKind.Struct && type.IsUnmanagedType;
+        boxedStruct = type.TypeKind == TypeKind.Struct && !type.IsUnmanagedType;
+    }
+
+    public static string ClassName(INamedTypeSymbol t)
+    {
+        var s = new StringBuilder("__LuaBind_");
+        foreach (char ch in t.ToDisplayString()) s.Append(char.IsLetterOrDigit(ch) ? ch : '_');
+        return s.ToString();
+    }
+
+    static bool Hidden(ISymbol s) =>
+        s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.LuaHideAttribute"
+            || (a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute" && a.ConstructorArguments.Length == 2 && a.ConstructorArguments[1].Value is true));
+
+    bool Visible(ISymbol s) => s.DeclaredAccessibility == Accessibility.Public
+        && (!s.IsImplicitlyDeclared || s is IMethodSymbol { MethodKind: MethodKind.Constructor })
+        && !Hidden(s) && !hide.Contains(s.Name);
+
+    bool Usable(IMethodSymbol m)
+    {
+        if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly || m.IsVararg) return false;
+        if (!m.ReturnsVoid && Types.Classify(m.ReturnType, delegates) == null) return false;
+        foreach (var p in m.Parameters)
+        {
+            var pt = p.Type;
+            if (p.IsParams) { if (pt is not IArrayTypeSymbol a || Types.Classify(a.ElementType, delegates) == null) return false; continue; }
+            if (Types.Classify(pt, delegates) == null) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Members of the type plus those of its bases up to the next exported base.</summary>
+    IEnumerable<ISymbol> AllMembers()
+    {
+        var seen = new HashSet<string>();
+        for (INamedTypeSymbol? t = type; t != null; t = t.BaseType)
+        {
+            if (!SymbolEqualityComparer.Default.Equals(t, type) && (exported(t) || t.SpecialType is SpecialType.System_Object or SpecialType.System_ValueType or SpecialType.System_Enum))
+                yield break;
+            foreach (var m in t.GetMembers())
+            {
+                string key = m switch
+                {
+                    IMethodSymbol ms => (ms.IsStatic ? "s:" : "i:") + ms.Name + "(" + string.Join(",", ms.Parameters.Select(p => p.RefKind + Types.Name(p.Type))) + ")",
+                    _ => (m.IsStatic ? "s:" : "i:") + m.Name,
+                };
+                if (m is IMethodSymbol { MethodKind: MethodKind.Constructor } && !SymbolEqualityComparer.Default.Equals(t, type)) continue;
+                if (seen.Add(key)) yield return m;
+            }
+            if (type.TypeKind == TypeKind.Interface) yield break;
+        }
+    }
+
+    public string Emit(out bool hasProxy)
+    {
+        hasProxy = false;
+        sb.AppendLine($"internal static unsafe class {ClassName(type)}");
+        sb.AppendLine("{");
+        reg.AppendLine("    internal static void Register(global::Engine.Lua.LuaClassBuilder b)");
+        reg.AppendLine("    {");
+        if (inlineStruct) reg.AppendLine($"        b.Struct(global::Engine.Lua.LuaTypeTag<{typeName}>.Id);");
+
+        if (type.TypeKind == TypeKind.Enum)
+        {
+            foreach (var f in type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue && !Hidden(f)))
+                reg.AppendLine($"        b.Const({Lit(f.Name)}, (long){Convert.ToString(f.ConstantValue, CultureInfo.InvariantCulture)}L);");
+        }
+        else
+        {
+            var members = AllMembers().Where(Visible).ToList();
+            var methods = members.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.Ordinary && Usable(m)).ToList();
+            foreach (var g in methods.Where(m => !m.IsStatic).GroupBy(m => m.Name))
+                EmitGroup("M_", g.Key, g.ToList(), Self.Instance, "Method");
+            foreach (var g in methods.Where(m => m.IsStatic).GroupBy(m => m.Name))
+            {
+                EmitGroup("S_", g.Key, g.ToList(), Self.None, "StaticMethod");
+                var ext = g.Where(m => m.IsExtensionMethod && m.Parameters[0].Type is INamedTypeSymbol).ToList();
+                foreach (var tg in ext.GroupBy(m => Types.Name(m.Parameters[0].Type)))
+                    EmitGroup("X_" + Math.Abs(tg.Key.GetHashCode()) + "_", g.Key, tg.ToList(), Self.Extension, "Extension", tg.Key);
+            }
+            if (type.TypeKind != TypeKind.Interface && !type.IsAbstract && !type.IsStatic)
+            {
+                var ctors = members.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.Constructor && !m.IsStatic && Usable(m)).ToList();
+                if (type.TypeKind == TypeKind.Struct && !ctors.Any(c => c.Parameters.Length == 0))
+                    ctors.Insert(0, null!); // the implicit default value
+                if (ctors.Count > 0) EmitGroup("C_", "New", ctors, Self.Ctor, "Ctor");
+            }
+            var ops = members.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.UserDefinedOperator && Usable(m));
+            foreach (var g in ops.GroupBy(m => m.Name))
+                if (OpMeta(g.Key) is { } meta) EmitGroup("O_", g.Key, g.ToList(), Self.Operator, "Meta", meta);
+            foreach (var p in members.OfType<IPropertySymbol>())
+                EmitProperty(p);
+            foreach (var f in members.OfType<IFieldSymbol>())
+                EmitField(f);
+            foreach (var e in members.OfType<IEventSymbol>())
+                EmitEvent(e);
+        }
+        reg.AppendLine("    }");
+        sb.Append(reg);
+        sb.AppendLine("}");
+        if (type.TypeKind == TypeKind.Interface) { sb.Append(EmitProxy()); hasProxy = true; }
+        return sb.ToString();
+    }
+
+    static string? OpMeta(string op) => op switch
+    {
+        "op_Addition" => "__add", "op_Subtraction" => "__sub", "op_Multiply" => "__mul", "op_Division" => "__div",
+        "op_Modulus" => "__mod", "op_UnaryNegation" => "__unm", "op_Equality" => "__eq", "op_LessThan" => "__lt",
+        "op_LessThanOrEqual" => "__le", _ => null,
+    };
+
+    static string OpSymbol(string op) => op switch
+    {
+        "op_Addition" => "+", "op_Subtraction" => "-", "op_Multiply" => "*", "op_Division" => "/", "op_Modulus" => "%",
+        "op_UnaryNegation" => "-", "op_Equality" => "==", "op_LessThan" => "<", _ => "<=",
+    };
+
+    enum Self { None, Instance, Extension, Ctor, Operator }
+
+    const string Uco = "    [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
+
+    /// <summary>Reads `self` (stack index 1) for an instance member; returns the access expression.</summary>
+    string SelfPrologue(StringBuilder w, string luaName, ITypeSymbol selfType, bool byRef)
+    {
+        string tn = Types.Name(selfType);
+        if (selfType.TypeKind == TypeKind.Struct && selfType.IsUnmanagedType)
+        {
+            w.AppendLine($"            int __e = global::Engine.Lua.LuaRt.SelfStruct<{tn}>(L, {Lit(luaName)}, out {tn}* self); if (__e != 0) return __e;");
+            return byRef ? "ref (*self)" : "(*self)";
+        }
+        if (selfType.TypeKind == TypeKind.Struct)
+        {
+            w.AppendLine($"            int __e = global::Engine.Lua.LuaRt.SelfBoxed<{tn}>(L, {Lit(luaName)}, out object __box); if (__e != 0) return __e;");
+            return (byRef ? "ref " : "") + $"global::System.Runtime.CompilerServices.Unsafe.Unbox<{tn}>(__box)";
+        }
+        w.AppendLine($"            int __e = global::Engine.Lua.LuaRt.Self<{tn}>(L, {Lit(luaName)}, out {tn} self); if (__e != 0) return __e;");
+        return "self";
+    }
+
+    static string DefaultLiteral(IParameterSymbol p)
+    {
+        string tn = Types.Name(p.Type);
+        if (!p.HasExplicitDefaultValue || p.ExplicitDefaultValue == null) return $"default({tn})";
+        object v = p.ExplicitDefaultValue;
+        if (p.Type.TypeKind == TypeKind.Enum) return $"({tn})({Convert.ToString(v, CultureInfo.InvariantCulture)})";
+        switch (v)
+        {
+            case string s: return Lit(s);
+            case bool b: return b ? "true" : "false";
+            case char c: return SymbolDisplay.FormatLiteral(c, true);
+            case double d: return double.IsNaN(d) ? "double.NaN" : double.IsPositiveInfinity(d) ? "double.PositiveInfinity" : double.IsNegativeInfinity(d) ? "double.NegativeInfinity" : $"({tn})({d.ToString("R", CultureInfo.InvariantCulture)}d)";
+            case float f: return float.IsNaN(f) ? "float.NaN" : float.IsPositiveInfinity(f) ? "float.PositiveInfinity" : float.IsNegativeInfinity(f) ? "float.NegativeInfinity" : $"({tn})({f.ToString("R", CultureInfo.InvariantCulture)}f)";
+            case decimal m: return $"({tn})({m.ToString(CultureInfo.InvariantCulture)}m)";
+            default: return $"({tn})({Convert.ToString(v, CultureInfo.InvariantCulture)})";
+        }
+    }
+
+    static int Results(IMethodSymbol? m) =>
+        m == null ? 1 : (m.MethodKind == MethodKind.Constructor || !m.ReturnsVoid ? 1 : 0) + m.Parameters.Count(p => p.RefKind is RefKind.Ref or RefKind.Out);
+
+    void EmitGroup(string prefix, string luaName, List<IMethodSymbol> overloads, Self kind, string regKind, string? extra = null)
+    {
+        string fn = prefix + Sanitize(luaName);
+        int maxResults = overloads.Max(Results);
+        // overloads that take anything (object) go last, then fewer parameters first
+        overloads = overloads.OrderBy(m => m == null ? 0 : m.Parameters.Count(p => Types.Classify(p.Type, delegates)?.LooseOnly == true))
+            .ThenBy(m => m == null ? 0 : m.Parameters.Length).ToList();
+        var w = new StringBuilder();
+        w.AppendLine(Uco);
+        w.AppendLine($"    static int {fn}(global::System.IntPtr L)");
+        w.AppendLine("    {");
+        w.AppendLine("        try");
+        w.AppendLine("        {");
+        w.AppendLine("            int n = global::Engine.Lua.LuaApi.lua_gettop(L);");
+        string self = "";
+        int first = 1;
+        if (kind == Self.Instance) { self = SelfPrologue(w, luaName, type, false); first = 2; }
+        if (kind == Self.Extension)
+        {
+            var p0 = overloads[0].Parameters[0];
+            self = SelfPrologue(w, luaName, p0.Type, p0.RefKind == RefKind.Ref);
+            first = 2;
+        }
+        bool single = overloads.Count == 1;
+        if (single)
+            EmitAttempt(w, overloads[0], kind, self, first, luaName, null);
+        else
+        {
+            w.AppendLine("            for (int __pass = 0; __pass < 2; __pass++)");
+            w.AppendLine("            {");
+            w.AppendLine("                bool exact = __pass == 0;");
+            foreach (var m in overloads) EmitAttempt(w, m, kind, self, first, luaName, "exact");
+            w.AppendLine("            }");
+            if (extra == "__eq") w.AppendLine("            global::Engine.Lua.LuaRt.Push(L, false); return 1;");
+            else w.AppendLine($"            return global::Engine.Lua.LuaRt.NoOverload(L, {Lit(luaName)}, {first});");
+        }
+        w.AppendLine("        }");
+        w.AppendLine($"        catch (global::System.Exception e) {{ return global::Engine.Lua.LuaRt.Exception(L, {Lit(luaName)}, e); }}");
+        w.AppendLine("    }");
+        sb.Append(w);
+        string ptr = $"(global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{fn}";
+        switch (regKind)
+        {
+            case "Ctor": reg.AppendLine($"        b.Ctor({ptr});"); break;
+            case "Meta": reg.AppendLine($"        b.Meta({Lit(extra!)}, {ptr}, {maxResults});"); break;
+            case "Extension": reg.AppendLine($"        b.Extension(typeof({StripNullable(extra!)}), {Lit(luaName)}, {ptr}, {maxResults});"); break;
+            default: reg.AppendLine($"        b.{regKind}({Lit(luaName)}, {ptr}, {maxResults});"); break;
+        }
+    }
+
+    static string StripNullable(string t) => t.EndsWith("?", StringComparison.Ordinal) ? t.Substring(0, t.Length - 1) : t;
+
+    static string Sanitize(string s)
+    {
+        var b = new StringBuilder();
+        foreach (char c in s) b.Append(char.IsLetterOrDigit(c) ? c : '_');
+        return b.ToString();
+    }
+
+    /// <summary>One overload: reads the arguments, calls, pushes results. With <paramref name="exact"/> null it is
+    /// the only overload and reports each bad argument; otherwise a mismatch falls through to the next one.</summary>
+    void EmitAttempt(StringBuilder w, IMethodSymbol? m, Self kind, string self, int first, string luaName, string? exact)
+    {
+        bool single = exact == null;
+        string ex = exact ?? "false";
+        string ind = single ? "            " : "                ";
+        if (m == null)
+        {
+            // implicit struct default
+            w.AppendLine($"{ind}if (n == 0) {{ {Types.Classify(type, delegates)!.Push("L", $"default({typeName})")}; return 1; }}");
+            return;
+        }
+        var ps = m.Parameters.ToList();
+        if (kind == Self.Extension) ps.RemoveAt(0);
+        int required = ps.Count(p => !p.IsOptional && !p.IsParams && p.RefKind != RefKind.Out);
+        int luaCount = ps.Count(p => !p.IsParams && p.RefKind != RefKind.Out);
+        bool hasParams = ps.Any(p => p.IsParams);
+        int offset = first - 1;
+        if (!single)
+        {
+            string upper = hasParams || kind == Self.Operator ? "" : $" && n <= {luaCount + offset}";
+            w.AppendLine($"{ind}if (n >= {required + offset}{upper})");
+            w.AppendLine($"{ind}{{");
+            w.AppendLine($"{ind}    bool ok = true;");
+        }
+        else w.AppendLine($"{ind}{{");
+        string i2 = ind + "    ";
+        int idx = first;
+        var callArgs = new List<string>();
+        var outs = new List<(string v, Conv c)>();
+        for (int j = 0; j < ps.Count; j++)
+        {
+            var p = ps[j];
+            string v = "a" + j;
+            string tn = Types.Name(p.Type);
+            if (p.RefKind == RefKind.Out)
+            {
+                w.AppendLine($"{i2}{tn} {v} = default;");
+                callArgs.Add("out " + v);
+                outs.Add((v, Types.Classify(p.Type, delegates)!));
+                continue;
+            }
+            if (p.IsParams)
+            {
+                var et = ((IArrayTypeSymbol)p.Type).ElementType;
+                var ec = Types.Classify(et, delegates)!;
+                string etn = Types.Name(et);
+                w.AppendLine($"{i2}var {v} = new {etn}[global::System.Math.Max(0, n - {idx - 1})];");
+                w.AppendLine($"{i2}for (int k = {idx}; k <= n; k++)");
+                w.AppendLine($"{i2}{{");
+                w.AppendLine($"{i2}    {etn} e = default;");
+                if (single) w.AppendLine($"{i2}    if (!{TryStatement(ec, "L", "k", ex, "e")}) return global::Engine.Lua.LuaRt.ArgError(L, k, k - {offset}, {Lit(luaName)}, {Lit(ec.Expected)});");
+                else w.AppendLine($"{i2}    if (!ok || !{TryStatement(ec, "L", "k", ex, "e")}) {{ ok = false; break; }}");
+                w.AppendLine($"{i2}    {v}[k - {idx}] = e;");
+                w.AppendLine($"{i2}}}");
+                callArgs.Add(v);
+                continue;
+            }
+            var c = Types.Classify(p.Type, delegates)!;
+            string init = p.IsOptional ? DefaultLiteral(p) : "default";
+            w.AppendLine($"{i2}{tn} {v} = {init};");
+            string cond = p.IsOptional ? $"n >= {idx} && " : "";
+            if (single)
+                w.AppendLine($"{i2}if ({cond}!{TryStatement(c, "L", idx.ToString(CultureInfo.InvariantCulture), ex, v)}) return global::Engine.Lua.LuaRt.ArgError(L, {idx}, {idx - offset}, {Lit(luaName)}, {Lit(c.Expected)});");
+            else
+                w.AppendLine($"{i2}if (ok && {(p.IsOptional ? $"n >= {idx} && " : "")}!{TryStatement(c, "L", idx.ToString(CultureInfo.InvariantCulture), ex, v)}) ok = false;");
+            callArgs.Add(p.RefKind == RefKind.Ref ? "ref " + v : v);
+            if (p.RefKind == RefKind.Ref) outs.Add((v, c));
+            idx++;
+        }
+        string args = string.Join(", ", callArgs);
+        string call = kind switch
+        {
+            Self.Instance => $"{self}.{Id(m.Name)}({args})",
+            Self.Extension => $"{Types.Name(m.ContainingType)}.{Id(m.Name)}({(self.StartsWith("ref ", StringComparison.Ordinal) ? self : self)}{(args.Length > 0 ? ", " + args : "")})",
+            Self.Ctor => $"new {typeName}({args})",
+            Self.Operator => ps.Count == 1 ? $"({OpSymbol(m.Name)}a0)" : $"(a0 {OpSymbol(m.Name)} a1)",
+            _ => $"{Types.Name(m.ContainingType)}.{Id(m.Name)}({args})",
+        };
+        string body = i2;
+        if (!single) { w.AppendLine($"{i2}if (ok)"); w.AppendLine($"{i2}{{"); body = i2 + "    "; }
+        int results = 0;
+        if (kind == Self.Ctor || !m.ReturnsVoid)
+        {
+            var rc = Types.Classify(kind == Self.Ctor ? type : m.ReturnType, delegates)!;
+            w.AppendLine($"{body}var r = {call};");
+            w.AppendLine($"{body}{rc.Push("L", "r")};");
+            results++;
+        }
+        else w.AppendLine($"{body}{call};");
+        foreach (var (v, c) in outs) { w.AppendLine($"{body}{c.Push("L", v)};"); results++; }
+        w.AppendLine($"{body}return {results};");
+        if (!single) w.AppendLine($"{i2}}}");
+        w.AppendLine($"{ind}}}");
+    }
+
+    void EmitAccessor(string fn, string luaName, ITypeSymbol valueType, bool isStatic, bool get, Func<string, string> access, bool settable = true)
+    {
+        var c = Types.Classify(valueType, delegates);
+        if (c == null) return;
+        var w = new StringBuilder();
+        w.AppendLine(Uco);
+        w.AppendLine($"    static int {fn}(global::System.IntPtr L)");
+        w.AppendLine("    {");
+        w.AppendLine("        try");
+        w.AppendLine("        {");
+        string self = isStatic ? "" : SelfPrologue(w, luaName, type, false);
+        string target = access(self);
+        if (get)
+        {
+            w.AppendLine($"            {c.Push("L", target)};");
+            w.AppendLine("            return 1;");
+        }
+        else
+        {
+            string idx = isStatic ? "1" : "2";
+            w.AppendLine($"            {Types.Name(valueType)} v = default;");
+            w.AppendLine($"            if (!{TryStatement(c, "L", idx, "false", "v")}) return global::Engine.Lua.LuaRt.ArgError(L, {idx}, 1, {Lit(luaName)}, {Lit(c.Expected)});");
+            w.AppendLine($"            {target} = v;");
+            w.AppendLine("            return 0;");
+        }
+        w.AppendLine("        }");
+        w.AppendLine($"        catch (global::System.Exception e) {{ return global::Engine.Lua.LuaRt.Exception(L, {Lit(luaName)}, e); }}");
+        w.AppendLine("    }");
+        sb.Append(w);
+        string ptr = $"(global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{fn}";
+        reg.AppendLine($"        b.{(isStatic ? "Static" : "")}{(get ? "Getter" : "Setter")}({Lit(luaName)}, {ptr});");
+    }
+
+    string StaticOwner(ISymbol s) => Types.Name(s.ContainingType);
+
+    void EmitProperty(IPropertySymbol p)
+    {
+        if (p.IsIndexer || p.ReturnsByRef || p.ReturnsByRefReadonly) return;
+        if (type.TypeKind == TypeKind.Interface && p.IsStatic) return;
+        string owner = StaticOwner(p);
+        Func<string, string> access = s => p.IsStatic ? $"{owner}.{Id(p.Name)}" : $"{s}.{Id(p.Name)}";
+        if (p.GetMethod is { DeclaredAccessibility: Accessibility.Public })
+            EmitAccessor((p.IsStatic ? "SG_" : "G_") + Sanitize(p.Name), p.Name, p.Type, p.IsStatic, true, access);
+        if (p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(boxedStruct && !p.IsStatic))
+            EmitAccessor((p.IsStatic ? "SP_" : "P_") + Sanitize(p.Name), p.Name, p.Type, p.IsStatic, false, access);
+    }
+
+    void EmitField(IFieldSymbol f)
+    {
+        if (f.IsImplicitlyDeclared || f.IsFixedSizeBuffer || f.RefKind != RefKind.None) return;
+        if (f.IsConst)
+        {
+            if (f.ConstantValue is string or bool or int or long or double or float or short or byte or sbyte or uint or ushort or char)
+            {
+                string lit = f.ConstantValue switch
+                {
+                    string s => Lit(s),
+                    bool b => b ? "true" : "false",
+                    double d => !(double.IsNaN(d) || double.IsInfinity(d)) ? $"{d.ToString("R", CultureInfo.InvariantCulture)}d" : "double.NaN",
+                    float fl => !(float.IsNaN(fl) || float.IsInfinity(fl)) ? $"{((double)fl).ToString("R", CultureInfo.InvariantCulture)}d" : "double.NaN",
+                    char c => ((int)c).ToString(CultureInfo.InvariantCulture) + "L",
+                    _ => Convert.ToString(f.ConstantValue, CultureInfo.InvariantCulture) + "L",
+                };
+                reg.AppendLine($"        b.Const({Lit(f.Name)}, {lit});");
+            }
+            else if (f.Type.TypeKind == TypeKind.Enum && f.ConstantValue != null)
+                reg.AppendLine($"        b.Const({Lit(f.Name)}, {Convert.ToString(f.ConstantValue, CultureInfo.InvariantCulture)}L);");
+            return;
+        }
+        string owner = StaticOwner(f);
+        Func<string, string> access = s => f.IsStatic ? $"{owner}.{Id(f.Name)}" : $"{s}.{Id(f.Name)}";
+        EmitAccessor((f.IsStatic ? "SG_" : "G_") + Sanitize(f.Name), f.Name, f.Type, f.IsStatic, true, access);
+        if (!f.IsReadOnly && !(boxedStruct && !f.IsStatic))
+            EmitAccessor((f.IsStatic ? "SP_" : "P_") + Sanitize(f.Name), f.Name, f.Type, f.IsStatic, false, access);
+    }
+
+    void EmitEvent(IEventSymbol e)
+    {
+        if (e.Type is not INamedTypeSymbol dt) return;
+        var c = Types.Classify(dt, delegates);
+        if (c == null || type.TypeKind == TypeKind.Struct) return;
+        string fn = (e.IsStatic ? "SE_" : "E_") + Sanitize(e.Name);
+        string dn = Types.Name(dt);
+        var w = new StringBuilder();
+        w.AppendLine(Uco);
+        w.AppendLine($"    static int {fn}(global::System.IntPtr L)");
+        w.AppendLine("    {");
+        w.AppendLine("        try");
+        w.AppendLine("        {");
+        string target = e.IsStatic ? StaticOwner(e) : SelfPrologue(w, e.Name, type, false);
+        if (!e.IsStatic) w.AppendLine("            var s = self;");
+        string on = e.IsStatic ? target : "s";
+        string reader = c.Try("l", "i", "false", "var d");
+        w.AppendLine($"            global::Engine.Lua.LuaRt.PushObject(L, new global::Engine.Lua.LuaEventSlot({Lit(e.Name)},");
+        w.AppendLine($"                (l, i) => {{ if (!{reader} || d == null) return false; {on}.{Id(e.Name)} += d; return true; }},");
+        w.AppendLine($"                (l, i) => {{ if (!{reader} || d == null) return false; {on}.{Id(e.Name)} -= d; return true; }}));");
+        w.AppendLine("            return 1;");
+        w.AppendLine("        }");
+        w.AppendLine($"        catch (global::System.Exception ex) {{ return global::Engine.Lua.LuaRt.Exception(L, {Lit(e.Name)}, ex); }}");
+        w.AppendLine("    }");
+        sb.Append(w);
+        string ptr = $"(global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{fn}";
+        if (e.IsStatic)
+        {
+            reg.AppendLine($"        b.StaticGetter({Lit(e.Name)}, {ptr});");
+            reg.AppendLine($"        b.StaticSetter({Lit(e.Name)}, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&global::Engine.Lua.LuaRt.StaticEventAssign);");
+        }
+        else
+        {
+            reg.AppendLine($"        b.Getter({Lit(e.Name)}, {ptr});");
+            reg.AppendLine($"        b.Setter({Lit(e.Name)}, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&global::Engine.Lua.LuaRt.EventAssign);");
+        }
+    }
+
+    public string ProxyName => "__LuaProxy_" + Sanitize(type.ToDisplayString());
+
+    /// <summary>A class implementing the interface over a Lua table: each call runs t:Name(args).</summary>
+    string EmitProxy()
+    {
+        var w = new StringBuilder();
+        w.AppendLine($"internal sealed class {ProxyName} : {typeName}");
+        w.AppendLine("{");
+        w.AppendLine("    readonly global::Engine.Lua.LuaTable t;");
+        w.AppendLine($"    public {ProxyName}(global::Engine.Lua.LuaTable t) {{ this.t = t; }}");
+        w.AppendLine("    public global::Engine.Lua.LuaTable Table => t;");
+        var ifaces = new[] { type }.Concat(type.AllInterfaces);
+        foreach (var it in ifaces)
+        {
+            string itn = Types.Name(it);
+            foreach (var m in it.GetMembers())
+            {
+                if (!m.IsAbstract || m.IsStatic) continue;
+                switch (m)
+                {
+                    case IMethodSymbol ms when ms.MethodKind == MethodKind.Ordinary:
+                        w.Append(ProxyMethod(ms, itn));
+                        break;
+                    case IPropertySymbol ps:
+                        string pn = Types.Name(ps.Type);
+                        string acc = ps.IsIndexer ? $"this[{string.Join(", ", ps.Parameters.Select(p => Types.Name(p.Type) + " " + Id(p.Name)))}]" : Id(ps.Name);
+                        w.Append($"    {pn} {itn}.{acc} {{ ");
+                        if (ps.GetMethod != null) w.Append("get => throw new global::System.NotSupportedException(); ");
+                        if (ps.SetMethod != null) w.Append(ps.SetMethod.IsInitOnly ? "init => throw new global::System.NotSupportedException(); " : "set => throw new global::System.NotSupportedException(); ");
+                        w.AppendLine("}");
+                        break;
+                    case IEventSymbol es:
+                        w.AppendLine($"    event {Types.Name(es.Type)} {itn}.{Id(es.Name)} {{ add => throw new global::System.NotSupportedException(); remove => throw new global::System.NotSupportedException(); }}");
+                        break;
+                }
+            }
+        }
+        w.AppendLine("}");
+        return w.ToString();
+    }
+
+    string ProxyMethod(IMethodSymbol m, string itn)
+    {
+        var w = new StringBuilder();
+        string ret = m.ReturnsVoid ? "void" : Types.Name(m.ReturnType);
+        string tps = m.IsGenericMethod ? "<" + string.Join(", ", m.TypeParameters.Select(t => t.Name)) + ">" : "";
+        string pars = string.Join(", ", m.Parameters.Select(p => (p.RefKind switch { RefKind.Ref => "ref ", RefKind.Out => "out ", RefKind.In => "in ", _ => "" }) + (p.IsParams ? "params " : "") + Types.Name(p.Type) + " " + Id(p.Name)));
+        w.AppendLine($"    {ret} {itn}.{Id(m.Name)}{tps}({pars})");
+        w.AppendLine("    {");
+        bool ok = !m.IsGenericMethod && !m.ReturnsByRef && m.Parameters.All(p => p.RefKind == RefKind.None && Types.Classify(p.Type, delegates) != null)
+                  && (m.ReturnsVoid || Types.Classify(m.ReturnType, delegates) != null);
+        if (!ok)
+        {
+            foreach (var p in m.Parameters.Where(p => p.RefKind == RefKind.Out)) w.AppendLine($"        {Id(p.Name)} = default;");
+            w.AppendLine("        throw new global::System.NotSupportedException();");
+        }
+        else
+        {
+            w.AppendLine("        var L = t.Env.L;");
+            w.AppendLine($"        int top = t.BeginMethodCall({Lit(m.Name)});");
+            foreach (var p in m.Parameters) w.AppendLine("        " + Types.Classify(p.Type, delegates)!.Push("L", Id(p.Name)) + ";");
+            w.AppendLine($"        t.EndMethodCall(top, {m.Parameters.Length}, {(m.ReturnsVoid ? 0 : 1)});");
+            if (!m.ReturnsVoid)
+            {
+                w.AppendLine($"        {ret} r = default;");
+                w.AppendLine("        _ = " + TryStatement(Types.Classify(m.ReturnType, delegates)!, "L", "top + 2", "false", "r") + ";");
+                w.AppendLine("        global::Engine.Lua.LuaApi.lua_settop(L, top);");
+                w.AppendLine("        return r;");
+            }
+            else w.AppendLine("        global::Engine.Lua.LuaApi.lua_settop(L, top);");
+        }
+        w.AppendLine("    }");
+        return w.ToString();
+    }
+}

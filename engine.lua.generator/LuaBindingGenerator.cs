@@ -1,0 +1,114 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+using Microsoft.CodeAnalysis.Text;
+
+namespace Engine.Lua.Generator;
+
+/// <summary>Generates Lua bindings for types marked [LuaExport] and for the types listed with
+/// [assembly: LuaExportType(typeof(T))]: one static C function per member group, registered at module load.</summary>
+[Generator]
+public sealed class LuaBindingGenerator : IIncrementalGenerator
+{
+    const string ExportAttr = "Engine.Lua.LuaExportAttribute";
+    const string ExportTypeAttr = "Engine.Lua.LuaExportTypeAttribute";
+
+    public void Initialize(IncrementalGeneratorInitializationContext context)
+    {
+        var marked = context.SyntaxProvider.ForAttributeWithMetadataName(ExportAttr,
+            static (node, _) => node is BaseTypeDeclarationSyntax,
+            static (ctx, _) => MetadataName((INamedTypeSymbol)ctx.TargetSymbol)).Collect();
+        var input = context.CompilationProvider.Combine(marked);
+        context.RegisterSourceOutput(input, static (spc, pair) => Execute(spc, pair.Left, pair.Right));
+    }
+
+    static string MetadataName(INamedTypeSymbol t)
+    {
+        var parts = new Stack<string>();
+        for (INamedTypeSymbol? x = t; x != null; x = x.ContainingType) parts.Push(x.MetadataName);
+        string ns = t.ContainingNamespace is { IsGlobalNamespace: false } n ? n.ToDisplayString() + "." : "";
+        return ns + string.Join("+", parts);
+    }
+
+    static void Execute(SourceProductionContext spc, Compilation compilation, System.Collections.Immutable.ImmutableArray<string> marked)
+    {
+        var types = new List<(INamedTypeSymbol type, HashSet<string> hide, string? luaName)>();
+        var seen = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
+
+        void Add(INamedTypeSymbol t, HashSet<string> hide, string? luaName)
+        {
+            if (t.IsGenericType && t.IsUnboundGenericType) return;
+            if (t.TypeParameters.Length > 0 && SymbolEqualityComparer.Default.Equals(t, t.OriginalDefinition)) return;
+            if (t.DeclaredAccessibility != Accessibility.Public && !SymbolEqualityComparer.Default.Equals(t.ContainingAssembly, compilation.Assembly)) return;
+            if (!seen.Add(t)) return;
+            types.Add((t, hide, luaName));
+            // public nested types travel with their outer type
+            foreach (var nested in t.GetTypeMembers())
+                if (nested.DeclaredAccessibility == Accessibility.Public) Add(nested, new HashSet<string>(), null);
+        }
+
+        foreach (var name in marked.Distinct().OrderBy(x => x, System.StringComparer.Ordinal))
+        {
+            var t = compilation.GetTypeByMetadataName(name);
+            if (t == null) continue;
+            var attr = t.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == ExportAttr);
+            string? luaName = attr?.NamedArguments.FirstOrDefault(kv => kv.Key == "Name").Value.Value as string;
+            Add(t, new HashSet<string>(), luaName);
+        }
+        foreach (var a in compilation.Assembly.GetAttributes())
+        {
+            if (a.AttributeClass?.ToDisplayString() != ExportTypeAttr) continue;
+            if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
+            var hide = new HashSet<string>();
+            foreach (var kv in a.NamedArguments)
+                if (kv.Key == "Hide" && !kv.Value.IsNull)
+                    foreach (var v in kv.Value.Values) if (v.Value is string s) hide.Add(s);
+            Add(t, hide, null);
+        }
+        if (types.Count == 0) return;
+
+        bool Exported(INamedTypeSymbol t) => seen.Contains(t) || t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == ExportAttr);
+
+        var delegates = new DelegateTable();
+        var init = new StringBuilder();
+        var proxies = new List<string>();
+        foreach (var (t, hide, luaName) in types)
+        {
+            var em = new Emitter(t, delegates, hide, Exported);
+            string code = em.Emit(out bool hasProxy);
+            if (hasProxy) init.AppendLine($"        global::Engine.Lua.LuaTypes.AddProxy<{Types.Name(t)}>(t => new {em.ProxyName}(t));");
+            string name = luaName ?? t.Name;
+            var path = new List<string>();
+            if (t.ContainingNamespace is { IsGlobalNamespace: false } ns) path.AddRange(ns.ToDisplayString().Split('.'));
+            var outers = new Stack<string>();
+            for (var o = t.ContainingType; o != null; o = o.ContainingType) outers.Push(o.Name);
+            path.AddRange(outers);
+            path.Add(name);
+            string kind = t.TypeKind switch
+            {
+                TypeKind.Enum => "Enum",
+                TypeKind.Struct => "Struct",
+                TypeKind.Interface => "Interface",
+                _ => t.IsStatic ? "StaticClass" : "Class",
+            };
+            init.AppendLine($"        global::Engine.Lua.LuaTypes.Add(new global::Engine.Lua.LuaTypeBinding(typeof({Types.Name(t)}), {Emitter.Lit(name)}, {Emitter.Lit(string.Join(".", path))}, {(t.ContainingType == null ? "true" : "false")}, global::Engine.Lua.LuaTypeKind.{kind}, {Emitter.ClassName(t)}.Register));");
+            spc.AddSource(Emitter.ClassName(t) + ".g.cs", SourceText.From(Wrap(code), Encoding.UTF8));
+        }
+        var initCode = new StringBuilder();
+        initCode.AppendLine("internal static class __LuaBindingsInit");
+        initCode.AppendLine("{");
+        initCode.AppendLine("    [global::System.Runtime.CompilerServices.ModuleInitializer]");
+        initCode.AppendLine("    internal static void Init()");
+        initCode.AppendLine("    {");
+        initCode.Append(init);
+        initCode.AppendLine("    }");
+        initCode.AppendLine("}");
+        initCode.AppendLine(delegates.Emit());
+        spc.AddSource("__LuaBindingsInit.g.cs", SourceText.From(Wrap(initCode.ToString()), Encoding.UTF8));
+    }
+
+    static string Wrap(string body) =>
+        "// <auto-generated/>\n#nullable disable\n#pragma warning disable\nnamespace Engine.Lua.Generated\n{\n" + body + "}\n";
+}

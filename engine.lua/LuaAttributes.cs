@@ -1,0 +1,24 @@
+namespace Engine.Lua;
+
+/// <summary>Exports a class, struct, enum or interface to Lua: every public member is bound at build time.
+/// On an interface it also makes a Lua table usable as an implementation (the table is the first argument).
+/// On a static class of extension methods, the methods appear as instance methods of their first parameter's type.</summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface, Inherited = false)]
+public sealed class LuaExportAttribute : Attribute
+{
+    /// <summary>Lua name of the type (default: the C# name).</summary>
+    public string? Name { get; set; }
+}
+
+/// <summary>Keeps a public member out of the Lua bindings.</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor)]
+public sealed class LuaHideAttribute : Attribute;
+
+/// <summary>Exports a type that this assembly does not own (engine types), as if it carried [LuaExport].
+/// <c>Hide</c> lists member names to leave out.</summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class LuaExportTypeAttribute(Type type) : Attribute
+{
+    public Type Type { get; } = type;
+    public string[]? Hide { get; set; }
+}

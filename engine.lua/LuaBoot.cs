@@ -1,0 +1,88 @@
+namespace Engine.Lua;
+
+/// <summary>The Lua half of the binding protocol. Bound C functions never raise: on failure they return the
+/// private sentinel E and a message, and these wrappers raise the error from Lua, so no long jump ever
+/// crosses a managed frame.</summary>
+static class LuaBoot
+{
+    public const string Source = """
+local E = ...
+local error, format, tostring, type, setmetatable, rawget, rawset, traceback =
+      error, string.format, tostring, type, setmetatable, rawget, rawset, debug.traceback
+
+local function w0(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end end end
+local function w1(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end return a end end
+local function chk(a, ...) if a == E then error((...), 2) end return a, ... end
+local function wn(f) return function(...) return chk(f(...)) end end
+
+local function wrap(f, n)
+  if n == 0 then return w0(f) elseif n == 1 then return w1(f) else return wn(f) end
+end
+
+local function chain(t, base) if base ~= nil then setmetatable(t, { __index = base }) end end
+
+-- instance side: methods (wrapped closures), getters and setters (raw C functions)
+local function instance(name, mt, methods, getters, setters, bm, bg, bs)
+  chain(methods, bm) chain(getters, bg) chain(setters, bs)
+  mt.__index = function(o, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then local a, b = g(o) if a == E then error(b, 2) end return a end
+    g = getters[E]
+    if g ~= nil then local a, b = g(o, k) if a == E then error(b, 2) end return a end
+    error(format("'%s' has no member '%s'", name, tostring(k)), 2)
+  end
+  mt.__newindex = function(o, k, v)
+    local s = setters[k]
+    if s ~= nil then local a, b = s(o, v) if a == E then error(b, 2) end return end
+    s = setters[E]
+    if s ~= nil and getters[k] == nil then local a, b = s(o, k, v) if a == E then error(b, 2) end return end
+    if getters[k] ~= nil or methods[k] ~= nil then error(format("'%s.%s' is read-only", name, tostring(k)), 2) end
+    error(format("'%s' has no member '%s'", name, tostring(k)), 2)
+  end
+end
+
+-- static side: the class table holds static methods, nested types and constants raw
+local function class(name, cls, smethods, sgetters, ssetters, bsm, bsg, bss, ctor)
+  chain(smethods, bsm) chain(sgetters, bsg) chain(ssetters, bss)
+  setmetatable(cls, {
+    __index = function(t, k)
+      local m = smethods[k]
+      if m ~= nil then return m end
+      local g = sgetters[k]
+      if g ~= nil then local a, b = g() if a == E then error(b, 2) end return a end
+      error(format("'%s' has no static member '%s'", name, tostring(k)), 2)
+    end,
+    __newindex = function(t, k, v)
+      local s = ssetters[k]
+      if s ~= nil then local a, b = s(v) if a == E then error(b, 2) end return end
+      if sgetters[k] ~= nil then error(format("'%s.%s' is read-only", name, tostring(k)), 2) end
+      error(format("'%s' has no static member '%s'", name, tostring(k)), 2)
+    end,
+    __call = ctor and function(_, ...) return ctor(...) end or nil,
+  })
+end
+
+local function enum(name, cls, names)
+  setmetatable(cls, {
+    __index = function(t, k)
+      local n = names[k]
+      if n ~= nil then return n end
+      error(format("enum '%s' has no member '%s'", name, tostring(k)), 2)
+    end,
+    __newindex = function() error(format("enum '%s' is read-only", name), 2) end,
+  })
+end
+
+local function handler(m)
+  if type(m) ~= "string" then m = tostring(m) end
+  return traceback(m, 2)
+end
+
+local function get(t, k) return t[k] end
+local function set(t, k, v) t[k] = v end
+
+return wrap, instance, class, enum, handler, get, set
+""";
+}

@@ -1,0 +1,19 @@
+namespace Engine.Lua;
+
+/// <summary>A Lua error seen from C#: the message carries the Lua traceback when the error came from a call.</summary>
+public sealed class LuaException(string message) : Exception(message)
+{
+    /// <summary>First line of the message (the error itself without the traceback).</summary>
+    public string LuaMessage
+    {
+        get
+        {
+            int nl = Message.IndexOf('\n', StringComparison.Ordinal);
+            return nl < 0 ? Message : Message[..nl];
+        }
+    }
+}
+
+/// <summary>A script loader: receives the module name, may rewrite it to a file name (used as the chunk
+/// name), and returns the module's bytes, or null when it has no such module.</summary>
+public delegate byte[]? LuaLoader(ref string name);

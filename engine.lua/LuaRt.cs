@@ -1,0 +1,501 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using static Engine.Lua.LuaApi;
+
+namespace Engine.Lua;
+
+/// <summary>Helpers that the generated bindings call. Nothing here raises a Lua error: failures are
+/// returned to the Lua wrapper as (sentinel, message), see <see cref="Fail"/>.</summary>
+public static unsafe partial class LuaRt
+{
+    /// <summary>Decides whether an object is a destroyed engine object (compares equal to null while the
+    /// reference is not empty). Such objects are pushed as nil and refuse every member call.</summary>
+    public static Func<object, bool>? DeadCheck { get; set; }
+
+    public static bool IsDead(object? o) => o != null && DeadCheck != null && DeadCheck(o);
+
+    // ---- errors ----
+
+    /// <summary>Returns an error to the Lua wrapper, which raises it in the calling script.</summary>
+    public static int Fail(IntPtr L, string message)
+    {
+        lua_settop(L, 0);
+        lua_pushlightuserdata(L, LuaEnv.E);
+        PushString(L, message);
+        return 2;
+    }
+
+    public static int ArgError(IntPtr L, int idx, int argNo, string function, string expected) =>
+        Fail(L, $"bad argument #{argNo} to '{function}' ({expected} expected, got {TypeNameAt(L, idx)})");
+
+    public static int NoOverload(IntPtr L, string function, int first)
+    {
+        int n = lua_gettop(L);
+        var sb = new StringBuilder();
+        for (int i = first; i <= n; i++) sb.Append(i == first ? "" : ", ").Append(TypeNameAt(L, i));
+        return Fail(L, $"bad argument to '{function}' (no overload takes ({sb}))");
+    }
+
+    public static int Exception(IntPtr L, string function, Exception e)
+    {
+        return Fail(L, e is LuaException le ? le.Message : $"{e.GetType().Name} in '{function}': {e.Message}");
+    }
+
+    /// <summary>Lua type name at a stack index; our userdata give their class name.</summary>
+    public static string TypeNameAt(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TNONE) return "no value";
+        if (t == LUA_TUSERDATA)
+        {
+            byte* p = Header(L, idx);
+            if (p != null)
+            {
+                int tag = *(int*)(p + 4);
+                if (tag == LuaEnv.TagObject)
+                {
+                    var o = HandleTarget(p);
+                    if (o == null) return "nil";
+                    return IsDead(o) ? "destroyed " + o.GetType().Name : o.GetType().Name;
+                }
+                return LuaTypes.StructByTag(tag)?.Type.Name ?? "userdata";
+            }
+        }
+        if (t == LUA_TNUMBER) return lua_isinteger(L, idx) != 0 ? "integer" : "number";
+        return TypeName(L, t);
+    }
+
+    // ---- userdata ----
+
+    static byte* Header(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA) return null;
+        byte* p = (byte*)lua_touserdata(L, idx);
+        if (p == null || lua_rawlen(L, idx) < 8 || *(int*)p != LuaEnv.Magic) return null;
+        return p;
+    }
+
+    static object? HandleTarget(byte* p)
+    {
+        IntPtr h = *(IntPtr*)(p + 8);
+        return h == IntPtr.Zero ? null : GCHandle.FromIntPtr(h).Target;
+    }
+
+    /// <summary>The C# value of one of our userdata (structs boxed), or null.</summary>
+    public static object? ReadObject(IntPtr L, int idx)
+    {
+        byte* p = Header(L, idx);
+        if (p == null) return null;
+        int tag = *(int*)(p + 4);
+        if (tag == LuaEnv.TagObject) return HandleTarget(p);
+        return LuaTypes.StructByTag(tag)?.Box((IntPtr)(p + 8));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ObjectGc(IntPtr L)
+    {
+        try
+        {
+            byte* p = Header(L, 1);
+            if (p == null || *(int*)(p + 4) != LuaEnv.TagObject) return 0;
+            IntPtr h = *(IntPtr*)(p + 8);
+            if (h == IntPtr.Zero) return 0;
+            *(IntPtr*)(p + 8) = IntPtr.Zero;
+            var gch = GCHandle.FromIntPtr(h);
+            var o = gch.Target;
+            var env = LuaEnv.From(L);
+            if (o != null && env.handles.TryGetValue(o, out var cur) && cur == h) env.handles.Remove(o);
+            gch.Free();
+        }
+        catch
+        {
+            // a finalizer has nowhere to report to
+        }
+        return 0;
+    }
+
+    // ---- self ----
+
+    /// <summary>Reads the object that a method is called on; 0 when fine, else the error result to return.</summary>
+    public static int Self<T>(IntPtr L, string function, out T self) where T : class
+    {
+        byte* p = Header(L, 1);
+        if (p != null && *(int*)(p + 4) == LuaEnv.TagObject && HandleTarget(p) is T t)
+        {
+            self = t;
+            if (IsDead(t)) return Fail(L, $"attempt to use a destroyed {t.GetType().Name} (calling '{function}')");
+            return 0;
+        }
+        self = null!;
+        return Fail(L, $"calling '{function}' on bad self ({typeof(T).Name} expected, got {TypeNameAt(L, 1)})");
+    }
+
+    /// <summary>Pointer to an inline struct that a method is called on (changes write through).</summary>
+    public static int SelfStruct<T>(IntPtr L, string function, out T* self) where T : unmanaged
+    {
+        byte* p = Header(L, 1);
+        if (p != null && *(int*)(p + 4) == LuaTypeTag<T>.Id)
+        {
+            self = (T*)(p + 8);
+            return 0;
+        }
+        self = null;
+        return Fail(L, $"calling '{function}' on bad self ({typeof(T).Name} expected, got {TypeNameAt(L, 1)})");
+    }
+
+    /// <summary>A boxed struct that a method is called on; use Unsafe.Unbox to change it in place.</summary>
+    public static int SelfBoxed<T>(IntPtr L, string function, out object self) where T : struct
+    {
+        byte* p = Header(L, 1);
+        if (p != null && *(int*)(p + 4) == LuaEnv.TagObject && HandleTarget(p) is T)
+        {
+            self = HandleTarget(p)!;
+            return 0;
+        }
+        self = null!;
+        return Fail(L, $"calling '{function}' on bad self ({typeof(T).Name} expected, got {TypeNameAt(L, 1)})");
+    }
+
+    // ---- arguments (exact: the first overload pass, which takes only the natural Lua type) ----
+
+    public static bool IsNil(IntPtr L, int i) => lua_type(L, i) <= LUA_TNIL;
+
+    public static bool TryBool(IntPtr L, int i, bool exact, out bool v)
+    {
+        int t = lua_type(L, i);
+        v = t == LUA_TBOOLEAN && lua_toboolean(L, i) != 0;
+        return t == LUA_TBOOLEAN || (!exact && t == LUA_TNIL);
+    }
+
+    public static bool TryInt64(IntPtr L, int i, bool exact, out long v)
+    {
+        if (lua_type(L, i) == LUA_TNUMBER)
+        {
+            if (lua_isinteger(L, i) != 0) { v = lua_tointegerx(L, i, null); return true; }
+            if (!exact)
+            {
+                int ok;
+                v = lua_tointegerx(L, i, &ok);
+                return ok != 0;
+            }
+        }
+        v = 0;
+        return false;
+    }
+
+    public static bool TryInt32(IntPtr L, int i, bool exact, out int v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((int)l); return ok; }
+    public static bool TryUInt32(IntPtr L, int i, bool exact, out uint v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((uint)l); return ok; }
+    public static bool TryInt16(IntPtr L, int i, bool exact, out short v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((short)l); return ok; }
+    public static bool TryUInt16(IntPtr L, int i, bool exact, out ushort v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((ushort)l); return ok; }
+    public static bool TryByte(IntPtr L, int i, bool exact, out byte v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((byte)l); return ok; }
+    public static bool TrySByte(IntPtr L, int i, bool exact, out sbyte v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((sbyte)l); return ok; }
+    public static bool TryUInt64(IntPtr L, int i, bool exact, out ulong v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((ulong)l); return ok; }
+
+    public static bool TryChar(IntPtr L, int i, bool exact, out char v)
+    {
+        if (TryInt64(L, i, exact, out long l)) { v = unchecked((char)l); return true; }
+        if (!exact && lua_type(L, i) == LUA_TSTRING)
+        {
+            string s = ReadString(L, i);
+            if (s.Length == 1) { v = s[0]; return true; }
+        }
+        v = '\0';
+        return false;
+    }
+
+    public static bool TryDouble(IntPtr L, int i, bool exact, out double v)
+    {
+        if (lua_type(L, i) == LUA_TNUMBER && (!exact || lua_isinteger(L, i) == 0))
+        {
+            v = lua_tonumberx(L, i, null);
+            return true;
+        }
+        v = 0;
+        return false;
+    }
+
+    public static bool TrySingle(IntPtr L, int i, bool exact, out float v) { bool ok = TryDouble(L, i, exact, out double d); v = (float)d; return ok; }
+    public static bool TryDecimal(IntPtr L, int i, bool exact, out decimal v)
+    {
+        bool ok = TryDouble(L, i, exact, out double d);
+        v = ok && double.IsFinite(d) && Math.Abs(d) < 7.9e28 ? (decimal)d : 0m;
+        return ok;
+    }
+
+    public static bool TryString(IntPtr L, int i, bool exact, out string? v)
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TSTRING || (!exact && t == LUA_TNUMBER)) { v = ReadString(L, i); return true; }
+        v = null;
+        return t == LUA_TNIL;
+    }
+
+    /// <summary>A Lua string as bytes, 8-bit clean, one copy.</summary>
+    public static bool TryBytes(IntPtr L, int i, bool exact, out byte[]? v)
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TSTRING)
+        {
+            nuint len;
+            byte* p = lua_tolstring(L, i, &len);
+            v = new ReadOnlySpan<byte>(p, (int)len).ToArray();
+            return true;
+        }
+        v = null;
+        if (t == LUA_TNIL) return true;
+        if (t == LUA_TUSERDATA && ReadObject(L, i) is byte[] b) { v = b; return true; }
+        return false;
+    }
+
+    public static bool TryEnum<T>(IntPtr L, int i, bool exact, out T v) where T : struct, Enum
+    {
+        if (TryInt64(L, i, exact, out long l)) { v = EnumFromInt64<T>(l); return true; }
+        if (!exact && lua_type(L, i) == LUA_TSTRING && Enum.TryParse(ReadString(L, i), false, out v)) return true;
+        v = default;
+        return false;
+    }
+
+    public static T EnumFromInt64<T>(long l) where T : struct, Enum
+    {
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1: { byte b = unchecked((byte)l); return Unsafe.As<byte, T>(ref b); }
+            case 2: { ushort s = unchecked((ushort)l); return Unsafe.As<ushort, T>(ref s); }
+            case 4: { uint u = unchecked((uint)l); return Unsafe.As<uint, T>(ref u); }
+            default: return Unsafe.As<long, T>(ref l);
+        }
+    }
+
+    public static long EnumToInt64<T>(T v) where T : struct, Enum
+    {
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1: return Unsafe.As<T, byte>(ref v);
+            case 2: return Unsafe.As<T, short>(ref v);
+            case 4: return Unsafe.As<T, int>(ref v);
+            default: return Unsafe.As<T, long>(ref v);
+        }
+    }
+
+    internal static long EnumToInt64(Enum e) => Convert.ToInt64(e, CultureInfo.InvariantCulture) is var l ? l : 0;
+
+    public static bool TryTable(IntPtr L, int i, bool exact, out LuaTable? v)
+    {
+        int t = lua_type(L, i);
+        v = t == LUA_TTABLE ? new LuaTable(LuaEnv.From(L), LuaEnv.From(L).RefAt(L, i)) : null;
+        return t == LUA_TTABLE || t == LUA_TNIL;
+    }
+
+    public static bool TryFunction(IntPtr L, int i, bool exact, out LuaFunction? v)
+    {
+        int t = lua_type(L, i);
+        v = t == LUA_TFUNCTION ? new LuaFunction(LuaEnv.From(L), LuaEnv.From(L).RefAt(L, i)) : null;
+        return t == LUA_TFUNCTION || t == LUA_TNIL;
+    }
+
+    /// <summary>A Lua function as a delegate: one delegate per function and delegate type.</summary>
+    public static bool TryDelegate<D>(IntPtr L, int i, bool exact, Func<LuaFunction, D> factory, out D? v) where D : Delegate
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TFUNCTION) { v = LuaEnv.From(L).GetDelegate(L, i, factory); return true; }
+        v = null;
+        if (t == LUA_TNIL) return true;
+        if (t == LUA_TUSERDATA && ReadObject(L, i) is D d) { v = d; return true; }
+        return false;
+    }
+
+    public static bool TryType(IntPtr L, int i, bool exact, out Type? v)
+    {
+        int t = lua_type(L, i);
+        v = null;
+        if (t == LUA_TNIL) return true;
+        if (t == LUA_TUSERDATA) { v = ReadObject(L, i) as Type; return v != null; }
+        if (t == LUA_TTABLE)
+        {
+            var env = LuaEnv.From(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, env.refClassTypes);
+            lua_pushvalue(L, i);
+            lua_rawget(L, -2);
+            v = ReadObject(L, -1) as Type;
+            lua_pop(L, 2);
+            return v != null;
+        }
+        return false;
+    }
+
+    public static bool TryAny(IntPtr L, int i, bool exact, out object? v)
+    {
+        v = lua_type(L, i) == LUA_TNONE ? null : LuaEnv.From(L).ToObject(L, i);
+        return true;
+    }
+
+    /// <summary>A reference-type argument: our userdata of a compatible type, nil, or (for an exported
+    /// interface) a Lua table implementing it.</summary>
+    public static bool TryObject<T>(IntPtr L, int i, bool exact, out T? v) where T : class
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TUSERDATA && ReadObject(L, i) is T o) { v = o; return true; }
+        v = null;
+        if (t == LUA_TNIL) return true;
+        if (t == LUA_TTABLE && LuaTypes.ProxyFor(typeof(T)) is { } proxy)
+        {
+            var env = LuaEnv.From(L);
+            v = (T)proxy(new LuaTable(env, env.RefAt(L, i)));
+            return true;
+        }
+        return false;
+    }
+
+    public static bool TryStruct<T>(IntPtr L, int i, bool exact, out T v) where T : unmanaged
+    {
+        byte* p = Header(L, i);
+        if (p != null)
+        {
+            int tag = *(int*)(p + 4);
+            if (tag == LuaTypeTag<T>.Id) { v = *(T*)(p + 8); return true; }
+            if (tag == LuaEnv.TagObject && HandleTarget(p) is T b) { v = b; return true; }
+        }
+        v = default;
+        return false;
+    }
+
+    public static bool TryBoxed<T>(IntPtr L, int i, bool exact, out T v) where T : struct
+    {
+        if (ReadObject(L, i) is T b) { v = b; return true; }
+        v = default;
+        return false;
+    }
+
+    /// <summary>An array argument: our userdata holding one, or a Lua sequence converted element by element.</summary>
+    public static bool TryArray<T>(IntPtr L, int i, bool exact, out T[]? v)
+    {
+        int t = lua_type(L, i);
+        v = null;
+        if (t == LUA_TNIL) return true;
+        if (t == LUA_TUSERDATA) { v = ReadObject(L, i) as T[]; return v != null; }
+        if (t != LUA_TTABLE) return false;
+        var env = LuaEnv.From(L);
+        int n = (int)lua_rawlen(L, i);
+        var a = new T[n];
+        for (int k = 0; k < n; k++)
+        {
+            lua_rawgeti(L, i, k + 1);
+            object? e = env.ToObject(L, -1);
+            lua_pop(L, 1);
+            if (!TryConvert(e, typeof(T), out object? c)) return false;
+            a[k] = (T)c!;
+        }
+        v = a;
+        return true;
+    }
+
+    // ---- pushing results ----
+
+    public static void Push(IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
+    public static void Push(IntPtr L, sbyte v) => lua_pushinteger(L, v);
+    public static void Push(IntPtr L, byte v) => lua_pushinteger(L, v);
+    public static void Push(IntPtr L, short v) => lua_pushinteger(L, v);
+    public static void Push(IntPtr L, ushort v) => lua_pushinteger(L, v);
+    public static void Push(IntPtr L, int v) => lua_pushinteger(L, v);
+    public static void Push(IntPtr L, uint v) => lua_pushinteger(L, v);
+    public static void Push(IntPtr L, long v) => lua_pushinteger(L, v);
+    public static void Push(IntPtr L, ulong v) => lua_pushinteger(L, unchecked((long)v));
+    public static void Push(IntPtr L, char v) => lua_pushinteger(L, v);
+    public static void Push(IntPtr L, float v) => lua_pushnumber(L, v);
+    public static void Push(IntPtr L, double v) => lua_pushnumber(L, v);
+    public static void Push(IntPtr L, decimal v) => lua_pushnumber(L, (double)v);
+    public static void Push(IntPtr L, string? v) { if (v == null) lua_pushnil(L); else PushString(L, v); }
+    public static void Push(IntPtr L, byte[]? v) { if (v == null) lua_pushnil(L); else PushBytes(L, v); }
+    public static void Push(IntPtr L, LuaRef? v) { if (v == null) lua_pushnil(L); else v.Push(L); }
+    public static void PushEnum<T>(IntPtr L, T v) where T : struct, Enum => lua_pushinteger(L, EnumToInt64(v));
+    public static void PushAny(IntPtr L, object? v) => LuaEnv.From(L).PushAny(L, v);
+
+    /// <summary>A reference object as userdata; null and destroyed engine objects become nil.</summary>
+    public static void PushObject(IntPtr L, object? o)
+    {
+        if (o == null || IsDead(o)) { lua_pushnil(L); return; }
+        LuaEnv.From(L).PushObjectCore(L, o);
+    }
+
+    public static void PushStruct<T>(IntPtr L, in T v) where T : unmanaged
+    {
+        int tag = LuaTypeTag<T>.Id;
+        var env = LuaEnv.From(L);
+        byte* p = (byte*)lua_newuserdatauv(L, (nuint)(8 + sizeof(T)), 0);
+        *(int*)p = LuaEnv.Magic;
+        *(int*)(p + 4) = tag;
+        *(T*)(p + 8) = v;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, env.StructMeta(tag));
+        lua_setmetatable(L, -2);
+    }
+
+    public static void PushString(IntPtr L, string s)
+    {
+        int max = s.Length * 3;
+        if (max <= 768)
+        {
+            byte* buf = stackalloc byte[max == 0 ? 1 : max];
+            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            lua_pushlstring(L, buf, (nuint)n);
+            return;
+        }
+        int count = Encoding.UTF8.GetByteCount(s);
+        byte[] rent = ArrayPool<byte>.Shared.Rent(count);
+        try
+        {
+            Encoding.UTF8.GetBytes(s, rent);
+            fixed (byte* p = rent) lua_pushlstring(L, p, (nuint)count);
+        }
+        finally { ArrayPool<byte>.Shared.Return(rent); }
+    }
+
+    /// <summary>Bytes as a Lua string, 8-bit clean, one copy.</summary>
+    public static void PushBytes(IntPtr L, byte[] b)
+    {
+        fixed (byte* p = b) lua_pushlstring(L, p == null ? (byte*)&p : p, (nuint)b.Length);
+    }
+
+    public static string ReadString(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        return p == null ? "" : Encoding.UTF8.GetString(p, (int)len);
+    }
+
+    // ---- conversions of already-read values ----
+
+    public static T? ConvertTo<T>(object? v) => TryConvert(v, typeof(T), out object? r) && r is T t ? t : default;
+
+    public static bool TryConvert(object? v, Type type, out object? result)
+    {
+        result = null;
+        if (v == null) return !type.IsValueType || Nullable.GetUnderlyingType(type) != null;
+        if (type.IsInstanceOfType(v)) { result = v; return true; }
+        var target = Nullable.GetUnderlyingType(type) ?? type;
+        try
+        {
+            if (target.IsEnum)
+            {
+                if (v is long or double) { result = Enum.ToObject(target, Convert.ToInt64(v, CultureInfo.InvariantCulture)); return true; }
+                if (v is string s && Enum.TryParse(target, s, out var e)) { result = e; return true; }
+                return false;
+            }
+            if (v is long or double && (target.IsPrimitive || target == typeof(decimal)))
+            {
+                if (v is double d && target != typeof(double) && target != typeof(float) && target != typeof(decimal) && Math.Floor(d) != d) return false;
+                result = Convert.ChangeType(v, target, CultureInfo.InvariantCulture);
+                return true;
+            }
+            if (target == typeof(string) && v is long or double)
+            {
+                result = Convert.ToString(v, CultureInfo.InvariantCulture);
+                return true;
+            }
+        }
+        catch (OverflowException) { }
+        return false;
+    }
+}

@@ -1,0 +1,121 @@
+using Engine.Lua;
+
+namespace LuaFixtures;
+
+[LuaExport]
+public static class Calc
+{
+    public static double Add(double a, double b) => a + b;
+    public static int Mul(int a, int b) => a * b;
+    public static string Pick(int v) => "int";
+    public static string Pick(double v) => "double";
+    public static string Pick(string v) => "string";
+    public static string Pick(int a, int b) => "int,int";
+    public static string Pick(Counter c) => "Counter";
+    public static string Defaults(int a, int b = 5, string s = "x") => $"{a},{b},{s}";
+    public static int Sum(params int[] xs) => xs.Sum();
+    public static bool TryParse(string s, out int value) => int.TryParse(s, out value);
+    public static void Swap(ref int a, ref int b) => (a, b) = (b, a);
+    public static long Big(long v) => v + 1;
+    public static ulong BigU(ulong v) => v;
+    public static byte[] Reverse(byte[] data) { var c = (byte[])data.Clone(); Array.Reverse(c); return c; }
+    public static int Length(byte[] data) => data.Length;
+    public static object? Echo(object? v) => v;
+    public static string TypeOf(object? v) => v?.GetType().Name ?? "null";
+    public static void Throw(string message) => throw new InvalidOperationException(message);
+    public static string ColorName(Color c) => c.ToString();
+    public static Color NextColor(Color c) => c + 1;
+    public static Vec2 MakeVec(float x, float y) => new(x, y);
+    public static float VecLength(Vec2 v) => v.Length;
+    public static string Greet(IGreeter g, string name) => g.Greet(name);
+    public static string TypeName(Type t) => t.Name;
+    public static int CallTwice(Func<int, int> f, int v) => f(f(v));
+    public static string Join(LuaTable t) => string.Join(",", t.ToStringDictionary().OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value));
+    public static LuaTable? Stored;
+    public static LuaFunction? StoredFn;
+    public static void Store(LuaTable t, LuaFunction f) { Stored = t; StoredFn = f; }
+    public static LuaTable? GetStored() => Stored;
+    public static LuaFunction? GetStoredFn() => StoredFn;
+    public const int Answer = 42;
+    public static int Counter2 { get; set; }
+    public static List<int> Numbers() => [10, 20, 30];
+    public static Dictionary<string, int> Map() => new() { ["a"] = 1, ["b"] = 2 };
+}
+
+[LuaExport]
+public enum Color { Red, Green = 5, Blue }
+
+[LuaExport]
+public struct Vec2(float x, float y)
+{
+    public float x = x, y = y;
+    public readonly float Length => MathF.Sqrt(x * x + y * y);
+    public void Scale(float f) { x *= f; y *= f; }
+    public static Vec2 operator +(Vec2 a, Vec2 b) => new(a.x + b.x, a.y + b.y);
+    public static Vec2 operator *(Vec2 a, float f) => new(a.x * f, a.y * f);
+    public static Vec2 operator *(float f, Vec2 a) => new(a.x * f, a.y * f);
+    public static Vec2 operator -(Vec2 a) => new(-a.x, -a.y);
+    public static bool operator ==(Vec2 a, Vec2 b) => a.x == b.x && a.y == b.y;
+    public static bool operator !=(Vec2 a, Vec2 b) => !(a == b);
+    public override readonly bool Equals(object? o) => o is Vec2 v && v == this;
+    public override readonly int GetHashCode() => HashCode.Combine(x, y);
+    public override readonly string ToString() => FormattableString.Invariant($"({x}, {y})");
+}
+
+[LuaExport]
+public class Counter
+{
+    public Counter() { }
+    public Counter(int start) { Value = start; }
+    public int Value { get; set; }
+    public int Twice => Value * 2;
+    public string name = "counter";
+    public int @end;
+    public Color Tint { get; set; } = Color.Green;
+    public Vec2 Pos;
+    public Counter? Child { get; set; }
+    public void Inc() => Value++;
+    public void Inc(int by) => Value += by;
+    public static string Describe() => "static";
+    public string Describe(int x) => "instance " + x;
+    public event Action<int>? Changed;
+    public void Fire(int v) => Changed?.Invoke(v);
+    public int HandlerCount => Changed?.GetInvocationList().Length ?? 0;
+    public virtual string Kind() => "Counter";
+    [LuaHide] public int Hidden { get; set; }
+    public class Inner
+    {
+        public static int Seven => 7;
+    }
+}
+
+[LuaExport]
+public class SpecialCounter : Counter
+{
+    public int Extra { get; set; } = 3;
+    public override string Kind() => "Special";
+}
+
+[LuaExport]
+public static class CounterExtensions
+{
+    public static int Triple(this Counter c) => c.Value * 3;
+}
+
+[LuaExport]
+public interface IGreeter
+{
+    string Greet(string name);
+    void Ping();
+}
+
+/// <summary>Stands in for an engine object that can be destroyed while Lua still holds it.</summary>
+[LuaExport]
+public class Doomed
+{
+    public bool Destroyed { get; private set; }
+    public void Destroy() => Destroyed = true;
+    public string Hello() => "hello";
+    public static Doomed Make() => new();
+    public static Doomed Keep = new();
+}
