@@ -178,5 +178,6 @@ public sealed class VertexHelper : IDisposable
     internal List<Vector3> Positions => _positions;
     internal List<Color32> Colors => _colors;
     internal List<Vector4> Uv0 => _uv0;
+    internal List<Vector4> Uv1 => _uv1;
     internal List<int> Indices => _indices;
 }
