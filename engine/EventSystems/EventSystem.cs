@@ -166,6 +166,7 @@ namespace Engine.UI
 
     /// <summary>Hits the graphics of its own canvas (nested canvases need their own caster), topmost first.
     /// Only raycast targets that pass their raycast filters (holes, blocking groups) count.</summary>
+    [RequireComponent(typeof(Canvas))]
     public class GraphicRaycaster : BaseRaycaster
     {
         public enum BlockingObjects { None = 0, TwoD = 1, ThreeD = 2, All = 3 }

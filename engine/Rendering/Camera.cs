@@ -204,15 +204,6 @@ public class Camera : Behaviour
     public void Render() => RenderPipeline.RequestRender(this);
 }
 
-public struct Ray
-{
-    public Vector3 origin;
-    private Vector3 _direction;
-    public Ray(Vector3 origin, Vector3 direction) { this.origin = origin; _direction = direction.normalized; }
-    public Vector3 direction { readonly get => _direction; set => _direction = value.normalized; }
-    public readonly Vector3 GetPoint(float distance) => origin + _direction * distance;
-}
-
 public enum LightType { Spot = 0, Directional = 1, Point = 2, Area = 3 }
 
 /// <summary>A light: colour, intensity, type; its direction is its object's forward axis.</summary>

@@ -100,6 +100,7 @@ public abstract class Renderer : Behaviour
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> draws.</summary>
+[DisallowMultipleComponent]
 public sealed class MeshFilter : Component
 {
     private Mesh? _mesh;

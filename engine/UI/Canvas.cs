@@ -14,6 +14,7 @@ public enum AdditionalCanvasShaderChannels { None = 0, TexCoord1 = 1, TexCoord2 
 /// and world units sort among their camera's renderers. A nested canvas without override draws inline, in
 /// hierarchy order, as part of its parent's unit.
 /// </summary>
+[RequireComponent(typeof(RectTransform)), DisallowMultipleComponent]
 public sealed class Canvas : Behaviour
 {
     internal static readonly List<Canvas> s_active = new();

@@ -1,6 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Sets the canvas scale factor from the screen size, every frame (so it follows resizes).</summary>
+[RequireComponent(typeof(Canvas)), DisallowMultipleComponent]
 public class CanvasScaler : Behaviour
 {
     public enum ScaleMode { ConstantPixelSize = 0, ScaleWithScreenSize = 1, ConstantPhysicalSize = 2 }

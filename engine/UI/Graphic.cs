@@ -132,6 +132,7 @@ namespace Engine.UI
     /// texture (white when none), raycast target, and a mesh built by <see cref="OnPopulateMesh"/> and the
     /// object's mesh effects whenever the graphic is dirty.
     /// </summary>
+    [RequireComponent(typeof(RectTransform)), DisallowMultipleComponent]
     public abstract class Graphic : UIBehaviour
     {
         private static Material? s_defaultMaterial;

@@ -4,6 +4,7 @@ namespace Engine.UI;
 
 /// <summary>Clips children to the shape of this object's graphic (stencil); the graphic itself shows only
 /// with <see cref="showMaskGraphic"/>.</summary>
+[RequireComponent(typeof(RectTransform)), DisallowMultipleComponent]
 public class Mask : UIBehaviour, ICanvasRaycastFilter
 {
     private bool _show = true;
@@ -27,6 +28,7 @@ public class Mask : UIBehaviour, ICanvasRaycastFilter
 }
 
 /// <summary>Clips children to this rectangle (scissor on its screen bounds).</summary>
+[RequireComponent(typeof(RectTransform)), DisallowMultipleComponent]
 public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
 {
     internal readonly Vector3[] Corners = new Vector3[4];

@@ -185,6 +185,16 @@ public class RectTransform : Transform
             if (t.GetChild(i) is RectTransform c) { c.Resolve(); ResolveChildren(c); }
     }
 
+    /// <summary>Re-parented without keeping the world position: the layout (anchored position) stays and the
+    /// local position follows the new parent's rectangle. Kept world positions are adopted by <see cref="Sync"/>.</summary>
+    protected override void OnParentChanged(Transform? oldParent)
+    {
+        base.OnParentChanged(oldParent);
+        Sync();
+        Resolve();
+        ResolveChildren(this);
+    }
+
     public void GetLocalCorners(Vector3[] fourCornersArray)
     {
         if (fourCornersArray == null || fourCornersArray.Length < 4) throw new ArgumentException("needs an array of four");

@@ -5,6 +5,7 @@ namespace Engine.UI
 {
     /// <summary>Moves a content rectangle inside a viewport by dragging and scrolling, with inertia and elastic
     /// (or clamped) edges; keeps optional scroll bars in step.</summary>
+    [RequireComponent(typeof(RectTransform))]
     public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
     {
         public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }

@@ -35,6 +35,7 @@ namespace Engine.UI
 
     /// <summary>Base of the interactive widgets: interactable state (with canvas groups), pointer and selection
     /// state, and the visual transition (colour tint of the target graphic, or sprite swap).</summary>
+    [RequireComponent(typeof(RectTransform))]
     public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
         ISelectHandler, IDeselectHandler, IMoveHandler
     {
