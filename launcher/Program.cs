@@ -20,9 +20,11 @@ public static class Program
         }
 
         DesktopEnvironment.PrepareHeadless(silentAudio: false);
+        var driver = new EngineDriver();
+        driver.Started += OnStarted;
         try
         {
-            using var host = new DesktopHost(new StubDriver(), options);
+            using var host = new DesktopHost(driver, options);
             host.Run();
         }
         catch (NoSuitableGraphicsDeviceException e)
@@ -30,17 +32,11 @@ public static class Program
             Console.Error.WriteLine($"no graphics device: {e.Message}");
             return 1;
         }
-        return 0;
+        return driver.ExitCode;
     }
-}
 
-/// <summary>Stands in for the engine loop until it is wired: clears each frame to a fixed colour.</summary>
-sealed class StubDriver : IFrameDriver
-{
-    public int TargetFrameRate => 30;
-    public void Start(DesktopHost host) { }
-    public void Frame(DesktopHost host, float deltaTime) =>
-        host.GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(30, 60, 90));
-    public void Focus(DesktopHost host, bool focused) { }
-    public void Quit(DesktopHost host) { }
+    /// <summary>The window and device exist; the engine is ready for its first scene.</summary>
+    static void OnStarted(DesktopHost host)
+    {
+    }
 }

@@ -30,10 +30,10 @@ public class ShaderTests
             gd.SamplerStates[0] = SamplerState.PointClamp;
             var v = new[]
             {
-                new GpuVertex { Position = new Vector3(0, 0, 0), Color = vertex, Uv0 = new Vector2(0, 0) },
-                new GpuVertex { Position = new Vector3(0, 32, 0), Color = vertex, Uv0 = new Vector2(0, 1) },
-                new GpuVertex { Position = new Vector3(32, 32, 0), Color = vertex, Uv0 = new Vector2(1, 1) },
-                new GpuVertex { Position = new Vector3(32, 0, 0), Color = vertex, Uv0 = new Vector2(1, 0) },
+                new GpuVertex { Position = new Vector3(0, 0, 0), Color = vertex, Uv0 = new Vector2(0, 0), Uv1 = new Vector2(0, 0) },
+                new GpuVertex { Position = new Vector3(0, 32, 0), Color = vertex, Uv0 = new Vector2(0, 1), Uv1 = new Vector2(0, 1) },
+                new GpuVertex { Position = new Vector3(32, 32, 0), Color = vertex, Uv0 = new Vector2(1, 1), Uv1 = new Vector2(1, 1) },
+                new GpuVertex { Position = new Vector3(32, 0, 0), Color = vertex, Uv0 = new Vector2(1, 0), Uv1 = new Vector2(1, 0) },
             };
             var idx = new short[] { 0, 1, 2, 0, 2, 3 };
             foreach (var p in e.CurrentTechnique.Passes)

@@ -1,0 +1,119 @@
+using Engine.Desktop.Audio;
+using Microsoft.Xna.Framework.Input;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs the engine inside the desktop host: feeds the window's input into <see cref="Input"/> before each
+/// frame, ticks <see cref="EngineLoop"/>, draws in the loop's render step, and connects screen size,
+/// focus, quit and the data folder to the engine's facades.
+/// </summary>
+public sealed class EngineDriver : IFrameDriver
+{
+    DesktopHost? _host;
+    Action? _renderHook;
+
+    /// <summary>Runs once the window and device exist, before the first frame (load the entry scene here).</summary>
+    public event Action<DesktopHost>? Started;
+
+    /// <summary>Colour the frame is cleared to before the engine draws.</summary>
+    public XColor ClearColor { get; set; } = new(0, 0, 0, 255);
+
+    public DesktopAudioBackend? Audio { get; private set; }
+
+    /// <summary>The exit code the engine asked for with <see cref="Application.Quit"/>.</summary>
+    public int ExitCode { get; private set; }
+
+    public int TargetFrameRate => Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+
+    public void Start(DesktopHost host)
+    {
+        _host = host;
+        if (host.Options.DataDir != null) Application.SetDataFolders(persistentDataPath: host.Options.DataDir);
+        Screen.SetSize(host.FrameSize.X, host.FrameSize.Y);
+        host.Resized += (_, w, h) => Screen.SetSize(w, h);
+        Screen.ResolutionHandler = (w, h, _) =>
+        {
+            // A counted (headless) run keeps its size; a window follows the engine's request.
+            if (!host.Options.FixedDelta)
+            {
+                host.ResizeFrame(w, h);
+            }
+            Screen.SetSize(host.FrameSize.X, host.FrameSize.Y);
+        };
+        Application.QuitHandler = code =>
+        {
+            ExitCode = code;
+            host.RequestQuit();
+        };
+        Audio = DesktopAudioBackend.Install();
+        _renderHook = Render;
+        EngineLoop.AddHook(LoopHook.Render, _renderHook);
+        Started?.Invoke(host);
+    }
+
+    public void Frame(DesktopHost host, float deltaTime)
+    {
+        FeedInput(host.Input);
+        EngineLoop.Tick(deltaTime);
+    }
+
+    void Render()
+    {
+        _host?.GraphicsDevice.Clear(ClearColor);
+    }
+
+    public void Focus(DesktopHost host, bool focused) => Application.NotifyFocus(focused);
+
+    public void Quit(DesktopHost host)
+    {
+        // The window's close button (or a counted run's end): quit message, settings saved.
+        if (!Application.isQuitting) Application.Quit();
+        if (_renderHook != null) EngineLoop.RemoveHook(LoopHook.Render, _renderHook);
+    }
+
+    static void FeedInput(DesktopInput input)
+    {
+        var keys = input.Keys;
+        foreach (var (xna, code) in KeyMap) Input.SetKey(code, keys.IsKeyDown(xna));
+        Input.SetMouseButton(0, input.LeftButton);
+        Input.SetMouseButton(1, input.RightButton);
+        Input.SetMouseButton(2, input.MiddleButton);
+        Input.SetMousePosition(new Vector2(input.MouseX, input.MouseY));
+        if (input.ScrollDelta != 0) Input.AddScroll(new Vector2(0, input.ScrollDelta));
+        if (input.TextThisFrame.Length > 0) Input.AddText(input.TextThisFrame);
+    }
+
+    static readonly (Keys, KeyCode)[] KeyMap = BuildKeyMap();
+
+    static (Keys, KeyCode)[] BuildKeyMap()
+    {
+        var map = new List<(Keys, KeyCode)>
+        {
+            (Keys.Escape, KeyCode.Escape), (Keys.Enter, KeyCode.Return), (Keys.Space, KeyCode.Space),
+            (Keys.Back, KeyCode.Backspace), (Keys.Tab, KeyCode.Tab), (Keys.Delete, KeyCode.Delete),
+            (Keys.Insert, KeyCode.Insert), (Keys.Home, KeyCode.Home), (Keys.End, KeyCode.End),
+            (Keys.PageUp, KeyCode.PageUp), (Keys.PageDown, KeyCode.PageDown), (Keys.Pause, KeyCode.Pause),
+            (Keys.Up, KeyCode.UpArrow), (Keys.Down, KeyCode.DownArrow), (Keys.Left, KeyCode.LeftArrow), (Keys.Right, KeyCode.RightArrow),
+            (Keys.LeftControl, KeyCode.LeftControl), (Keys.RightControl, KeyCode.RightControl),
+            (Keys.LeftShift, KeyCode.LeftShift), (Keys.RightShift, KeyCode.RightShift),
+            (Keys.LeftAlt, KeyCode.LeftAlt), (Keys.RightAlt, KeyCode.RightAlt),
+            (Keys.LeftWindows, KeyCode.LeftCommand), (Keys.RightWindows, KeyCode.RightCommand),
+            (Keys.OemComma, KeyCode.Comma), (Keys.OemPeriod, KeyCode.Period), (Keys.OemMinus, KeyCode.Minus),
+            (Keys.OemPlus, KeyCode.Equals), (Keys.OemQuestion, KeyCode.Slash), (Keys.OemSemicolon, KeyCode.Semicolon),
+            (Keys.OemQuotes, KeyCode.Quote), (Keys.OemOpenBrackets, KeyCode.LeftBracket),
+            (Keys.OemCloseBrackets, KeyCode.RightBracket), (Keys.OemPipe, KeyCode.Backslash), (Keys.OemTilde, KeyCode.BackQuote),
+            (Keys.Decimal, KeyCode.KeypadPeriod), (Keys.Divide, KeyCode.KeypadDivide), (Keys.Multiply, KeyCode.KeypadMultiply),
+            (Keys.Subtract, KeyCode.KeypadMinus), (Keys.Add, KeyCode.KeypadPlus),
+        };
+        for (var i = 0; i < 26; i++) map.Add((Keys.A + i, KeyCode.A + i));
+        for (var i = 0; i < 10; i++)
+        {
+            map.Add((Keys.D0 + i, KeyCode.Alpha0 + i));
+            map.Add((Keys.NumPad0 + i, KeyCode.Keypad0 + i));
+        }
+        for (var i = 0; i < 12; i++) map.Add((Keys.F1 + i, KeyCode.F1 + i));
+        return map.ToArray();
+    }
+}
