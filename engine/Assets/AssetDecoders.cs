@@ -65,6 +65,7 @@ public static class AssetDecoders
     static AssetDecoders()
     {
         Register(AssetTypes.Text, data => new TextAsset(data.Bytes) { name = data.Name });
+        Serialization.TemplateJson.RegisterDecoders();
     }
 
     /// <summary>Registers a decoder; a later registration for the same asset type and product replaces it.</summary>
