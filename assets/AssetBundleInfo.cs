@@ -1,0 +1,214 @@
+using System.Text.Json;
+using BasicLib;
+using Engine;
+
+namespace HotPatch;
+
+/// <summary>One bundle of a package catalogue; fields are serialised under these names, in this order.</summary>
+public class AssetBundleInfo
+{
+    public string name = "";
+    public List<string>? assets;
+    public long size;
+    public string hashCode = "";
+    public List<string>? dependencies;
+
+    public void AddDependence(string bundleName)
+    {
+        dependencies ??= new List<string>();
+        dependencies.Add(bundleName);
+    }
+}
+
+/// <summary>One package's catalogue in memory.</summary>
+public class PackageAssetBundleInfo
+{
+    public List<AssetBundleInfo> assetBundleInfoList = new();
+    public Dictionary<string, AssetBundleInfo> assetBundleInfoDic = new();
+}
+
+public enum DataSource
+{
+    Local = 0,
+    Remote = 1,
+}
+
+[Flags]
+public enum VersionFlag
+{
+    OldVersionMask = 1,
+    NewVersionMask = 2,
+    AllVersionMask = 3,
+}
+
+/// <summary>Reads, compares and commits the per-package bundle catalogues.</summary>
+public class AssetBundleInfoManager : Singleton<AssetBundleInfoManager>
+{
+    internal static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+
+    private Dictionary<string, PackageAssetBundleInfo>? localPackageInfoDic;
+    private Dictionary<string, PackageAssetBundleInfo>? remotePackageInfoDic;
+
+    public PackageAssetBundleInfo LoadLocalPackageAssetBundleInfo(string package) =>
+        LoadPackageAssetBundleInfo(package, DataSource.Local);
+
+    public PackageAssetBundleInfo LoadRemotePackageAssetBundleInfo(string package) =>
+        LoadPackageAssetBundleInfo(package, DataSource.Remote);
+
+    public PackageAssetBundleInfo LoadPackageAssetBundleInfo(string package, DataSource source)
+    {
+        Dictionary<string, PackageAssetBundleInfo> cache;
+        string folder;
+        if (source == DataSource.Local)
+        {
+            cache = localPackageInfoDic ??= new Dictionary<string, PackageAssetBundleInfo>();
+            folder = Common.PATH;
+        }
+        else
+        {
+            cache = remotePackageInfoDic ??= new Dictionary<string, PackageAssetBundleInfo>();
+            folder = Common.REMOTE_PATH;
+        }
+        if (cache.TryGetValue(package, out var cached))
+            return cached;
+
+        var info = new PackageAssetBundleInfo();
+        var text = StringFileStream.Read(folder + "/" + package + ".json");
+        if (string.IsNullOrEmpty(text))
+        {
+            Debug.Log("Read asset bundle info file failed!");
+        }
+        else
+        {
+            // A malformed or duplicated catalogue raises before anything is cached, so the next load retries the file.
+            var list = JsonSerializer.Deserialize<List<AssetBundleInfo>>(text, JsonOptions) ?? new List<AssetBundleInfo>();
+            var dic = new Dictionary<string, AssetBundleInfo>();
+            foreach (var entry in list)
+                dic.Add(entry.name, entry);
+            info.assetBundleInfoList = list;
+            info.assetBundleInfoDic = dic;
+        }
+        cache.Add(package, info);
+        return info;
+    }
+
+    public void ResetRemoteAssetBundleInfo(string package)
+    {
+        remotePackageInfoDic?.Remove(package);
+    }
+
+    public void CompareDifference(string package, ref List<string> newItems, ref List<string> updateItems, ref List<string> obsoleteItems)
+    {
+        newItems.Clear();
+        updateItems.Clear();
+        obsoleteItems.Clear();
+
+        var local = LoadLocalPackageAssetBundleInfo(package);
+        // Enumeration follows insertion order (nothing is removed): local names first.
+        var flags = new Dictionary<string, VersionFlag>();
+        foreach (var entry in local.assetBundleInfoList)
+            Common.MergeVersionFlag(entry.name, VersionFlag.OldVersionMask, ref flags);
+        var remote = LoadRemotePackageAssetBundleInfo(package);
+        foreach (var entry in remote.assetBundleInfoList)
+            Common.MergeVersionFlag(entry.name, VersionFlag.NewVersionMask, ref flags);
+
+        foreach (var (name, flag) in flags)
+        {
+            // Catalogue names become paths to write and delete under the data root.
+            if (!IsSafeBundleName(name))
+            {
+                Debug.LogError("Refused bundle name outside the bundle folder: " + name);
+                continue;
+            }
+            switch (flag)
+            {
+                case VersionFlag.OldVersionMask:
+                    obsoleteItems.Add(name);
+                    break;
+                case VersionFlag.NewVersionMask:
+                    newItems.Add(name);
+                    break;
+                case VersionFlag.AllVersionMask:
+                    if (!string.Equals(local.assetBundleInfoDic[name].hashCode, remote.assetBundleInfoDic[name].hashCode, StringComparison.Ordinal))
+                        updateItems.Add(name);
+                    break;
+            }
+        }
+
+        var cache = new DownloadCache();
+        cache.Deserialize(Common.DOWNLOAD_CACHE_JSON);
+        if (cache.IsEmpty())
+            return;
+        Debug.LogError("DOWNLOAD_CACHE_JSON");
+        foreach (var record in cache.downloadCacheInfo.assetBundleDictionary.Values)
+        {
+            if (!File.Exists(Common.PATH + "/" + record.name))
+                continue;
+            if (remote.assetBundleInfoDic.TryGetValue(record.name, out var remoteEntry)
+                && string.Equals(remoteEntry.hashCode, record.hashCode, StringComparison.Ordinal))
+            {
+                newItems.Remove(record.name);
+                updateItems.Remove(record.name);
+            }
+        }
+    }
+
+    public void Write(string package)
+    {
+        if (remotePackageInfoDic == null || localPackageInfoDic == null)
+            throw new KeyNotFoundException(package);
+        var remote = remotePackageInfoDic[package];
+        if (!localPackageInfoDic.ContainsKey(package))
+            throw new KeyNotFoundException(package);
+        var json = JsonSerializer.Serialize(remote.assetBundleInfoList, JsonOptions);
+        localPackageInfoDic[package] = remote;
+        StringFileStream.Write(json, Common.PATH + "/" + package + ".json");
+        PruneDownloadCache(package);
+    }
+
+    /// <summary>
+    /// Once a catalogue is committed its bundles are in place, so the cache entries of the package are stale;
+    /// left behind they would hide a needed download after a server rollback to a recorded hash.
+    /// </summary>
+    private static void PruneDownloadCache(string package)
+    {
+        if (!File.Exists(Common.DOWNLOAD_CACHE_JSON))
+            return;
+        var cache = new DownloadCache();
+        if (!cache.Deserialize(Common.DOWNLOAD_CACHE_JSON))
+            return;
+        var prefix = ("assets/" + Common.GetFolderName(package) + "/" + package + "/").ToLowerInvariant();
+        var dic = cache.downloadCacheInfo.assetBundleDictionary;
+        var stale = dic.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        if (stale.Count == 0)
+            return;
+        foreach (var key in stale)
+            dic.Remove(key);
+        cache.Serialize(Common.DOWNLOAD_CACHE_JSON);
+    }
+
+    /// <summary>A relative lower-case path under "assets/" with no empty, "." or ".." segment.</summary>
+    public static bool IsSafeBundleName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || !name.StartsWith("assets/", StringComparison.Ordinal))
+            return false;
+        if (!string.Equals(name, name.ToLowerInvariant(), StringComparison.Ordinal) || name.Contains('\\') || name.Contains(':'))
+            return false;
+        foreach (var segment in name.Split('/'))
+        {
+            if (segment.Length == 0 || segment == "." || segment == "..")
+                return false;
+        }
+        return true;
+    }
+
+    public List<string> GetAssetBundleNames(string? package)
+    {
+        var names = new List<string>();
+        if (string.IsNullOrEmpty(package))
+            return names;
+        foreach (var entry in LoadRemotePackageAssetBundleInfo(package).assetBundleInfoList)
+            names.Add(entry.name);
+        return names;
+    }
+}

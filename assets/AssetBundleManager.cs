@@ -1,0 +1,171 @@
+using BasicLib;
+using Engine;
+
+namespace HotPatch;
+
+/// <summary>Opens downloaded bundles under the data root and loads typed assets from them by package and path.</summary>
+public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSource
+{
+    private Dictionary<string, AssetBundle> residentBundles = new();
+    private Dictionary<string, AssetBundle> openedBundles = new();
+
+    public override void Init()
+    {
+        residentBundles = new Dictionary<string, AssetBundle>();
+        openedBundles = new Dictionary<string, AssetBundle>();
+        Common.AssetSource = this;
+    }
+
+    public byte[]? LoadTextAssetBytes(string package, string assetPath) =>
+        LoadAsset<TextAsset>(package, assetPath, false, false)?.bytes;
+
+    public static string GetBundleName(string package, string baseName) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "assets/{0}/{1}/{2}{3}",
+            Common.GetFolderName(package), package, baseName, Common.EXTENSION).ToLowerInvariant();
+
+    public AssetBundle? LoadAssetBundle(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return null;
+        if (residentBundles.TryGetValue(name, out var resident))
+            return resident;
+        if (openedBundles.TryGetValue(name, out var opened))
+            return opened;
+        var path = Path.Combine(Common.PATH, name);
+        if (!File.Exists(path))
+            return null;
+        var bundle = AssetBundle.LoadFromFile(path);
+        // A failed open is not remembered, so a repaired file opens on the next call.
+        if (bundle == null)
+            return null;
+        openedBundles.Add(name, bundle);
+        return bundle;
+    }
+
+    private string[] FindAssetBundles(string package, string assetPath)
+    {
+        var found = new List<string>();
+        foreach (var entry in AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(package).assetBundleInfoList)
+        {
+            if (entry.assets!.Contains(assetPath))
+                found.Add(entry.name);
+        }
+        return found.ToArray();
+    }
+
+    private AssetBundle? LoadAssetBundleWithDependencies(string? package, string? name)
+    {
+        if (string.IsNullOrEmpty(package) || string.IsNullOrEmpty(name))
+            return null;
+        var catalogue = AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(package);
+        var entry = catalogue.assetBundleInfoList.FirstOrDefault(e => e.name == name);
+        if (entry?.dependencies != null)
+        {
+            foreach (var dependency in entry.dependencies)
+            {
+                if (LoadAssetBundle(dependency) == null)
+                    return null;
+            }
+        }
+        return LoadAssetBundle(name);
+    }
+
+    public T? LoadAsset<T>(string package, string assetPath, bool releaseAfterLoad, bool unloadAllLoadedObjects) where T : Engine.Object
+    {
+        try
+        {
+            foreach (var bundleName in FindAssetBundles(package, assetPath))
+            {
+                var bundle = LoadAssetBundleWithDependencies(package, bundleName);
+                if (bundle == null)
+                    continue;
+                var asset = bundle.LoadAsset<T>(assetPath);
+                Settle(releaseAfterLoad, unloadAllLoadedObjects);
+                return asset;
+            }
+            Settle(releaseAfterLoad, unloadAllLoadedObjects);
+            return null;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("AssetBundleManager.LoadAsset is failed!" + e.Message);
+            return null;
+        }
+    }
+
+    private void Settle(bool releaseAfterLoad, bool unloadAllLoadedObjects)
+    {
+        foreach (var (name, bundle) in openedBundles)
+        {
+            if (releaseAfterLoad)
+                bundle.Unload(unloadAllLoadedObjects);
+            else
+                residentBundles[name] = bundle;
+        }
+        openedBundles.Clear();
+    }
+
+    public void LoadDependencies(string package, ref List<string> list, DataSource source)
+    {
+        var current = package;
+        var catalogue = AssetBundleInfoManager.Instance.LoadPackageAssetBundleInfo(current, source);
+        var loadAbs = GameDataManager.Instance.GetRemoteGameByKey(package)?.load_abs;
+        if (loadAbs == null)
+            return;
+        foreach (var element in loadAbs)
+        {
+            var parts = element.Split('|');
+            var baseName = parts[0];
+            if (parts.Length >= 2)
+            {
+                current = parts[0];
+                baseName = parts[1];
+                catalogue = AssetBundleInfoManager.Instance.LoadPackageAssetBundleInfo(current, source);
+            }
+            var name = GetBundleName(current, baseName);
+            if (!catalogue.assetBundleInfoDic.TryGetValue(name, out var entry))
+                continue;
+            if (entry.dependencies != null)
+            {
+                foreach (var dependency in entry.dependencies)
+                {
+                    if (!list.Contains(dependency, StringComparer.Ordinal))
+                        list.Add(dependency);
+                }
+            }
+            list.Add(name);
+        }
+    }
+
+    public void UnloadAssetBundle(string name, bool unloadAllLoadedObjects)
+    {
+        if (residentBundles.Remove(name, out var resident) && resident != null)
+            resident.Unload(unloadAllLoadedObjects);
+        if (openedBundles.Remove(name, out var opened) && opened != null)
+            opened.Unload(unloadAllLoadedObjects);
+    }
+
+    public void UnloadPackageAssetBundle(string package)
+    {
+        foreach (var name in AssetBundleInfoManager.Instance.GetAssetBundleNames(package))
+            UnloadAssetBundle(name, true);
+    }
+
+    private T? Load<T>(string package, string name) where T : Engine.Object =>
+        LoadAsset<T>(package, Common.GetAssetPath(package, name), false, false);
+
+    public GameObject? LoadPrefab(string package, string name) => Load<GameObject>(package, name);
+
+    public string LoadText(string package, string name) =>
+        (Load<TextAsset>(package, name) ?? throw new FileNotFoundException("asset not found: " + Common.GetAssetPath(package, name))).text;
+
+    public byte[] LoadBinary(string package, string name) =>
+        (Load<TextAsset>(package, name) ?? throw new FileNotFoundException("asset not found: " + Common.GetAssetPath(package, name))).bytes;
+
+    public string LoadJson(string package, string tableName)
+    {
+        var path = Common.GetTableJsonPath(package, tableName);
+        var asset = LoadAsset<TextAsset>(package, path, false, false) ?? throw new FileNotFoundException("asset not found: " + path);
+        return asset.text;
+    }
+}

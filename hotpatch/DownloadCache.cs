@@ -1,0 +1,80 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Engine;
+
+namespace HotPatch;
+
+/// <summary>The serialised record of bundles that arrived during a failed update.</summary>
+public class DownloadCacheInfo
+{
+    public class AssetBundleEntry
+    {
+        public string name = "";
+        public string hashCode = "";
+    }
+
+    public Dictionary<string, AssetBundleEntry> assetBundleDictionary = new();
+}
+
+/// <summary>Remembers completely downloaded bundles of a failed update so the next run skips them.</summary>
+public class DownloadCache
+{
+    public DownloadCacheInfo downloadCacheInfo = new();
+
+    public bool Deserialize(string path)
+    {
+        var text = StringFileStream.Read(path);
+        if (string.IsNullOrEmpty(text))
+            return false;
+        var parsed = JsonSerializer.Deserialize<DownloadCacheInfo>(text, AssetBundleInfoManager.JsonOptions);
+        if (parsed == null)
+            return false;
+        parsed.assetBundleDictionary ??= new Dictionary<string, DownloadCacheInfo.AssetBundleEntry>();
+        downloadCacheInfo = parsed;
+        return true;
+    }
+
+    public bool Serialize(string path)
+    {
+        var text = JsonSerializer.Serialize(downloadCacheInfo, AssetBundleInfoManager.JsonOptions);
+        StringFileStream.Write(text, path);
+        return !string.IsNullOrEmpty(text);
+    }
+
+    public bool IsEmpty() => downloadCacheInfo?.assetBundleDictionary == null || downloadCacheInfo.assetBundleDictionary.Count == 0;
+
+    public bool Exists(string name) => downloadCacheInfo.assetBundleDictionary.ContainsKey(name);
+
+    public string GetHashCode(string name) =>
+        downloadCacheInfo.assetBundleDictionary.TryGetValue(name, out var entry) ? entry.hashCode : "";
+}
+
+public enum HashType
+{
+    MD5 = 0,
+    SHA1 = 1,
+}
+
+public static class HashFile
+{
+    /// <summary>Upper-case hex digest of a file, or "" for a missing file or an unknown hash type.</summary>
+    public static string GetHashCode(string path, HashType type)
+    {
+        if (!File.Exists(path))
+            return "";
+        using var stream = File.OpenRead(path);
+        byte[] digest;
+        switch (type)
+        {
+            case HashType.MD5:
+                digest = MD5.HashData(stream);
+                break;
+            case HashType.SHA1:
+                digest = SHA1.HashData(stream);
+                break;
+            default:
+                return "";
+        }
+        return Convert.ToHexString(digest);
+    }
+}

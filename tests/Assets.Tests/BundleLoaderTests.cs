@@ -1,0 +1,111 @@
+using Engine;
+using HotPatch;
+
+namespace Assets.Tests;
+
+public class BundleLoaderTests : AssetsTest
+{
+    private const string Pkg = "Lobby";
+    private static string Name(string baseName) => AssetBundleManager.GetBundleName(Pkg, baseName);
+
+    private void Catalogue(params AssetBundleInfo[] entries) => WriteCatalogue(DataSource.Local, Pkg, entries);
+
+    [Fact]
+    public void Text_loads_through_its_dependencies_and_bundles_stay_open()
+    {
+        WriteBundle(Name("dep"), ("Assets/Platform/Lobby/Dep/d.txt", "dep"));
+        WriteBundle(Name("ui"), ("Assets/Platform/Lobby/UI/hello.txt", "你好"));
+        Catalogue(Entry(Name("dep"), "1", new[] { "Assets/Platform/Lobby/Dep/d.txt" }),
+                  Entry(Name("ui"), "1", new[] { "Assets/Platform/Lobby/UI/hello.txt" }, new[] { Name("dep") }));
+        var mgr = AssetBundleManager.Instance;
+        Assert.Equal("你好", mgr.LoadText(Pkg, "Lobby/UI/hello.txt"));
+        var first = mgr.LoadAssetBundle(Name("dep"));
+        Assert.NotNull(first);
+        Assert.Same(first, mgr.LoadAssetBundle(Name("dep")));
+        Assert.Throws<FileNotFoundException>(() => mgr.LoadText(Pkg, "Lobby/UI/missing.txt"));
+    }
+
+    [Fact]
+    public void A_missing_dependency_blocks_the_bundle_but_keeps_earlier_ones_open()
+    {
+        WriteBundle(Name("dep1"), ("Assets/Platform/Lobby/a.txt", "a"));
+        WriteBundle(Name("ui"), ("Assets/Platform/Lobby/b.txt", "b"));
+        Catalogue(Entry(Name("dep1"), "1", new[] { "Assets/Platform/Lobby/a.txt" }),
+                  Entry(Name("ui"), "1", new[] { "Assets/Platform/Lobby/b.txt" }, new[] { Name("dep1"), Name("dep2") }));
+        var mgr = AssetBundleManager.Instance;
+        Assert.Null(mgr.LoadAsset<TextAsset>(Pkg, "Assets/Platform/Lobby/b.txt", false, false));
+        var dep1 = mgr.LoadAssetBundle(Name("dep1"));
+        Assert.NotNull(dep1);
+        // dep1 became resident: a later released load does not close it.
+        Assert.Equal("a", mgr.LoadAsset<TextAsset>(Pkg, "Assets/Platform/Lobby/a.txt", true, false)!.text);
+        Assert.Same(dep1, mgr.LoadAssetBundle(Name("dep1")));
+    }
+
+    [Fact]
+    public void An_asset_in_two_bundles_comes_from_the_first_that_opens()
+    {
+        WriteBundle(Name("second"), ("Assets/Platform/Lobby/x.txt", "second"));
+        Catalogue(Entry(Name("first"), "1", new[] { "Assets/Platform/Lobby/x.txt" }),
+                  Entry(Name("second"), "1", new[] { "Assets/Platform/Lobby/x.txt" }));
+        Assert.Equal("second", AssetBundleManager.Instance.LoadText(Pkg, "Lobby/x.txt"));
+        WriteBundle(Name("first"), ("Assets/Platform/Lobby/x.txt", "first"));
+        AssetBundleManager.DestroyInstance();
+        AssetBundle.UnloadAllAssetBundles(true);
+        Assert.Equal("first", AssetBundleManager.Instance.LoadText(Pkg, "Lobby/x.txt"));
+    }
+
+    [Fact]
+    public void A_broken_bundle_file_is_not_remembered_so_a_repaired_one_opens()
+    {
+        var path = Path.Combine(Common.PATH, Name("ui"));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "not a zip");
+        var mgr = AssetBundleManager.Instance;
+        Assert.Null(mgr.LoadAssetBundle(Name("ui")));
+        mgr.UnloadAssetBundle(Name("ui"), true);
+        WriteBundle(Name("ui"), ("Assets/Platform/Lobby/b.txt", "b"));
+        Assert.NotNull(mgr.LoadAssetBundle(Name("ui")));
+    }
+
+    [Fact]
+    public void Unloading_unknown_names_does_nothing_and_packages_unload_their_remote_bundles()
+    {
+        WriteBundle(Name("ui"), ("Assets/Platform/Lobby/b.txt", "b"));
+        WriteCatalogue(DataSource.Remote, Pkg, Entry(Name("ui"), "1", new[] { "Assets/Platform/Lobby/b.txt" }));
+        var mgr = AssetBundleManager.Instance;
+        mgr.UnloadAssetBundle("assets/platform/lobby/none.unity3d", false);
+        var bundle = mgr.LoadAssetBundle(Name("ui"));
+        Assert.True(bundle!.isOpen);
+        mgr.UnloadPackageAssetBundle(Pkg);
+        Assert.False(bundle.isOpen);
+        Assert.NotSame(bundle, mgr.LoadAssetBundle(Name("ui")));
+    }
+
+    [Fact]
+    public void Preload_list_follows_package_switches_and_lists_shared_dependencies_once()
+    {
+        var shared = Name("shared");
+        WriteCatalogue(DataSource.Remote, Pkg,
+            Entry(Name("a"), "1", null, new[] { shared }),
+            Entry(Name("b"), "1", null, new[] { shared }));
+        var quorelBundle = AssetBundleManager.GetBundleName("Quorel", "q");
+        WriteCatalogue(DataSource.Remote, "Quorel", Entry(quorelBundle, "1"), Entry(AssetBundleManager.GetBundleName("Quorel", "b"), "1"));
+        Directory.CreateDirectory(Common.REMOTE_PATH);
+        File.WriteAllText(Common.REMOTE_PATH + "/" + Common.GAMES_DATA_JSON,
+            "[{\"category\":\"1\",\"key_name\":\"Lobby\",\"version\":\"1\",\"load_abs\":[\"a\",\"b\",\"a\",\"Quorel|q\",\"b\"]}]");
+        GameDataManager.Instance.LoadRemote();
+        var list = new List<string>();
+        AssetBundleManager.Instance.LoadDependencies(Pkg, ref list, DataSource.Remote);
+        Assert.Equal(new[] { shared, Name("a"), Name("b"), Name("a"), quorelBundle, "assets/games/quorel/b.unity3d" }, list);
+    }
+
+    [Fact]
+    public void Script_and_package_files_come_through_the_loader()
+    {
+        WriteBundle(Name("cfg"), ("Assets/Platform/Lobby/Config/x.json", "{\"a\":1}"));
+        Catalogue(Entry(Name("cfg"), "1", new[] { "Assets/Platform/Lobby/Config/x.json" }));
+        _ = AssetBundleManager.Instance;
+        Assert.Equal("{\"a\":1}", Common.ReadPackageText("Lobby/Config/x.json"));
+        Assert.Equal("", Common.ReadPackageText("Lobby/Config/none.json"));
+    }
+}
