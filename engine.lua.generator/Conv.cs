@@ -52,6 +52,7 @@ internal static class Types
             case SpecialType.System_Object:
                 return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryAny({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushAny({0}, {1})", Expected = "value", LooseOnly = true };
         }
+        if (t.SpecialType is SpecialType.System_IntPtr or SpecialType.System_UIntPtr) return null;
         if (t is IPointerTypeSymbol || t is IFunctionPointerTypeSymbol || t is ITypeParameterSymbol || t.TypeKind == TypeKind.Dynamic || t.IsRefLikeType)
             return null;
         if (t is IArrayTypeSymbol arr)

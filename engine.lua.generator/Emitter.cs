@@ -178,7 +178,9 @@ internal sealed class Emitter
             w.AppendLine($"            int __e = global::Engine.Lua.LuaRt.SelfBoxed<{tn}>(L, {Lit(luaName)}, out object __box); if (__e != 0) return __e;");
             return (byRef ? "ref " : "") + $"global::System.Runtime.CompilerServices.Unsafe.Unbox<{tn}>(__box)";
         }
-        w.AppendLine($"            int __e = global::Engine.Lua.LuaRt.Self<{tn}>(L, {Lit(luaName)}, out {tn} self); if (__e != 0) return __e;");
+        // a destroyed engine object still answers Equals(nil) and ToString, as in C#
+        string allowDead = luaName is "Equals" or "ToString" or "GetHashCode" ? ", true" : "";
+        w.AppendLine($"            int __e = global::Engine.Lua.LuaRt.Self<{tn}>(L, {Lit(luaName)}, out {tn} self{allowDead}); if (__e != 0) return __e;");
         return "self";
     }
 

@@ -40,6 +40,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         void Add(INamedTypeSymbol t, HashSet<string> hide, string? luaName)
         {
             if (t.IsGenericType && t.IsUnboundGenericType) return;
+            if (t.TypeKind == TypeKind.Delegate) return;
             if (t.TypeParameters.Length > 0 && SymbolEqualityComparer.Default.Equals(t, t.OriginalDefinition)) return;
             if (t.DeclaredAccessibility != Accessibility.Public && !SymbolEqualityComparer.Default.Equals(t.ContainingAssembly, compilation.Assembly)) return;
             if (!seen.Add(t)) return;

@@ -15,7 +15,7 @@ public static unsafe partial class LuaRt
     /// reference is not empty). Such objects are pushed as nil and refuse every member call.</summary>
     public static Func<object, bool>? DeadCheck { get; set; }
 
-    public static bool IsDead(object? o) => o != null && DeadCheck != null && DeadCheck(o);
+    public static bool IsDead(object? o) => o is Engine.Object eo ? eo == null : o != null && DeadCheck != null && DeadCheck(o);
 
     // ---- errors ----
 
@@ -120,13 +120,13 @@ public static unsafe partial class LuaRt
     // ---- self ----
 
     /// <summary>Reads the object that a method is called on; 0 when fine, else the error result to return.</summary>
-    public static int Self<T>(IntPtr L, string function, out T self) where T : class
+    public static int Self<T>(IntPtr L, string function, out T self, bool allowDead = false) where T : class
     {
         byte* p = Header(L, 1);
         if (p != null && *(int*)(p + 4) == LuaEnv.TagObject && HandleTarget(p) is T t)
         {
             self = t;
-            if (IsDead(t)) return Fail(L, $"attempt to use a destroyed {t.GetType().Name} (calling '{function}')");
+            if (!allowDead && IsDead(t)) return Fail(L, $"attempt to use a destroyed {t.GetType().Name} (calling '{function}')");
             return 0;
         }
         self = null!;

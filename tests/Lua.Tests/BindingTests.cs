@@ -31,11 +31,11 @@ public sealed class BindingTests : IDisposable
     [InlineData("Calc.Swap(1, 2)", 2L)]
     [InlineData("Calc.Mul(3.0, 2)", 6L)]
     [InlineData("Calc.Answer", 42L)]
-    [InlineData("Calc.ColorName(Color.Blue)", "Blue")]
+    [InlineData("Calc.ColorName(Hue.Blue)", "Blue")]
     [InlineData("Calc.ColorName('Green')", "Green")]
-    [InlineData("Color.Green", 5L)]
-    [InlineData("Color[6]", "Blue")]
-    [InlineData("Calc.NextColor(Color.Green)", 6L)]
+    [InlineData("Hue.Green", 5L)]
+    [InlineData("Hue[6]", "Blue")]
+    [InlineData("Calc.NextColor(Hue.Green)", 6L)]
     [InlineData("Counter.Describe()", "static")]
     [InlineData("Counter(1):Describe(2)", "instance 2")]
     [InlineData("Counter.Inner.Seven", 7L)]
@@ -68,7 +68,7 @@ public sealed class BindingTests : IDisposable
             local c = Counter(1)
             c.Value = 10
             c.name = 'n'
-            c.Tint = Color.Blue
+            c.Tint = Hue.Blue
             local p = Vec2(3, 4)
             c.Pos = p
             p.x = 100                       -- a copy: c.Pos keeps 3
@@ -100,7 +100,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Calc.Mul(1.5, 2)", "bad argument #1 to 'Mul' (number expected, got number)")]
     [InlineData("Calc.Pick({})", "bad argument to 'Pick' (no overload takes (table))")]
     [InlineData("Calc.Sum(1, 'x')", "bad argument #2 to 'Sum' (number expected, got string)")]
-    [InlineData("Calc.ColorName({})", "bad argument #1 to 'ColorName' (Color expected, got table)")]
+    [InlineData("Calc.ColorName({})", "bad argument #1 to 'ColorName' (Hue expected, got table)")]
     [InlineData("Calc.VecLength(Counter())", "bad argument #1 to 'VecLength' (Vec2 expected, got Counter)")]
     [InlineData("Calc.Nope()", "'Calc' has no static member 'Nope'")]
     [InlineData("Counter().Nope", "'Counter' has no member 'Nope'")]
@@ -112,7 +112,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Counter():Inc('x')", "bad argument to 'Inc' (no overload takes (string))")]
     [InlineData("Calc.Throw('boom')", "InvalidOperationException in 'Throw': boom")]
     [InlineData("Calc.Greet({}, 'x')", "no such function Greet")]
-    [InlineData("Color.Purple", "enum 'Color' has no member 'Purple'")]
+    [InlineData("Hue.Purple", "enum 'Hue' has no member 'Purple'")]
     [InlineData("Vec2(1, 2).z", "'Vec2' has no member 'z'")]
     [InlineData("Counter().Hidden", "'Counter' has no member 'Hidden'")]
     [InlineData("Calc.Numbers()[7]", "list index 7 out of range (count 3)")]

@@ -23,8 +23,8 @@ public static class Calc
     public static object? Echo(object? v) => v;
     public static string TypeOf(object? v) => v?.GetType().Name ?? "null";
     public static void Throw(string message) => throw new InvalidOperationException(message);
-    public static string ColorName(Color c) => c.ToString();
-    public static Color NextColor(Color c) => c + 1;
+    public static string ColorName(Hue c) => c.ToString();
+    public static Hue NextColor(Hue c) => c + 1;
     public static Vec2 MakeVec(float x, float y) => new(x, y);
     public static float VecLength(Vec2 v) => v.Length;
     public static string Greet(IGreeter g, string name) => g.Greet(name);
@@ -43,7 +43,7 @@ public static class Calc
 }
 
 [LuaExport]
-public enum Color { Red, Green = 5, Blue }
+public enum Hue { Red, Green = 5, Blue }
 
 [LuaExport]
 public struct Vec2(float x, float y)
@@ -71,7 +71,7 @@ public class Counter
     public int Twice => Value * 2;
     public string name = "counter";
     public int @end;
-    public Color Tint { get; set; } = Color.Green;
+    public Hue Tint { get; set; } = Hue.Green;
     public Vec2 Pos;
     public Counter? Child { get; set; }
     public void Inc() => Value++;
