@@ -1,0 +1,22 @@
+// Temporary stand-ins until the engine core lands; removed on rebase.
+namespace Engine;
+
+public class Object
+{
+    internal bool destroyed;
+    public static bool operator ==(Object? a, Object? b)
+    {
+        bool an = a is null || a.destroyed, bn = b is null || b.destroyed;
+        if (an || bn) return an && bn;
+        return ReferenceEquals(a, b);
+    }
+    public static bool operator !=(Object? a, Object? b) => !(a == b);
+    public override bool Equals(object? o) => o is Object x && this == x;
+    public override int GetHashCode() => base.GetHashCode();
+    public static void Destroy(Object o) => o.destroyed = true;
+}
+
+public static class Debug
+{
+    public static void LogException(Exception e) => Console.Error.WriteLine(e);
+}
