@@ -20,3 +20,18 @@ public static class Debug
 {
     public static void LogException(Exception e) => Console.Error.WriteLine(e);
 }
+
+public class AsyncOperation
+{
+    public bool isDone { get; private set; }
+    public virtual float progress => isDone ? 1f : 0f;
+    public event Action<AsyncOperation>? completed;
+    protected void SetDone() { isDone = true; completed?.Invoke(this); }
+}
+
+public static class MainThread
+{
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Action> q = new();
+    public static void Post(Action a) => q.Enqueue(a);
+    public static int Pump() { int n = 0; while (q.TryDequeue(out var a)) { a(); n++; } return n; }
+}

@@ -1,0 +1,13 @@
+namespace Engine.Networking;
+
+/// <summary>The running transfer of a <see cref="WebRequest"/>; done on the main thread when the request has ended.</summary>
+public sealed class WebRequestAsyncOperation : AsyncOperation
+{
+    internal WebRequestAsyncOperation(WebRequest request) => webRequest = request;
+
+    public WebRequest webRequest { get; }
+
+    public override float progress => webRequest.downloadProgress;
+
+    internal void Complete() => SetDone();
+}

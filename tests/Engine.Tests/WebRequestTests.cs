@@ -1,0 +1,325 @@
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using Engine.Networking;
+using WebRequest = Engine.Networking.WebRequest;
+
+namespace Engine.Tests;
+
+/// <summary>A plain HTTP server on 127.0.0.1 and a free port, for the lifetime of a test class.</summary>
+public sealed class LocalHttpServer : IDisposable
+{
+    private readonly HttpListener _listener;
+    private readonly CancellationTokenSource _stop = new();
+
+    public LocalHttpServer()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = FreePort();
+            var l = new HttpListener();
+            l.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                l.Start();
+                _listener = l;
+                BaseUrl = $"http://127.0.0.1:{port}/";
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                l.Close();
+            }
+        }
+        _ = Task.Run(LoopAsync);
+    }
+
+    public string BaseUrl { get; }
+
+    public static int FreePort()
+    {
+        var t = new TcpListener(IPAddress.Loopback, 0);
+        t.Start();
+        int port = ((IPEndPoint)t.LocalEndpoint).Port;
+        t.Stop();
+        return port;
+    }
+
+    private async Task LoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch { return; }
+            _ = Task.Run(() => HandleAsync(ctx));
+        }
+    }
+
+    private async Task HandleAsync(HttpListenerContext ctx)
+    {
+        var req = ctx.Request;
+        var res = ctx.Response;
+        try
+        {
+            byte[] body;
+            switch (req.Url!.AbsolutePath)
+            {
+                case "/hello":
+                    body = Encoding.UTF8.GetBytes("héllo wörld");
+                    res.ContentType = "text/plain; charset=utf-8";
+                    res.AddHeader("X-Server", "local");
+                    break;
+                case "/bytes":
+                {
+                    int n = int.Parse(req.QueryString["n"]!, System.Globalization.CultureInfo.InvariantCulture);
+                    body = new byte[n];
+                    for (int i = 0; i < n; i++) body[i] = (byte)(i * 31 + 7);
+                    break;
+                }
+                case "/missing":
+                    res.StatusCode = 404;
+                    body = Encoding.UTF8.GetBytes("nope");
+                    break;
+                case "/slow":
+                    await Task.Delay(TimeSpan.FromSeconds(8), _stop.Token);
+                    body = Encoding.UTF8.GetBytes("late");
+                    break;
+                case "/echo":
+                {
+                    using var reader = new StreamReader(req.InputStream, Encoding.UTF8);
+                    string posted = await reader.ReadToEndAsync();
+                    string text = $"{req.HttpMethod}|{req.ContentType}|{req.Headers["Expect"] ?? "-"}|{req.Headers["X-Token"] ?? "-"}|{posted}";
+                    body = Encoding.UTF8.GetBytes(text);
+                    break;
+                }
+                default:
+                    res.StatusCode = 500;
+                    body = [];
+                    break;
+            }
+            res.ContentLength64 = body.Length;
+            await res.OutputStream.WriteAsync(body);
+            res.Close();
+        }
+        catch
+        {
+            try { res.Abort(); } catch { }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try { _listener.Stop(); _listener.Close(); } catch { }
+    }
+}
+
+public class WebRequestTests : IClassFixture<LocalHttpServer>
+{
+    private readonly LocalHttpServer _server;
+
+    public WebRequestTests(LocalHttpServer server) => _server = server;
+
+    // Pumps the main-thread queue the way the frame loop does, until the request is done.
+    private static void WaitDone(WebRequest r, int seconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!r.isDone)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("request did not finish");
+            MainThread.Pump();
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void GetIntoMemoryGivesStatusBytesTextAndHeaders()
+    {
+        using var r = WebRequest.Get(_server.BaseUrl + "hello");
+        var op = r.SendWebRequest();
+        Assert.False(op.isDone);
+        WaitDone(r);
+        Assert.True(op.isDone);
+        Assert.Same(r, op.webRequest);
+        Assert.Equal(WebRequestResult.Success, r.result);
+        Assert.Null(r.error);
+        Assert.Equal(200, r.responseCode);
+        Assert.Equal("héllo wörld", r.downloadHandler.text);
+        Assert.Equal(Encoding.UTF8.GetBytes("héllo wörld"), r.downloadHandler.data);
+        Assert.Equal("local", r.GetResponseHeader("x-server"));
+        Assert.Equal(1f, op.progress);
+    }
+
+    [Fact]
+    public void CompletionIsPublishedOnlyWhenTheMainThreadPumps()
+    {
+        using var r = WebRequest.Get(_server.BaseUrl + "hello");
+        r.SendWebRequest();
+        // The transfer finishes on a pool thread; without a pump nothing is visible yet.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (r.downloadedBytes == 0 && DateTime.UtcNow < until) Thread.Sleep(5);
+        Thread.Sleep(100);
+        Assert.False(r.isDone);
+        Assert.Equal(0, r.responseCode);
+        WaitDone(r);
+        Assert.Equal(200, r.responseCode);
+    }
+
+    [Fact]
+    public void HttpErrorStatusKeepsTheBodyAndReportsTheStatusLine()
+    {
+        using var r = WebRequest.Get(_server.BaseUrl + "missing");
+        r.SendWebRequest();
+        WaitDone(r);
+        Assert.Equal(WebRequestResult.ProtocolError, r.result);
+        Assert.True(r.isHttpError);
+        Assert.False(r.isNetworkError);
+        Assert.Equal(404, r.responseCode);
+        Assert.Equal("HTTP/1.1 404 Not Found", r.error);
+        Assert.Equal("nope", r.downloadHandler.text);
+    }
+
+    [Fact]
+    public void RefusedConnectionIsANetworkErrorWithoutStatus()
+    {
+        int port = LocalHttpServer.FreePort(); // nothing listens there any more
+        using var r = WebRequest.Get($"http://127.0.0.1:{port}/x");
+        r.SendWebRequest();
+        WaitDone(r);
+        Assert.True(r.isNetworkError);
+        Assert.Equal(0, r.responseCode);
+        Assert.Equal("Cannot connect to destination host", r.error);
+    }
+
+    [Fact]
+    public void TimeoutEndsTheRequest()
+    {
+        using var r = WebRequest.Get(_server.BaseUrl + "slow");
+        r.timeout = 1;
+        var started = DateTime.UtcNow;
+        r.SendWebRequest();
+        WaitDone(r);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(6));
+        Assert.True(r.isNetworkError);
+        Assert.Equal("Request timeout", r.error);
+    }
+
+    [Fact]
+    public void GetIntoFileCountsTheBytesAndCreatesTheFolder()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "webreq-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "sub", "package.bin");
+        try
+        {
+            using var r = WebRequest.Get(_server.BaseUrl + "bytes?n=300000", path);
+            var op = r.SendWebRequest();
+            WaitDone(r);
+            Assert.Equal(WebRequestResult.Success, r.result);
+            Assert.Equal(300000UL, r.downloadedBytes);
+            Assert.Null(r.downloadHandler.data); // the body went to the file, not to memory
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(300000, bytes.Length);
+            Assert.Equal(unchecked((byte)(12345 * 31 + 7)), bytes[12345]);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void AbortedFileDownloadRemovesThePartialFileWhenAsked()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "webreq-" + Guid.NewGuid().ToString("N") + ".bin");
+        using var r = WebRequest.Get(_server.BaseUrl + "slow", path, removeFileOnAbort: true);
+        r.SendWebRequest();
+        Thread.Sleep(200);
+        r.Abort();
+        WaitDone(r);
+        Assert.True(r.isNetworkError);
+        Assert.Equal("Request aborted", r.error);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void FormPostSendsUrlEncodedFieldsAndHeadersWithoutExpectContinue()
+    {
+        var form = new WebForm();
+        form.AddField("method", "user.login");
+        form.AddField("name", "张三 & co=1");
+        form.AddField("n", 42);
+        using var r = WebRequest.Post(_server.BaseUrl + "echo", form);
+        r.SetRequestHeader("X-Token", "abc");
+        r.timeout = 20;
+        r.SendWebRequest();
+        WaitDone(r);
+        Assert.Equal(200, r.responseCode);
+        var parts = r.downloadHandler.text!.Split('|');
+        Assert.Equal("POST", parts[0]);
+        Assert.Equal("application/x-www-form-urlencoded", parts[1]);
+        Assert.Equal("-", parts[2]);
+        Assert.Equal("abc", parts[3]);
+        var fields = parts[4].Split('&').Select(p => p.Split('=')).ToDictionary(p => Uri.UnescapeDataString(p[0]), p => Uri.UnescapeDataString(p[1]));
+        Assert.Equal("user.login", fields["method"]);
+        Assert.Equal("张三 & co=1", fields["name"]);
+        Assert.Equal("42", fields["n"]);
+    }
+
+    [Fact]
+    public void SendingTwiceOrAfterDisposeIsRefused()
+    {
+        var r = WebRequest.Get(_server.BaseUrl + "hello");
+        r.SendWebRequest();
+        Assert.Throws<InvalidOperationException>(() => r.SendWebRequest());
+        WaitDone(r);
+        r.Dispose();
+        var d = WebRequest.Get(_server.BaseUrl + "hello");
+        d.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => d.SendWebRequest());
+    }
+
+    [Fact]
+    public async Task UntrustedCertificateIsRejected()
+    {
+        // A TLS server with a self-signed certificate: the standard checks must refuse it.
+        using var rsa = RSA.Create(2048);
+        var cr = new CertificateRequest("CN=127.0.0.1", rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var san = new SubjectAlternativeNameBuilder();
+        san.AddIpAddress(IPAddress.Loopback);
+        cr.CertificateExtensions.Add(san.Build());
+        using var self = cr.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        using var cert = X509CertificateLoader.LoadPkcs12(self.Export(X509ContentType.Pfx), null);
+
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var serverTask = Task.Run(async () =>
+        {
+            try
+            {
+                using var client = await listener.AcceptTcpClientAsync();
+                using var ssl = new SslStream(client.GetStream());
+                await ssl.AuthenticateAsServerAsync(cert).WaitAsync(TimeSpan.FromSeconds(10));
+            }
+            catch { }
+        });
+        try
+        {
+            using var r = WebRequest.Get($"https://127.0.0.1:{port}/");
+            r.timeout = 10;
+            r.SendWebRequest();
+            WaitDone(r);
+            Assert.True(r.isNetworkError);
+            Assert.Equal("Unable to complete SSL connection", r.error);
+        }
+        finally
+        {
+            listener.Stop();
+            await serverTask.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+    }
+}
