@@ -23,10 +23,12 @@ public static class Debug
 
 public class AsyncOperation
 {
+    private float _p;
     public bool isDone { get; private set; }
-    public virtual float progress => isDone ? 1f : 0f;
+    public float progress => isDone ? 1f : _p;
     public event Action<AsyncOperation>? completed;
-    protected void SetDone() { isDone = true; completed?.Invoke(this); }
+    protected internal void SetProgress(float v) => _p = v;
+    protected internal void Complete() { isDone = true; completed?.Invoke(this); }
 }
 
 public static class MainThread

@@ -191,7 +191,8 @@ public sealed class WebRequest : IDisposable
                     {
                         var chunk = new ReadOnlyMemory<byte>(buffer, 0, n);
                         Sink(() => downloadHandler.Write(chunk.Span));
-                        Interlocked.Add(ref _received, n);
+                        long got = Interlocked.Add(ref _received, n);
+                        if (length is > 0) _operation?.Report((float)((double)got / length.Value));
                     }
                 }
                 catch (SinkFault f)
@@ -271,7 +272,7 @@ public sealed class WebRequest : IDisposable
         isDone = true;
         _cts?.Dispose();
         _cts = null;
-        _operation?.Complete();
+        _operation?.Finish();
     }
 
     private static HttpClient CreateClient()

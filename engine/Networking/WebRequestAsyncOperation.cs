@@ -7,7 +7,8 @@ public sealed class WebRequestAsyncOperation : AsyncOperation
 
     public WebRequest webRequest { get; }
 
-    public override float progress => webRequest.downloadProgress;
+    // Called from the transfer's pool thread as bytes arrive.
+    internal void Report(float value) => SetProgress(value);
 
-    internal void Complete() => SetDone();
+    internal void Finish() => Complete();
 }

@@ -5,7 +5,7 @@ namespace Engine.Tweening;
 /// and the extension methods in <see cref="TweenExtensions"/>), advanced once per frame by
 /// <see cref="TweenManager"/>; the start value is read when the delay has passed.
 /// </summary>
-public abstract class Tween
+public abstract partial class Tween
 {
     private float _delayElapsed;
     private float _position;       // seconds into the current loop
