@@ -1,0 +1,262 @@
+using Engine.Tweening;
+
+namespace Engine.Tests;
+
+[Collection(EngineStateCollection.Name)]
+public class TweenComponentTests : IDisposable
+{
+    private const float Dt = 0.1f;
+
+    public TweenComponentTests()
+    {
+        EngineLoop.Reset();
+        Tween.KillAll();
+    }
+
+    public void Dispose()
+    {
+        Tween.KillAll();
+        EngineLoop.Reset();
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-3f)
+    {
+        Assert.True((expected - actual).magnitude <= eps, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void TransformTweensRunWithTheFrameLoop()
+    {
+        var go = new GameObject("box");
+        var t = go.transform;
+        t.TweenPosition(new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear);
+        t.TweenLocalScale(3f, 1f).SetEase(Ease.Linear);
+        t.TweenLocalRotation(Quaternion.Euler(0, 90, 0), 1f).SetEase(Ease.Linear);
+        EngineLoop.RunFrames(5, Dt);
+        AssertNear(new Vector3(5, 0, 0), t.position);
+        AssertNear(new Vector3(2, 2, 2), t.localScale);
+        Assert.Equal(45f, t.localEulerAngles.y, 0.1f);
+        EngineLoop.RunFrames(6, Dt);
+        AssertNear(new Vector3(10, 0, 0), t.position);
+        Assert.Equal(90f, t.localEulerAngles.y, 0.1f);
+        Assert.Equal(0, TweenManager.activeCount);
+    }
+
+    [Fact]
+    public void EulerTweenCanTurnMoreThanHalfWay()
+    {
+        var t = new GameObject("wheel").transform;
+        var seen = new List<float>();
+        t.TweenLocalEulerAngles(new Vector3(0, 0, 270), 1f).SetEase(Ease.Linear).OnUpdate(() => seen.Add(t.localEulerAngles.z));
+        EngineLoop.RunFrames(11, Dt);
+        Assert.Equal(135f, seen[4], 0.1f); // the long way round, not -90
+        Assert.Equal(270f, t.localEulerAngles.z, 0.1f);
+    }
+
+    [Fact]
+    public void UnscaledTweenRunsAtTimeScaleZero()
+    {
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        a.TweenPosition(Vector3.one, 1f).SetEase(Ease.Linear);
+        b.TweenPosition(Vector3.one, 1f).SetEase(Ease.Linear).SetUpdate(true);
+        Time.timeScale = 0f;
+        EngineLoop.RunFrames(5, Dt);
+        AssertNear(Vector3.zero, a.position);
+        AssertNear(new Vector3(0.5f, 0.5f, 0.5f), b.position);
+    }
+
+    [Fact]
+    public void DestroyingTheObjectKillsItsTweensQuietly()
+    {
+        var go = new GameObject("gone");
+        bool done = false;
+        var tw = go.transform.TweenLocalScale(Vector3.zero, 1f).OnComplete(() => done = true);
+        var errors = new List<string>();
+        Application.LogCallback cb = (c, s, type) => { if (type is LogType.Error or LogType.Exception) errors.Add(c); };
+        Application.logMessageReceived += cb;
+        try
+        {
+            EngineLoop.RunFrames(2, Dt);
+            Object.Destroy(go);
+            EngineLoop.RunFrames(12, Dt);
+        }
+        finally { Application.logMessageReceived -= cb; }
+        Assert.False(tw.IsActive());
+        Assert.False(done);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void ShakeStaysWithinStrengthFadesAndReturnsToTheOrigin()
+    {
+        var t = new GameObject("cam").transform;
+        var origin = new Vector3(1, 2, 3);
+        t.position = origin;
+        var offsets = new List<Vector3>();
+        bool done = false;
+        t.ShakePosition(1f, 25f, 10, 90f, true).OnUpdate(() => offsets.Add(t.position - origin)).OnComplete(() => done = true);
+        EngineLoop.RunFrames(120, 1f / 100f);
+        Assert.True(done);
+        AssertNear(origin, t.position);
+        Assert.All(offsets, o => Assert.True(MathF.Abs(o.x) <= 25.001f && MathF.Abs(o.y) <= 25.001f && MathF.Abs(o.z) <= 25.001f));
+        float early = offsets.Take(30).Max(o => o.magnitude);
+        float late = offsets.Skip(80).Max(o => o.magnitude);
+        Assert.True(early > 5f, $"early {early}");
+        Assert.True(late < early * 0.5f, $"early {early} late {late}");
+    }
+
+    [Fact]
+    public void ShakeWithoutRandomnessGoesBackAndForthAtTheVibrato()
+    {
+        var offsets = ShakeTween.BuildOffsets(1f, new Vector3(2, 2, 2), 8, 0f, false, new System.Random(3));
+        Assert.Equal(10, offsets.Length); // start, 8 peaks, end
+        Assert.Equal(Vector3.zero, offsets[0]);
+        Assert.Equal(Vector3.zero, offsets[^1]);
+        for (int i = 2; i < 9; i++)
+            AssertNear(-offsets[i - 1], offsets[i]); // randomness 0: straight reversals
+        var faded = ShakeTween.BuildOffsets(1f, Vector3.one, 4, 90f, true, new System.Random(3));
+        for (int i = 2; i < 5; i++)
+            Assert.True(faded[i].magnitude < faded[i - 1].magnitude);
+    }
+
+    [Fact]
+    public void TweenComponentPlaysItsFieldsAtStartAndReplaysWithNewValues()
+    {
+        var go = new GameObject("UICamera");
+        go.transform.position = new Vector3(0, 0, -10);
+        var anim = go.AddComponent<TweenAnimation>();
+        anim.kind = TweenKind.ShakePosition;
+        anim.duration = 0.5f;
+        anim.endValue = new Vector3(5, 5, 5);
+        anim.vibrato = 10;
+        anim.ease = Ease.Linear;
+        int completions = 0;
+        anim.completed += () => completions++;
+
+        EngineLoop.RunFrames(1, Dt);
+        Assert.NotNull(anim.tween);
+        Assert.True(anim.isPlaying);
+        EngineLoop.RunFrames(6, Dt);
+        Assert.Equal(1, completions);
+        AssertNear(new Vector3(0, 0, -10), go.transform.position);
+
+        // A level-3 camera shake: new duration, strength and vibrato, then rewind and replay.
+        anim.duration = 1f;
+        anim.endValue = new Vector3(50, 50, 50);
+        anim.vibrato = 20;
+        anim.Rewind();
+        anim.Restart();
+        var shake = Assert.IsType<ShakeTween>(anim.tween);
+        Assert.Equal(1f, shake.duration);
+        Assert.Equal(20, shake.vibrato);
+        Assert.Equal(new Vector3(50, 50, 50), shake.strength);
+        float max = 0f;
+        for (int i = 0; i < 9; i++)
+        {
+            EngineLoop.RunFrames(1, Dt);
+            max = MathF.Max(max, (go.transform.position - new Vector3(0, 0, -10)).magnitude);
+        }
+        Assert.True(max > 5f);
+        Assert.Equal(1, completions);
+        EngineLoop.RunFrames(2, Dt);
+        Assert.Equal(2, completions);
+        AssertNear(new Vector3(0, 0, -10), go.transform.position);
+    }
+
+    [Fact]
+    public void RestartMidPlayStartsAgainFromTheOriginalValues()
+    {
+        var go = new GameObject("panel");
+        var anim = go.AddComponent<TweenAnimation>();
+        anim.kind = TweenKind.LocalMove;
+        anim.endValue = new Vector3(10, 0, 0);
+        anim.duration = 1f;
+        anim.ease = Ease.Linear;
+        EngineLoop.RunFrames(5, Dt); // the tween starts in the first frame's Start and moves in that frame already
+        Assert.Equal(5f, go.transform.localPosition.x, 0.01f);
+        anim.endValue = new Vector3(20, 0, 0);
+        anim.Restart();
+        EngineLoop.RunFrames(5, Dt);
+        Assert.Equal(10f, go.transform.localPosition.x, 0.01f); // from 0 again, to the new end
+    }
+
+    [Fact]
+    public void TweenComponentWithoutAutoPlayWaitsForPlay()
+    {
+        var go = new GameObject("idle");
+        var anim = go.AddComponent<TweenAnimation>();
+        anim.autoPlay = false;
+        anim.kind = TweenKind.UniformScale;
+        anim.endFloat = 2f;
+        anim.duration = 0.2f;
+        EngineLoop.RunFrames(3, Dt);
+        Assert.Null(anim.tween);
+        Assert.Equal(Vector3.one, go.transform.localScale);
+        anim.Play();
+        EngineLoop.RunFrames(3, Dt);
+        AssertNear(new Vector3(2, 2, 2), go.transform.localScale);
+    }
+
+    [Fact]
+    public void KindsOfOtherModulesComeFromRegisteredFactories()
+    {
+        var go = new GameObject("rect");
+        float alpha = 1f;
+        TweenAnimation.factories[TweenKind.Fade] = a => Tween.To(() => alpha, v => alpha = v, a.endFloat, a.duration);
+        try
+        {
+            var anim = go.AddComponent<TweenAnimation>();
+            anim.kind = TweenKind.Fade;
+            anim.endFloat = 0f;
+            anim.duration = 0.5f;
+            anim.ease = Ease.Linear;
+            EngineLoop.RunFrames(4, Dt);
+            Assert.Equal(0.2f, alpha, 1e-3f);
+        }
+        finally { TweenAnimation.factories.Remove(TweenKind.Fade); }
+    }
+
+    [Fact]
+    public void PathCurvePassesThroughItsPointsAndMeasuresItsLength()
+    {
+        var straight = new[] { Vector3.zero, new Vector3(10, 0, 0) };
+        Assert.Equal(10f, TweenPath.CalculateLength(straight), 1e-2f);
+        AssertNear(new Vector3(5, 0, 0), TweenPath.Evaluate(straight, 0.5f));
+
+        var pts = new[] { Vector3.zero, new Vector3(4, 0, 0), new Vector3(4, 4, 0), new Vector3(0, 4, 0) };
+        AssertNear(pts[0], TweenPath.Evaluate(pts, 0f));
+        AssertNear(pts[1], TweenPath.Evaluate(pts, 1f / 3f));
+        AssertNear(pts[2], TweenPath.Evaluate(pts, 2f / 3f));
+        AssertNear(pts[3], TweenPath.Evaluate(pts, 1f));
+        // The curve bends outwards between the corners, so it is longer than the polyline.
+        Assert.True(TweenPath.CalculateLength(pts) > 12f);
+    }
+
+    [Fact]
+    public void PathComponentMovesFromItsObjectThroughTheWaypointsAndBackWhenClosed()
+    {
+        var go = new GameObject("flyer");
+        go.transform.position = new Vector3(1, 1, 0);
+        var path = go.AddComponent<TweenPath>();
+        path.waypoints = [new Vector3(5, 1, 0), new Vector3(5, 5, 0)];
+        path.closed = true;
+        path.duration = 1f;
+        path.autoPlay = false;
+        var visited = new List<Vector3>();
+        bool done = false;
+        path.completed += () => done = true;
+        Assert.Equal(new[] { new Vector3(1, 1, 0), new Vector3(5, 1, 0), new Vector3(5, 5, 0), new Vector3(1, 1, 0) },
+            path.GetPathPoints(go.transform.position));
+        path.Play();
+        for (int i = 0; i < 13; i++)
+        {
+            EngineLoop.RunFrames(1, 1f / 12f);
+            visited.Add(go.transform.position);
+        }
+        Assert.True(done);
+        AssertNear(new Vector3(5, 1, 0), visited[3], 1e-2f);
+        AssertNear(new Vector3(5, 5, 0), visited[7], 1e-2f);
+        AssertNear(new Vector3(1, 1, 0), go.transform.position);
+    }
+}
