@@ -2,13 +2,17 @@ using Engine.Tweening;
 
 namespace Engine.Tests;
 
-[Collection(TweenCollection.Name)]
-public class TweenTests : IDisposable
+public class TweenTests : EngineTest
 {
     private const float Eps = 1e-4f;
 
     public TweenTests() => Tween.KillAll();
-    public void Dispose() => Tween.KillAll();
+
+    public override void Dispose()
+    {
+        Tween.KillAll();
+        base.Dispose();
+    }
 
     private static void Frames(int n, float dt, float? unscaled = null)
     {
@@ -297,6 +301,7 @@ public class TweenTests : IDisposable
         Assert.Equal(0.5f, a, Eps); // a throwing callback does not stop its tween
         Assert.Equal(0.5f, b, Eps);
         Assert.True(t1.IsPlaying());
+        Assert.Equal(2, Errors.Count(e => e.Contains("boom")));
     }
 
     [Fact]
@@ -309,6 +314,7 @@ public class TweenTests : IDisposable
         Frames(4, 0.25f);
         Assert.Equal(1, calls);
         Assert.False(bad.IsActive());
+        Assert.Single(Errors, e => e.Contains("gone"));
         Assert.Equal(1f, b);
     }
 
@@ -347,10 +353,4 @@ public class TweenTests : IDisposable
         Frames(1, 0.75f);
         Assert.Equal(0f, v, Eps);
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TweenCollection
-{
-    public const string Name = "Tweens";
 }

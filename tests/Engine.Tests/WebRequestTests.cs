@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
@@ -118,22 +119,58 @@ public sealed class LocalHttpServer : IDisposable
     }
 }
 
-public class WebRequestTests : IClassFixture<LocalHttpServer>
+public class WebRequestTests : EngineTest, IClassFixture<LocalHttpServer>
 {
     private readonly LocalHttpServer _server;
 
     public WebRequestTests(LocalHttpServer server) => _server = server;
 
-    // Pumps the main-thread queue the way the frame loop does, until the request is done.
-    private static void WaitDone(WebRequest r, int seconds = 15)
+    // Runs frames (which pump the main-thread queue) until the request is done, for at most `seconds` of wall time.
+    private static void WaitDone(WebRequest r, int seconds = 15) => WaitFor(() => r.isDone, seconds);
+
+    private static void WaitFor(Func<bool> condition, int seconds = 15)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!r.isDone)
+        EngineLoop.RunUntil(() =>
         {
-            if (DateTime.UtcNow > until) throw new TimeoutException("request did not finish");
-            MainThread.Pump();
-            Thread.Sleep(5);
+            if (condition()) return true;
+            if (DateTime.UtcNow > until) return true;
+            Thread.Sleep(2);
+            return false;
+        }, maxFrames: int.MaxValue, deltaSeconds: 0.01f);
+        if (!condition()) throw new TimeoutException("request did not finish");
+    }
+
+    private sealed class Fetcher : Behaviour
+    {
+        public string url = "";
+        public long code;
+        public string? text;
+        public bool done;
+        public int resumedOn = -1;
+
+        public IEnumerator Fetch()
+        {
+            using var r = WebRequest.Get(url);
+            yield return r.SendWebRequest();
+            code = r.responseCode;
+            text = r.downloadHandler.text;
+            resumedOn = Environment.CurrentManagedThreadId;
+            done = true;
         }
+    }
+
+    [Fact]
+    public void RoutineWaitsForTheRequestAndResumesOnTheMainThread()
+    {
+        var f = new GameObject("fetcher").AddComponent<Fetcher>();
+        f.url = _server.BaseUrl + "hello";
+        f.StartCoroutine(f.Fetch());
+        Assert.False(f.done);
+        WaitFor(() => f.done);
+        Assert.Equal(200, f.code);
+        Assert.Equal("héllo wörld", f.text);
+        Assert.Equal(Environment.CurrentManagedThreadId, f.resumedOn);
     }
 
     [Fact]
@@ -155,11 +192,11 @@ public class WebRequestTests : IClassFixture<LocalHttpServer>
     }
 
     [Fact]
-    public void CompletionIsPublishedOnlyWhenTheMainThreadPumps()
+    public void CompletionIsPublishedOnlyWhenAFrameRuns()
     {
         using var r = WebRequest.Get(_server.BaseUrl + "hello");
         r.SendWebRequest();
-        // The transfer finishes on a pool thread; without a pump nothing is visible yet.
+        // The transfer finishes on a pool thread; until the next frame nothing is visible.
         var until = DateTime.UtcNow.AddSeconds(10);
         while (r.downloadedBytes == 0 && DateTime.UtcNow < until) Thread.Sleep(5);
         Thread.Sleep(100);

@@ -2,21 +2,16 @@ using Engine.Tweening;
 
 namespace Engine.Tests;
 
-[Collection(EngineStateCollection.Name)]
-public class TweenComponentTests : IDisposable
+public class TweenComponentTests : EngineTest
 {
     private const float Dt = 0.1f;
 
-    public TweenComponentTests()
-    {
-        EngineLoop.Reset();
-        Tween.KillAll();
-    }
+    public TweenComponentTests() => Tween.KillAll();
 
-    public void Dispose()
+    public override void Dispose()
     {
         Tween.KillAll();
-        EngineLoop.Reset();
+        base.Dispose();
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-3f)
@@ -72,19 +67,12 @@ public class TweenComponentTests : IDisposable
         var go = new GameObject("gone");
         bool done = false;
         var tw = go.transform.TweenLocalScale(Vector3.zero, 1f).OnComplete(() => done = true);
-        var errors = new List<string>();
-        Application.LogCallback cb = (c, s, type) => { if (type is LogType.Error or LogType.Exception) errors.Add(c); };
-        Application.logMessageReceived += cb;
-        try
-        {
-            EngineLoop.RunFrames(2, Dt);
-            Object.Destroy(go);
-            EngineLoop.RunFrames(12, Dt);
-        }
-        finally { Application.logMessageReceived -= cb; }
+        EngineLoop.RunFrames(2, Dt);
+        Object.Destroy(go);
+        EngineLoop.RunFrames(12, Dt);
         Assert.False(tw.IsActive());
         Assert.False(done);
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -109,15 +97,28 @@ public class TweenComponentTests : IDisposable
     [Fact]
     public void ShakeWithoutRandomnessGoesBackAndForthAtTheVibrato()
     {
-        var offsets = ShakeTween.BuildOffsets(1f, new Vector3(2, 2, 2), 8, 0f, false, new System.Random(3));
-        Assert.Equal(10, offsets.Length); // start, 8 peaks, end
-        Assert.Equal(Vector3.zero, offsets[0]);
-        Assert.Equal(Vector3.zero, offsets[^1]);
-        for (int i = 2; i < 9; i++)
-            AssertNear(-offsets[i - 1], offsets[i]); // randomness 0: straight reversals
-        var faded = ShakeTween.BuildOffsets(1f, Vector3.one, 4, 90f, true, new System.Random(3));
-        for (int i = 2; i < 5; i++)
-            Assert.True(faded[i].magnitude < faded[i - 1].magnitude);
+        // 8 oscillations in 1 s: 8 peaks between start and end, so the value passes 9 segment ends.
+        var v = Vector3.zero;
+        var peaks = new List<Vector3>();
+        Tween.Shake(() => v, x => v = x, 1f, new Vector3(2, 2, 2), vibrato: 8, randomness: 0f, fadeOut: false);
+        for (int i = 0; i < 9; i++)
+        {
+            TweenManager.Update(1f / 9f, 1f / 9f);
+            peaks.Add(v);
+        }
+        for (int i = 0; i < 8; i++) Assert.True(peaks[i].magnitude > 1f, $"peak {i}: {peaks[i]}");
+        for (int i = 1; i < 8; i++) AssertNear(-peaks[i - 1], peaks[i], 1e-2f); // straight reversals
+        Assert.Equal(Vector3.zero, v);
+
+        var w = Vector3.zero;
+        var faded = new List<float>();
+        Tween.Shake(() => w, x => w = x, 1f, Vector3.one, vibrato: 4, randomness: 90f, fadeOut: true);
+        for (int i = 0; i < 5; i++)
+        {
+            TweenManager.Update(0.2f, 0.2f);
+            faded.Add(w.magnitude);
+        }
+        for (int i = 1; i < 4; i++) Assert.True(faded[i] < faded[i - 1], string.Join(", ", faded));
     }
 
     [Fact]
@@ -162,6 +163,31 @@ public class TweenComponentTests : IDisposable
         EngineLoop.RunFrames(2, Dt);
         Assert.Equal(2, completions);
         AssertNear(new Vector3(0, 0, -10), go.transform.position);
+    }
+
+    [Fact]
+    public void TweenComponentSettingsTravelWithItsTemplate()
+    {
+        var template = new GameObject("template");
+        template.SetActive(false);
+        var a = template.AddComponent<TweenAnimation>();
+        a.kind = TweenKind.Scale;
+        a.endValue = new Vector3(2, 3, 4);
+        a.duration = 0.3f;
+        a.ease = Ease.InOutSine;
+        a.loops = 2;
+        a.loopType = LoopType.Yoyo;
+
+        var copy = Object.Instantiate(template);
+        copy.SetActive(true);
+        var b = copy.GetComponent<TweenAnimation>()!;
+        Assert.Equal((TweenKind.Scale, new Vector3(2, 3, 4), 0.3f, Ease.InOutSine, 2, LoopType.Yoyo),
+            (b.kind, b.endValue, b.duration, b.ease, b.loops, b.loopType));
+        EngineLoop.RunFrames(3, Dt); // out to the end value ...
+        AssertNear(new Vector3(2, 3, 4), copy.transform.localScale, 0.05f);
+        EngineLoop.RunFrames(4, Dt); // ... and back (yoyo)
+        AssertNear(Vector3.one, copy.transform.localScale);
+        Assert.Null(a.tween); // the inactive template never played
     }
 
     [Fact]

@@ -21,18 +21,11 @@ public class ContactRecorder : Behaviour
     public int Count(string entry) => log.Count(e => e == entry);
 }
 
-[Collection(EngineStateCollection.Name)]
-public class PhysicsTests : IDisposable
+public class PhysicsTests : EngineTest
 {
     private const float Step = 0.02f;
 
-    public PhysicsTests()
-    {
-        EngineLoop.Reset();
-        Time.fixedDeltaTime = Step;
-    }
-
-    public void Dispose() => EngineLoop.Reset();
+    public PhysicsTests() => Time.fixedDeltaTime = Step;
 
     private static T Make<T>(string name, Vector3 position, int layer = 0) where T : Component
     {
