@@ -59,6 +59,32 @@ public class Texture2D : Texture
         return t;
     }
 
+    /// <summary>Decodes an image file (PNG, JPEG) into top-down RGBA rows; installed by the backend.</summary>
+    public static Func<byte[], (int width, int height, byte[] rgba)?>? ImageDecoder { get; set; }
+
+    /// <summary>Replaces size and pixels with the decoded image; false (texture unchanged) when the data
+    /// cannot be decoded or no decoder is installed.</summary>
+    public bool LoadImage(byte[] data, bool markNonReadable = false)
+    {
+        if (data is null || data.Length == 0 || ImageDecoder is null) return false;
+        (int width, int height, byte[] rgba)? img;
+        try { img = ImageDecoder(data); }
+        catch (Exception) { return false; }
+        if (img is not { } d || d.width <= 0 || d.height <= 0 || d.rgba.Length < d.width * d.height * 4) return false;
+        this.width = d.width;
+        this.height = d.height;
+        _pixels = new Color32[d.width * d.height];
+        for (int y = 0; y < d.height; y++)
+        {
+            int src = (d.height - 1 - y) * d.width * 4;
+            for (int x = 0; x < d.width; x++, src += 4)
+                _pixels[y * d.width + x] = new Color32(d.rgba[src], d.rgba[src + 1], d.rgba[src + 2], d.rgba[src + 3]);
+        }
+        Version++;
+        if (markNonReadable) isReadable = false;
+        return true;
+    }
+
     public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
     public Color[] GetPixels()
     {

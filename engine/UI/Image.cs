@@ -98,8 +98,19 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
         return s.texture.GetPixelBilinear(px, py).a >= alphaHitTestMinimumThreshold;
     }
 
+    // Set by an input field for its caret: a thin bar at this x offset from the rectangle's left edge.
+    internal float CaretX = float.NaN, CaretWidth, CaretHeight;
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
+        if (!float.IsNaN(CaretX))
+        {
+            var rr = GetPixelAdjustedRect();
+            float cy = rr.center.y, x0 = rr.x + CaretX;
+            vh.Clear();
+            AddQuad(vh, new Vector2(x0, cy - CaretHeight / 2), new Vector2(x0 + CaretWidth, cy + CaretHeight / 2), color, Vector2.zero, Vector2.one);
+            return;
+        }
         var s = activeSprite;
         if (s is null)
         {
