@@ -59,6 +59,43 @@ public class Behaviour : Component
     protected virtual void OnTransformParentChanged() { }
     protected virtual void OnTransformChildrenChanged() { }
 
+    /// <summary>Calls one message on the first <paramref name="count"/> started entries (the array is read
+    /// again for each entry: it may grow, and entries may be removed, during the walk). One protected
+    /// region for the whole walk: an exception is logged and the walk goes on after the thrower.</summary>
+    internal static void DispatchAll(DispatchList list, int count, int slot)
+    {
+        int i = 0;
+        while (i < count)
+        {
+            try
+            {
+                switch (slot)
+                {
+                    case EngineLoop.SlotUpdate:
+                        for (; i < count; i++) { var b = list.Items[i]; if (b is not null && b._started) b.Update(); }
+                        break;
+                    case EngineLoop.SlotLate:
+                        for (; i < count; i++) { var b = list.Items[i]; if (b is not null && b._started) b.LateUpdate(); }
+                        break;
+                    case EngineLoop.SlotFixed:
+                        for (; i < count; i++) { var b = list.Items[i]; if (b is not null && b._started) b.FixedUpdate(); }
+                        break;
+                    case EngineLoop.SlotGui:
+                        for (; i < count; i++) { var b = list.Items[i]; if (b is not null && b._started) b.OnGUI(); }
+                        break;
+                    default:
+                        for (; i < count; i++) { var b = list.Items[i]; if (b is not null && b._started) b.OnRenderObject(); }
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, list.Items[i]);
+                i++;
+            }
+        }
+    }
+
     // Entry points for the loop; each isolates exceptions.
     internal void CallUpdate() { try { Update(); } catch (Exception e) { Debug.LogException(e, this); } }
     internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Debug.LogException(e, this); } }

@@ -171,20 +171,8 @@ public static class EngineLoop
 
     static void Dispatch(DispatchList list, int slot)
     {
-        int n = list.Count; // behaviours enabled during the walk wait for the next frame
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b is null || !b._started) continue;
-            switch (slot)
-            {
-                case SlotUpdate: b.CallUpdate(); break;
-                case SlotLate: b.CallLateUpdate(); break;
-                case SlotFixed: b.CallFixedUpdate(); break;
-                case SlotGui: b.CallOnGUI(); break;
-                case SlotRender: b.CallOnRenderObject(); break;
-            }
-        }
+        // Behaviours enabled during the walk wait for the next frame; removed ones leave holes.
+        Behaviour.DispatchAll(list, list.Count, slot);
         list.Compact();
     }
 

@@ -67,6 +67,7 @@ internal sealed class DispatchList
     public DispatchList(int slotIndex) => _slotIndex = slotIndex;
 
     public int Count => _count;
+    public Behaviour?[] Items => _items;
     public Behaviour? this[int i] => _items[i];
 
     public void Add(Behaviour b)

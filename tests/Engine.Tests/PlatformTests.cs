@@ -1,0 +1,169 @@
+namespace Engine.Tests;
+
+public class PlayerPrefsTests : EngineTest
+{
+    [Fact]
+    public void Values_survive_a_restart_and_types_stay_strict()
+    {
+        PlayerPrefs.SetInt("i", 42);
+        PlayerPrefs.SetFloat("f", 0.25f);
+        PlayerPrefs.SetString("Language", "CN");
+        PlayerPrefs.Save();
+        EngineLoop.Reset(); // forgets the in-memory copy, as a restart does
+        Application.SetDataFolders(persistentDataPath: DataDir);
+        Assert.Equal(42, PlayerPrefs.GetInt("i"));
+        Assert.Equal(0.25f, PlayerPrefs.GetFloat("f"));
+        Assert.Equal("CN", PlayerPrefs.GetString("Language"));
+        Assert.Equal(7, PlayerPrefs.GetInt("f", 7)); // wrong kind gives the default
+        Assert.Equal("d", PlayerPrefs.GetString("missing", "d"));
+        Assert.True(PlayerPrefs.HasKey("i"));
+        PlayerPrefs.DeleteKey("i");
+        Assert.False(PlayerPrefs.HasKey("i"));
+        Assert.False(File.Exists(Path.Combine(DataDir, PlayerPrefs.FileName + ".tmp")));
+    }
+
+    [Fact]
+    public void Unsaved_changes_are_saved_at_quit_and_a_damaged_file_is_reported_not_fatal()
+    {
+        PlayerPrefs.SetInt("q", 1);
+        Application.Quit();
+        Assert.Contains("\"q\"", File.ReadAllText(Path.Combine(DataDir, PlayerPrefs.FileName)));
+
+        EngineLoop.Reset();
+        File.WriteAllText(Path.Combine(DataDir, PlayerPrefs.FileName), "{ not json");
+        Application.SetDataFolders(persistentDataPath: DataDir);
+        Assert.Equal(0, PlayerPrefs.GetInt("q"));
+        Assert.Single(Errors);
+        PlayerPrefs.SetInt("q", 2);
+        PlayerPrefs.Save();
+        Assert.Contains("\"q\"", File.ReadAllText(Path.Combine(DataDir, PlayerPrefs.FileName)));
+    }
+}
+
+public class InputTests : EngineTest
+{
+    [Fact]
+    public void Keys_go_down_stay_held_and_go_up_per_frame()
+    {
+        Input.SetKey(KeyCode.Escape, true);
+        EngineLoop.Tick(0.1f);
+        Assert.True(Input.GetKeyDown(KeyCode.Escape));
+        Assert.True(Input.GetKey(KeyCode.Escape));
+        EngineLoop.Tick(0.1f);
+        Assert.False(Input.GetKeyDown(KeyCode.Escape));
+        Assert.True(Input.GetKey(KeyCode.Escape));
+        Input.SetKey(KeyCode.Escape, false);
+        EngineLoop.Tick(0.1f);
+        Assert.True(Input.GetKeyUp(KeyCode.Escape));
+        Assert.False(Input.GetKey(KeyCode.Escape));
+        EngineLoop.Tick(0.1f);
+        Assert.False(Input.GetKeyUp(KeyCode.Escape));
+        // A tap between two frames still shows as down and up.
+        Input.TapKey(KeyCode.Return);
+        EngineLoop.Tick(0.1f);
+        Assert.True(Input.GetKeyDown(KeyCode.Return) && Input.GetKeyUp(KeyCode.Return) && !Input.GetKey(KeyCode.Return));
+    }
+
+    [Fact]
+    public void Mouse_maps_to_a_touch_only_when_the_simulator_is_on()
+    {
+        Input.SetMousePosition(new Vector2(10, 20));
+        Input.SetMouseButton(0, true);
+        EngineLoop.Tick(0.1f);
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(0, Input.touchCount);
+        Input.simulateTouchWithMouse = true;
+        Input.SetMousePosition(new Vector2(15, 20));
+        EngineLoop.Tick(0.1f);
+        Assert.Equal(1, Input.touchCount);
+        Assert.Equal(TouchPhase.Moved, Input.GetTouch(0).phase);
+        Assert.Equal(new Vector2(15, 20), Input.GetTouch(0).position);
+        Input.SetMouseButton(0, false);
+        EngineLoop.Tick(0.1f);
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+        EngineLoop.Tick(0.1f);
+        Assert.Equal(0, Input.touchCount);
+    }
+
+    [Fact]
+    public void Accelerometer_defaults_to_a_still_device_and_is_injectable()
+    {
+        Assert.Equal(new Vector3(0, 0, -1), Input.acceleration);
+        Input.accelerationProvider = () => new Vector3(0.5f, 0, 0);
+        Assert.Equal(new Vector3(0.5f, 0, 0), Input.acceleration);
+    }
+}
+
+public class ApplicationTests : EngineTest
+{
+    [Fact]
+    public void Folders_are_injectable_and_open_url_and_quit_are_hookable()
+    {
+        Assert.Equal(Path.GetFullPath(DataDir), Application.persistentDataPath);
+        var opened = new List<string>();
+        Application.OpenURLHandler = opened.Add;
+        Application.OpenURL("https://example.org/x");
+        Assert.Equal(new[] { "https://example.org/x" }, opened);
+        int quits = 0, exit = -1;
+        Application.quitting += () => quits++;
+        Application.QuitHandler = c => exit = c;
+        Application.Quit();
+        Application.Quit();
+        Assert.Equal((1, 0), (quits, exit));
+    }
+
+    [Fact]
+    public void Random_ranges_and_memory_counters()
+    {
+        Random.InitState(1);
+        for (int i = 0; i < 1000; i++)
+        {
+            int n = Random.Range(3, 6);
+            Assert.InRange(n, 3, 5);
+            Assert.InRange(Random.value, 0f, 1f);
+            Assert.True(Random.insideUnitSphere.sqrMagnitude <= 1f);
+        }
+        Assert.Equal(3, Random.Range(3, 3));
+        Assert.True(Engine.Profiling.Profiler.GetTotalReservedMemoryLong() >= Engine.Profiling.Profiler.GetTotalAllocatedMemoryLong());
+        Assert.True(Engine.Profiling.Profiler.GetTotalUnusedReservedMemoryLong() >= 0);
+    }
+
+    [Fact]
+    public void Screen_size_changes_reach_subscribers()
+    {
+        var seen = new List<(int, int)>();
+        Screen.resized += (w, h) => seen.Add((w, h));
+        Screen.SetSize(800, 600);
+        Screen.SetSize(800, 600);
+        Assert.Equal(new[] { (800, 600) }, seen);
+        Assert.Equal(new Rect(0, 0, 800, 600), Screen.safeArea);
+    }
+}
+
+public class AllocationTests : EngineTest
+{
+    class Spin : Behaviour
+    {
+        public int n;
+        protected override void Update() => n++;
+        protected override void LateUpdate() => n++;
+    }
+
+    class Quiet : Behaviour { }
+
+    [Fact]
+    public void Frames_allocate_nothing_once_warm()
+    {
+        for (int i = 0; i < 1000; i++)
+        {
+            var go = new GameObject("o");
+            go.AddComponent<Spin>();
+            go.AddComponent<Quiet>();
+        }
+        Time.fixedDeltaTime = 1f / 60f;
+        EngineLoop.RunFrames(20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        EngineLoop.RunFrames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
