@@ -156,6 +156,14 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
 
     public GameObject? LoadPrefab(string package, string name) => Load<GameObject>(package, name);
 
+    public Material? LoadMaterial(string package, string name) => Load<Material>(package, name);
+
+    public Sprite? LoadSprite(string package, string name) => Load<Sprite>(package, name);
+
+    public Font? LoadFont(string package, string name) => Load<Font>(package, name);
+
+    public AudioClip? LoadAudio(string package, string name) => Load<AudioClip>(package, name);
+
     public string LoadText(string package, string name) =>
         (Load<TextAsset>(package, name) ?? throw new FileNotFoundException("asset not found: " + Common.GetAssetPath(package, name))).text;
 

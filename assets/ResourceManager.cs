@@ -1,6 +1,7 @@
 using System.Collections;
 using BasicLib;
 using Engine;
+using Engine.UI;
 
 namespace Launch;
 
@@ -43,4 +44,15 @@ public class ResourceManager : Singleton<ResourceManager>
     public bool HasCache<T>(string path) where T : Engine.Object => cache[Key<T>(path)] is T cached && cached;
 
     public GameObject? LoadPrefab(string path, bool useCache) => Load<GameObject>(path, useCache);
+
+    public Image? LoadImage(string path, bool useCache) => Load<Image>(path, useCache);
+
+    public Font? LoadFont(string path, bool useCache) => Load<Font>(path, useCache);
+
+    /// <summary>Frees loaded built-in assets that nothing references any more.</summary>
+    public void UnloadUnusedAssets()
+    {
+        BuiltinResources.DropDestroyed();
+        GC.Collect();
+    }
 }
