@@ -232,6 +232,7 @@ public sealed class WebRequest : IDisposable
         if (token.IsCancellationRequested || e is TimeoutException) return "Request timeout";
         for (var x = e; x != null; x = x.InnerException)
         {
+            if (x is TimeoutException) return "Request timeout";
             if (x is AuthenticationException) return "Unable to complete SSL connection";
             if (x is SocketException se)
             {

@@ -191,6 +191,36 @@ public class TweenComponentTests : EngineTest
     }
 
     [Fact]
+    public void TweenAndPathComponentsReadTheirSettingsFromTemplateData()
+    {
+        const string json = """
+        { "name": "Camera", "transform": { "position": [0, 0, -10] },
+          "components": [
+            { "type": "TweenAnimation", "fields": { "kind": "ShakePosition", "ease": "OutQuad", "loops": 1,
+              "loopType": "Restart", "duration": 0.6, "endValue": [20, 20, 20], "vibrato": 15, "randomness": 90,
+              "fadeOut": true, "autoPlay": false } },
+            { "type": "Engine.Tweening.TweenPath", "fields": { "waypoints": [[4, 0, -10], [4, 4, -10]], "closed": true,
+              "duration": 2, "autoPlay": false } } ] }
+        """;
+        var template = Engine.Serialization.TemplateJson.ReadTemplate(json);
+        var cam = Object.Instantiate(template);
+        var anim = cam.GetComponent<TweenAnimation>()!;
+        Assert.Equal((TweenKind.ShakePosition, Ease.OutQuad, 0.6f, new Vector3(20, 20, 20), 15, false),
+            (anim.kind, anim.ease, anim.duration, anim.endValue, anim.vibrato, anim.autoPlay));
+        var path = cam.GetComponent<TweenPath>()!;
+        Assert.True(path.closed);
+        Assert.Equal(new[] { new Vector3(4, 0, -10), new Vector3(4, 4, -10) }, path.waypoints);
+        // A rounded triangle: a little longer than its sides 4 + 4 + 4 * sqrt(2).
+        Assert.InRange(path.pathLength, 8f + 4f * MathF.Sqrt(2f), 15f);
+
+        anim.Restart();
+        var shake = Assert.IsType<ShakeTween>(anim.tween);
+        Assert.Equal(15, shake.vibrato);
+        EngineLoop.RunFrames(8, Dt);
+        AssertNear(new Vector3(0, 0, -10), cam.transform.position);
+    }
+
+    [Fact]
     public void RestartMidPlayStartsAgainFromTheOriginalValues()
     {
         var go = new GameObject("panel");
