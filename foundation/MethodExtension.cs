@@ -232,9 +232,10 @@ internal static class UiText
 {
     private static readonly Dictionary<Type, PropertyInfo?> textProperty = new();
 
-    internal static Component? Label(GameObject go) => go.GetComponent("Text");
+    internal static Component? Label(GameObject go) => go.GetComponent<Engine.UI.Text>();
 
-    internal static Component? Input(GameObject go) => go.GetComponent("InputField");
+    // The input field is found by name so that it takes effect as soon as the engine UI has one.
+    internal static Component? Input(GameObject go) => go.GetComponent("Engine.UI.InputField");
 
     internal static string Get(Component c) => Property(c.GetType())?.GetValue(c) as string ?? string.Empty;
 
