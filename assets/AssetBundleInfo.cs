@@ -1,10 +1,12 @@
 using System.Text.Json;
 using BasicLib;
 using Engine;
+using Engine.Lua;
 
 namespace HotPatch;
 
 /// <summary>One bundle of a package catalogue; fields are serialised under these names, in this order.</summary>
+[LuaExport]
 public class AssetBundleInfo
 {
     public string name = "";
@@ -21,12 +23,14 @@ public class AssetBundleInfo
 }
 
 /// <summary>One package's catalogue in memory.</summary>
+[LuaExport]
 public class PackageAssetBundleInfo
 {
     public List<AssetBundleInfo> assetBundleInfoList = new();
     public Dictionary<string, AssetBundleInfo> assetBundleInfoDic = new();
 }
 
+[LuaExport]
 public enum DataSource
 {
     Local = 0,
@@ -42,6 +46,7 @@ public enum VersionFlag
 }
 
 /// <summary>Reads, compares and commits the per-package bundle catalogues.</summary>
+[LuaExport]
 public class AssetBundleInfoManager : Singleton<AssetBundleInfoManager>
 {
     internal static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };

@@ -1,9 +1,11 @@
 using BasicLib;
 using Engine;
+using Engine.Lua;
 
 namespace HotPatch;
 
 /// <summary>Opens downloaded bundles under the data root and loads typed assets from them by package and path.</summary>
+[LuaExport]
 public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSource
 {
     private Dictionary<string, AssetBundle> residentBundles = new();

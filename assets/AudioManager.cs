@@ -1,10 +1,12 @@
 using BasicLib;
 using Engine;
+using Engine.Lua;
 using HotPatch;
 
 namespace Launch;
 
 /// <summary>Background music on one looping source and effects on 20 sources, with stored volume settings.</summary>
+[LuaExport]
 public class AudioManager : DDOLSingleton<AudioManager>
 {
     public const int EffectSourceCount = 20;

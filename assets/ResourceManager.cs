@@ -1,6 +1,7 @@
 using System.Collections;
 using BasicLib;
 using Engine;
+using Engine.Lua;
 using Engine.UI;
 
 namespace Launch;
@@ -14,6 +15,7 @@ public static class PrefabPath
 }
 
 /// <summary>Loads built-in resources by path, optionally keeping them in a cache keyed by path and type.</summary>
+[LuaExport]
 public class ResourceManager : Singleton<ResourceManager>
 {
     private Hashtable cache = new();

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Engine;
+using Engine.Lua;
 
 namespace HotPatch;
 
@@ -17,6 +18,7 @@ public class DownloadCacheInfo
 }
 
 /// <summary>Remembers completely downloaded bundles of a failed update so the next run skips them.</summary>
+[LuaExport]
 public class DownloadCache
 {
     public DownloadCacheInfo downloadCacheInfo = new();
@@ -49,12 +51,14 @@ public class DownloadCache
         downloadCacheInfo.assetBundleDictionary.TryGetValue(name, out var entry) ? entry.hashCode : "";
 }
 
+[LuaExport]
 public enum HashType
 {
     MD5 = 0,
     SHA1 = 1,
 }
 
+[LuaExport]
 public static class HashFile
 {
     /// <summary>Upper-case hex digest of a file, or "" for a missing file or an unknown hash type.</summary>

@@ -1,10 +1,12 @@
 using System.Text.Json;
 using BasicLib;
 using Engine;
+using Engine.Lua;
 
 namespace HotPatch;
 
 /// <summary>One package of the game catalogue; the public fields are the JSON keys, in this order.</summary>
+[LuaExport]
 public class GameData
 {
     public string? category;
@@ -20,6 +22,7 @@ public class GameData
 }
 
 /// <summary>Loads the local and remote game catalogues and compares them by package key and version.</summary>
+[LuaExport]
 public class GameDataManager : Singleton<GameDataManager>
 {
     public List<GameData>? localGameDataList;
