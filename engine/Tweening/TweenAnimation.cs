@@ -20,8 +20,8 @@ public enum TweenKind
 
 /// <summary>
 /// A tween whose settings are serialized fields of a component (set in scene data). It builds its
-/// tween from the fields when it plays, so code may change the fields and call <see cref="Restart"/>
-/// to replay with the new values.
+/// tween from the fields when it plays, so code may change the fields and then call <see cref="Restart"/>
+/// (or <see cref="Rewind"/> and <see cref="Play"/>) to replay with the new values.
 /// </summary>
 public class TweenAnimation : Behaviour
 {
@@ -47,6 +47,7 @@ public class TweenAnimation : Behaviour
     public bool ignoreTimeScale;
 
     private Tween? _tween;
+    private bool _rewound; // the next Play builds again from the fields
 
     /// <summary>The tween last built (live or not), or null.</summary>
     public Tween? tween => _tween;
@@ -66,6 +67,7 @@ public class TweenAnimation : Behaviour
     /// <summary>Builds a new tween from the fields (killing the previous one without completing it) and plays it.</summary>
     public Tween? CreateTween()
     {
+        _rewound = false;
         _tween?.Kill();
         _tween = Build();
         if (_tween == null) return null;
@@ -97,23 +99,29 @@ public class TweenAnimation : Behaviour
         }
     }
 
-    /// <summary>Plays the current tween, building it first when there is none (or it was killed).</summary>
+    /// <summary>Plays the current tween; builds it from the fields first when there is none, it was killed, or it was rewound.</summary>
     public void Play()
     {
-        if (_tween == null || !_tween.IsActive()) CreateTween();
+        if (_tween == null || !_tween.IsActive() || _rewound) CreateTween();
         else if (_tween.IsComplete()) _tween.Restart();
         else _tween.Play();
     }
 
     public void Pause() => _tween?.Pause();
 
-    /// <summary>Back to the values the current play started from, paused.</summary>
-    public void Rewind() => _tween?.Rewind();
+    /// <summary>Back to the values the current play started from, paused; the next <see cref="Play"/> starts
+    /// from the beginning with the fields as they are then.</summary>
+    public void Rewind()
+    {
+        if (_tween == null || !_tween.IsActive()) return;
+        _tween.Rewind();
+        _rewound = true;
+    }
 
-    /// <summary>Rewinds the current play, then builds the tween again from the fields and plays it from the start.</summary>
+    /// <summary>Rewind, then Play: the tween is built again from the fields and plays from the start.</summary>
     public void Restart()
     {
-        if (_tween != null && _tween.IsActive()) _tween.Rewind();
+        Rewind();
         CreateTween();
     }
 

@@ -17,6 +17,7 @@ public class TweenPath : Behaviour
     public bool ignoreTimeScale;
 
     private Tween? _tween;
+    private bool _rewound;
 
     public Tween? tween => _tween;
     public event Action? completed;
@@ -42,6 +43,7 @@ public class TweenPath : Behaviour
 
     public Tween CreateTween()
     {
+        _rewound = false;
         _tween?.Kill();
         var points = GetPathPoints(transform.position);
         var t = transform;
@@ -52,18 +54,26 @@ public class TweenPath : Behaviour
         return _tween;
     }
 
+    /// <summary>Plays; builds the tween from the fields first when there is none, it was killed, or it was rewound.</summary>
     public void Play()
     {
-        if (_tween == null || !_tween.IsActive()) CreateTween();
+        if (_tween == null || !_tween.IsActive() || _rewound) CreateTween();
         else if (_tween.IsComplete()) _tween.Restart();
         else _tween.Play();
     }
 
     public void Pause() => _tween?.Pause();
-    public void Rewind() => _tween?.Rewind();
+    /// <summary>Back to the start, paused; the next Play uses the fields as they are then.</summary>
+    public void Rewind()
+    {
+        if (_tween == null || !_tween.IsActive()) return;
+        _tween.Rewind();
+        _rewound = true;
+    }
+
     public void Restart()
     {
-        if (_tween != null && _tween.IsActive()) _tween.Rewind();
+        Rewind();
         CreateTween();
     }
     public void Kill() => _tween?.Kill();

@@ -147,7 +147,7 @@ public class TweenComponentTests : EngineTest
         anim.endValue = new Vector3(50, 50, 50);
         anim.vibrato = 20;
         anim.Rewind();
-        anim.Restart();
+        anim.Play();
         var shake = Assert.IsType<ShakeTween>(anim.tween);
         Assert.Equal(1f, shake.duration);
         Assert.Equal(20, shake.vibrato);
