@@ -35,6 +35,13 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
     static void Execute(SourceProductionContext spc, Compilation compilation, System.Collections.Immutable.ImmutableArray<string> marked)
     {
         var types = new List<(INamedTypeSymbol type, HashSet<string> hide, string? luaName)>();
+        var noGlobal = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
+        // types that referenced assemblies export through their own lists: bound there, not again here
+        var external = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
+        foreach (var asm in compilation.SourceModule.ReferencedAssemblySymbols)
+            foreach (var a in asm.GetAttributes())
+                if (a.AttributeClass?.ToDisplayString() == ExportTypeAttr && a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol et)
+                    external.Add(et);
         var seen = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
 
         void Add(INamedTypeSymbol t, HashSet<string> hide, string? luaName)
@@ -56,6 +63,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (t == null) continue;
             var attr = t.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == ExportAttr);
             string? luaName = attr?.NamedArguments.FirstOrDefault(kv => kv.Key == "Name").Value.Value as string;
+            if (attr?.NamedArguments.FirstOrDefault(kv => kv.Key == "Global").Value.Value is false) noGlobal.Add(t);
             Add(t, new HashSet<string>(), luaName);
         }
         foreach (var a in compilation.Assembly.GetAttributes())
@@ -66,11 +74,11 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             foreach (var kv in a.NamedArguments)
                 if (kv.Key == "Hide" && !kv.Value.IsNull)
                     foreach (var v in kv.Value.Values) if (v.Value is string s) hide.Add(s);
-            Add(t, hide, null);
+            if (!external.Contains(t)) Add(t, hide, null);
         }
         if (types.Count == 0) return;
 
-        bool Exported(INamedTypeSymbol t) => seen.Contains(t) || t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == ExportAttr);
+        bool Exported(INamedTypeSymbol t) => seen.Contains(t) || external.Contains(t) || t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == ExportAttr);
 
         var delegates = new DelegateTable();
         var init = new StringBuilder();
@@ -94,7 +102,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 TypeKind.Interface => "Interface",
                 _ => t.IsStatic ? "StaticClass" : "Class",
             };
-            init.AppendLine($"        global::Engine.Lua.LuaTypes.Add(new global::Engine.Lua.LuaTypeBinding(typeof({Types.Name(t)}), {Emitter.Lit(name)}, {Emitter.Lit(string.Join(".", path))}, {(t.ContainingType == null ? "true" : "false")}, global::Engine.Lua.LuaTypeKind.{kind}, {Emitter.ClassName(t)}.Register));");
+            init.AppendLine($"        global::Engine.Lua.LuaTypes.Add(new global::Engine.Lua.LuaTypeBinding(typeof({Types.Name(t)}), {Emitter.Lit(name)}, {Emitter.Lit(string.Join(".", path))}, {(t.ContainingType == null && !noGlobal.Contains(t) ? "true" : "false")}, global::Engine.Lua.LuaTypeKind.{kind}, {Emitter.ClassName(t)}.Register));");
             spc.AddSource(Emitter.ClassName(t) + ".g.cs", SourceText.From(Wrap(code), Encoding.UTF8));
         }
         var initCode = new StringBuilder();

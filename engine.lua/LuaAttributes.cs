@@ -8,6 +8,10 @@ public sealed class LuaExportAttribute : Attribute
 {
     /// <summary>Lua name of the type (default: the C# name).</summary>
     public string? Name { get; set; }
+
+    /// <summary>False: no global of the type's name (it stays reachable by its namespace path), for
+    /// interfaces whose name the scripts use for their own table.</summary>
+    public bool Global { get; set; } = true;
 }
 
 /// <summary>Keeps a public member out of the Lua bindings.</summary>

@@ -1,0 +1,286 @@
+using System.Text;
+using Engine;
+using Engine.Lua;
+using Engine.SceneManagement;
+
+namespace HotPatch;
+
+/// <summary>
+/// Hosts the one Lua environment: installs the two script loaders (package, then shared), runs "Main",
+/// relays the frame messages to the main script's functions, ticks the environment at most once a second of
+/// game time, loads and unloads the current package's entry module, and gives the system the <see cref="LuaBridge"/>.
+/// </summary>
+[LuaExport]
+public class LuaManager : Behaviour
+{
+    /// <summary>Shown when "Main" cannot run: the game cannot go on without its scripts.</summary>
+    public const string FatalText = "数据异常，请重新启动游戏";
+
+    const float GCInterval = 1f;
+
+    public static LuaManager? Instance;
+    public static LuaEnv? luaEnv;
+    public static LuaTable? scriptEntryTable;
+
+    static float lastTickTime;
+    static LuaBridge? bridge;
+    static LuaFunction? loadInEnv;
+
+    LuaTable? hostTable;
+    LuaFunction? luaStart, luaUpdate, luaLateUpdate, luaFixedUpdate, luaOnDestroy;
+
+    /// <summary>True after "Main" failed in this host's creation (the dialog was shown).</summary>
+    [LuaHide] public bool MainFailed { get; private set; }
+
+    /// <summary>Creates the host when none is live; "Main" has run and "awake" was called when this returns.
+    /// Returns false when "Main" failed: start-up must not go on (the fatal dialog is up).</summary>
+    public static bool Init()
+    {
+        if (Instance != null) return !Instance.MainFailed;
+        var go = new GameObject("LuaManager");
+        var host = go.AddComponent<LuaManager>();
+        return !host.MainFailed;
+    }
+
+    /// <summary>Forgets the bridge, the host and the entry table; the environment is not closed.</summary>
+    public static void UnInit()
+    {
+        bridge = null;
+        Instance = null;
+        // the entry table belongs to the old host's scripts; keeping it would let DoQuitRoom reach them
+        scriptEntryTable?.Dispose();
+        scriptEntryTable = null;
+    }
+
+    /// <summary>Tests: forgets every static of the host (the environment is closed).</summary>
+    internal static void ResetForTests()
+    {
+        UnInit();
+        luaEnv?.Dispose();
+        luaEnv = null;
+        loadInEnv = null;
+        lastTickTime = 0;
+    }
+
+    /// <summary>The scripts' "LuaBridge" table as a <see cref="LuaBridge"/>, or null before an environment
+    /// exists or while the scripts have no such global (the next read tries again).</summary>
+    public static LuaBridge? Bridge
+    {
+        get
+        {
+            if (bridge == null && luaEnv is { IsDisposed: false } env)
+                bridge = env.Global.GetTable("LuaBridge")?.Cast<LuaBridge>();
+            return bridge;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            // a second host: reload the entry module on the live one and go away
+            Instance.Entry();
+            Destroy(gameObject);
+            return;
+        }
+        var env = new LuaEnv();
+        luaEnv = env;
+        bridge = null;
+        loadInEnv = null;
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+
+        hostTable = env.NewTable();
+        using (var mt = env.NewTable())
+        {
+            mt["__index"] = env.Global;
+            hostTable.SetMetatable(mt);
+        }
+        hostTable["self"] = this;
+
+        env.AddLoader(PackageLoader);
+        env.AddLoader(SharedLoader);
+
+        try
+        {
+            env.DoString("require 'Main'", "chunk");
+        }
+        catch (LuaException e)
+        {
+            // a host without its main script is dead: say so instead of going on to the login window
+            MainFailed = true;
+            Debug.LogError(e.Message);
+            LuaHostServices.ShowFatalDialog(FatalText);
+            return;
+        }
+
+        using (var awake = hostTable.GetFunction("awake")) awake?.Call();
+        luaStart = hostTable.GetFunction("start");
+        luaUpdate = hostTable.GetFunction("update");
+        luaLateUpdate = hostTable.GetFunction("lateUpdate");
+        luaFixedUpdate = hostTable.GetFunction("fixedUpdate");
+        luaOnDestroy = hostTable.GetFunction("ondestroy");
+    }
+
+    /// <summary>Package loader: "Lobby.UI.Login" reads Assets/Platform/Lobby/Scripts/UI/Login from the package "Lobby".</summary>
+    internal static byte[]? PackageLoader(ref string name)
+    {
+        string path = name.Replace('.', '/');
+        int slash = path.IndexOf('/');
+        string package = slash < 0 ? "" : path[..slash];
+        string relative = slash < 0 ? path : path[(slash + 1)..];
+        string file = Common.GetPackageScriptPath(package, relative);
+        var bytes = Common.LoadLuaBytes(package, file);
+        if (bytes != null) name = file;
+        return bytes;
+    }
+
+    /// <summary>Shared loader: "common.util" reads Assets/Platform/LuaUtils/common/util from the package "LuaUtils".</summary>
+    internal static byte[]? SharedLoader(ref string name)
+    {
+        string file = Common.GetSharedScriptPath(name);
+        var bytes = Common.LoadLuaBytes(Common.GAME_LUA, file);
+        if (bytes != null) name = file;
+        return bytes;
+    }
+
+    protected override void Start() => luaStart?.Call();
+
+    protected override void Update()
+    {
+        luaUpdate?.Call(Time.deltaTime, Time.unscaledDeltaTime);
+        // game time: with the time scale at 0 the tick waits until time moves again
+        if (Time.time - lastTickTime > GCInterval)
+        {
+            if (luaEnv is { IsDisposed: false } env) env.Tick();
+            lastTickTime = Time.time;
+        }
+    }
+
+    protected override void LateUpdate() => luaLateUpdate?.Call();
+
+    protected override void FixedUpdate() => luaFixedUpdate?.Call(Time.fixedDeltaTime);
+
+    protected override void OnDestroy()
+    {
+        try
+        {
+            luaOnDestroy?.Call();
+        }
+        finally
+        {
+            foreach (var f in new[] { luaStart, luaUpdate, luaLateUpdate, luaFixedUpdate, luaOnDestroy }) f?.Dispose();
+            luaStart = luaUpdate = luaLateUpdate = luaFixedUpdate = luaOnDestroy = null;
+            hostTable?.Dispose();
+            hostTable = null;
+        }
+    }
+
+    /// <summary>(Re)loads the current package's entry module and calls its "Init".</summary>
+    public void Entry()
+    {
+        scriptEntryTable?.Dispose();
+        scriptEntryTable = null;
+        string? package = LuaHostServices.GamePackage();
+        Debug.Log("Entry>>" + package);
+        if (string.IsNullOrEmpty(package))
+        {
+            Debug.LogError("packageName is empty !!!");
+            return;
+        }
+        if (!IsModuleName(package))
+        {
+            // the name is pasted into Lua source below
+            Debug.LogError("packageName is invalid: " + package);
+            return;
+        }
+        var env = luaEnv ?? throw new InvalidOperationException("no Lua environment");
+        var results = env.DoString("package.loaded['" + package + ".Entry'] = nil; return require '" + package + ".Entry'", "chunk");
+        if (results.Length > 0 && results[0] is LuaTable t) scriptEntryTable = t;
+        for (int i = scriptEntryTable == null ? 0 : 1; i < results.Length; i++) (results[i] as LuaRef)?.Dispose();
+        CallEntry("Init");
+    }
+
+    /// <summary>Unloads the entry module: destroys the Lua-bound components of the active scene (last first),
+    /// then calls "UnInit".</summary>
+    public void ClearLuaEvents()
+    {
+        if (scriptEntryTable == null) return;
+        var luaType = LuaHostServices.ResolveLuaBehaviourType();
+        if (luaType != null)
+        {
+            foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+            {
+                var found = root.GetComponentsInChildren<Component>().Where(luaType.IsInstanceOfType).ToList();
+                for (int i = found.Count - 1; i >= 0; i--) Destroy(found[i]);
+            }
+        }
+        CallEntry("UnInit");
+        scriptEntryTable?.Dispose();
+        scriptEntryTable = null;
+    }
+
+    public void DoQuitRoom() => CallEntry("OnQuitRoom");
+
+    public void QuickEnterGame() => CallEntry("EditorQuickEnterGame");
+
+    static void CallEntry(string name)
+    {
+        var table = scriptEntryTable;
+        if (table == null) return;
+        using var f = table.GetFunction(name);
+        f?.Call(table);
+    }
+
+    /// <summary>Runs the module "Manager." + name with a fresh table (falling back to the globals) as its
+    /// environment and returns that table, or null (logged) when anything fails.</summary>
+    public LuaTable? CreateLuaManagerEvn(string name)
+    {
+        try
+        {
+            if (!IsModuleName(name)) throw new ArgumentException("not a module name: " + name);
+            var env = luaEnv ?? throw new InvalidOperationException("no Lua environment");
+            var table = env.NewTable();
+            using (var mt = env.NewTable())
+            {
+                mt["__index"] = env.Global;
+                table.SetMetatable(mt);
+            }
+            // A plain require would run the module in the global environment and leave this table empty:
+            // find the module through the loaders and run its chunk with the table as its _ENV.
+            loadInEnv ??= (LuaFunction)env.DoString(LoadInEnvSource, "=CreateLuaManagerEvn")[0]!;
+            foreach (var r in loadInEnv.Invoke("Manager." + name, table)) (r as LuaRef)?.Dispose();
+            return table;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("CreateLuaManagerEvn(" + name + ") failed: " + e.Message);
+            return null;
+        }
+    }
+
+    const string LoadInEnvSource = """
+        return function(name, env)
+          local msg = {}
+          for _, searcher in ipairs(package.searchers) do
+            local loader, extra = searcher(name)
+            if type(loader) == "function" then
+              if debug.getupvalue(loader, 1) == "_ENV" then debug.setupvalue(loader, 1, env) end
+              return loader(name, extra)
+            elseif type(loader) == "string" then
+              msg[#msg + 1] = loader
+            end
+          end
+          error("module '" .. name .. "' not found:" .. table.concat(msg), 2)
+        end
+        """;
+
+    /// <summary>Identifier characters and dots only, so a name pasted into Lua source stays a name.</summary>
+    internal static bool IsModuleName(string s)
+    {
+        if (s.Length == 0) return false;
+        foreach (char c in s)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '.')) return false;
+        return true;
+    }
+}

@@ -1,0 +1,248 @@
+using System.Text;
+using Engine;
+using Engine.Lua;
+using HotPatch;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace LuaTests;
+
+/// <summary>Scripts served as a bundle loader would: enciphered ".lua.bytes" assets by package and path.</summary>
+sealed class FakeScripts : IPackageAssetSource
+{
+    public readonly Dictionary<(string package, string path), string> Files = [];
+    public readonly List<(string package, string path)> Asked = [];
+
+    public void Add(string package, string path, string source) => Files[(package, path)] = source;
+
+    public byte[]? LoadTextAssetBytes(string package, string assetPath)
+    {
+        Asked.Add((package, assetPath));
+        return Files.TryGetValue((package, assetPath), out var s) ? ScriptCipher.Encode(Encoding.UTF8.GetBytes(s), ScriptCipher.StartKey) : null;
+    }
+}
+
+public sealed class HostTests : IDisposable
+{
+    const string MainPath = "Assets/Platform/LuaUtils/Main.lua.bytes";
+    readonly FakeScripts scripts = new();
+    readonly List<(string text, LogType type)> logs = [];
+    readonly List<string> dialogs = [];
+    string? package = "Lobby";
+
+    public HostTests()
+    {
+        EngineLoop.Reset();
+        Debug.writeToConsole = false;
+        Common.Refresh();
+        Common.AssetSource = scripts;
+        LuaHostServices.GamePackage = () => package;
+        LuaHostServices.ShowFatalDialog = dialogs.Add;
+        Application.logMessageReceived += OnLog;
+    }
+
+    void OnLog(string condition, string stackTrace, LogType type) => logs.Add((condition, type));
+
+    public void Dispose()
+    {
+        Application.logMessageReceived -= OnLog;
+        EngineLoop.Reset();
+        LuaManager.ResetForTests();
+        Common.AssetSource = null;
+    }
+
+    const string RecordingMain = """
+        log = {}
+        local function rec(s) log[#log + 1] = s end
+        function awake() rec('awake') end
+        function start() rec('start') end
+        function update(dt, udt) rec(string.format('update:%.3f:%.3f', dt, udt)) end
+        function lateUpdate() rec('late') end
+        function fixedUpdate(fdt) rec(string.format('fixed:%.2f', fdt)) end
+        function ondestroy() rec('destroy') end
+        """;
+
+    string[] Log() => LuaManager.luaEnv!.Global.GetTable("log")!.ToList().Select(o => (string)o!).ToArray();
+
+    [Theory]
+    [InlineData("Lobby.UI.Login", "Lobby|Assets/Platform/Lobby/Scripts/UI/Login.lua.bytes")]
+    [InlineData("Main", "|Assets/Games//Scripts/Main.lua.bytes", "LuaUtils|Assets/Platform/LuaUtils/Main.lua.bytes")]
+    [InlineData("common.util", "common|Assets/Games/common/Scripts/util.lua.bytes", "LuaUtils|Assets/Platform/LuaUtils/common/util.lua.bytes")]
+    [InlineData("Games.x", "Games|Assets/Games/Games/Scripts/x.lua.bytes", "LuaUtils|Assets/Platform/LuaUtils/Games/x.lua.bytes")]
+    public void LoadersFollowThePathRules(string module, params string[] asked)
+    {
+        scripts.Add("LuaUtils", MainPath, "");
+        Assert.True(LuaManager.Init());
+        var last = asked[^1].Split('|');
+        scripts.Add(last[0], last[1], "return ...");
+        scripts.Asked.Clear();
+        var r = LuaManager.luaEnv!.DoString($"package.loaded['{module}'] = nil return require '{module}'");
+        Assert.Equal(asked, scripts.Asked.Select(a => a.package + "|" + a.path).ToArray());
+        Assert.Equal(module, r[0]);   // the chunk gets the module name, as with any require
+        var missing = Assert.Throws<LuaException>(() => LuaManager.luaEnv!.DoString("require 'Lobby.Nope'"));
+        Assert.Contains("module 'Lobby.Nope' not found", missing.Message);
+    }
+
+    [Fact]
+    public void FrameCallsAndTheTickAtTimeScaleZero()
+    {
+        scripts.Add("LuaUtils", MainPath, RecordingMain);
+        Assert.True(LuaManager.Init());
+        Assert.True(LuaManager.Init()); // the second call does nothing while the host lives
+        Assert.Single(Engine.Object.FindObjectsOfType<LuaManager>());
+        Assert.Equal(["awake"], Log());
+
+        EngineLoop.RunFrames(1, 0.05f);
+        var log = Log();
+        Assert.Equal("start", log[1]);
+        Assert.Contains("update:0.050:0.050", log);
+        Assert.Equal("late", log[^1]);
+        Assert.Contains("fixed:0.02", log);
+
+        var env = LuaManager.luaEnv!;
+        Time.timeScale = 0;
+        // a reference given up on another thread waits for the tick
+        var t = env.NewTable();
+        var th = new Thread(t.Dispose);
+        th.Start();
+        Assert.True(th.Join(5000));
+        Assert.Equal(1, env.PendingReleases);
+        EngineLoop.RunFrames(60, 0.05f);   // 3 s of real time, no game time
+        Assert.Equal(1, env.PendingReleases);
+        Assert.Contains("update:0.000:0.050", Log());
+        Time.timeScale = 1;
+        EngineLoop.RunFrames(30, 0.05f);   // 1.5 s of game time
+        Assert.Equal(0, env.PendingReleases);
+
+        Engine.Object.DestroyImmediate(LuaManager.Instance!.gameObject);
+        Assert.Equal("destroy", Log()[^1]);
+    }
+
+    [Fact]
+    public void EntryLoadsTheEntryModuleAfreshAndCallsInit()
+    {
+        scripts.Add("LuaUtils", MainPath, "loads = 0");
+        scripts.Add("Lobby", "Assets/Platform/Lobby/Scripts/Entry.lua.bytes", """
+            loads = loads + 1
+            local M = { n = loads }
+            function M.Init(t) initWith = t end
+            function M.UnInit(t) unInitWith = t end
+            function M.OnQuitRoom(t) quit = t.n end
+            return M
+            """);
+        Assert.True(LuaManager.Init());
+        var host = LuaManager.Instance!;
+        host.Entry();
+        host.Entry();
+        var env = LuaManager.luaEnv!;
+        Assert.Equal(2L, env.Global["loads"]);
+        Assert.True(LuaManager.scriptEntryTable!.RawEquals((LuaTable)env.Global["initWith"]!));
+        Assert.Contains(logs, l => l.text == "Entry>>Lobby");
+        host.DoQuitRoom();
+        Assert.Equal(2L, env.Global["quit"]);
+        host.QuickEnterGame();   // no EditorQuickEnterGame: nothing happens
+
+        // scripts reach the host under its own name
+        env.DoString("LuaManager.Instance:Entry()");
+        Assert.Equal(3L, env.Global["loads"]);
+
+        host.ClearLuaEvents();
+        Assert.Null(LuaManager.scriptEntryTable);
+        Assert.NotNull(env.Global["unInitWith"]);
+        host.ClearLuaEvents();   // without an entry table: nothing
+
+        package = "";
+        host.Entry();
+        Assert.Contains(logs, l => l.text == "packageName is empty !!!" && l.type == LogType.Error);
+        package = "Lobby'] = 1 --";
+        host.Entry();
+        Assert.Contains(logs, l => l.text.StartsWith("packageName is invalid", StringComparison.Ordinal));
+        Assert.Null(LuaManager.scriptEntryTable);
+    }
+
+    [Fact]
+    public void ASecondHostReloadsTheEntryAndRemovesItself()
+    {
+        scripts.Add("LuaUtils", MainPath, "loads = 0 mains = (mains or 0) + 1");
+        scripts.Add("Lobby", "Assets/Platform/Lobby/Scripts/Entry.lua.bytes", "loads = loads + 1 return {}");
+        Assert.True(LuaManager.Init());
+        var env = LuaManager.luaEnv;
+        var first = LuaManager.Instance;
+        new GameObject("other").AddComponent<LuaManager>();
+        Assert.Same(env, LuaManager.luaEnv);
+        Assert.Same(first, LuaManager.Instance);
+        Assert.Equal(1L, env!.Global["loads"]);
+        Assert.Equal(1L, env.Global["mains"]);
+        EngineLoop.RunFrames(1);
+        Assert.Single(Engine.Object.FindObjectsOfType<LuaManager>());
+    }
+
+    [Fact]
+    public void BridgeCallsTheScriptsTableAndNamesAMissingFunction()
+    {
+        Assert.Null(LuaManager.Bridge);
+        scripts.Add("LuaUtils", MainPath, "");
+        Assert.True(LuaManager.Init());
+        Assert.Null(LuaManager.Bridge); // no global yet: not cached, the next read tries again
+        LuaManager.luaEnv!.DoString("""
+            LuaBridge = {}
+            function LuaBridge:GetLanguageValue(key) return 'T:' .. key end
+            function LuaBridge:OnRecvNotifyData(name, payload) got = name .. '#' .. #payload .. '#' .. payload:byte(1) end
+            """);
+        var bridge = LuaManager.Bridge!;
+        Assert.Equal("T:hello", bridge.GetLanguageValue("hello"));
+        bridge.OnRecvNotifyData("Ntf", [0, 1, 2]);
+        Assert.Equal("Ntf#3#0", LuaManager.luaEnv.Global["got"]);
+        var ex = Assert.Throws<LuaException>(() => bridge.OnNetError("x"));
+        Assert.Equal("no such function OnNetError", ex.Message);
+        LuaManager.UnInit();
+        Assert.Null(LuaManager.Instance);
+    }
+
+    [Fact]
+    public void AnErrorInMainStopsStartUpWithTheSystemDialog()
+    {
+        scripts.Add("LuaUtils", MainPath, "local x = nil\nx.field = 1");
+        Assert.False(LuaManager.Init());
+        Assert.Equal([LuaManager.FatalText], dialogs);
+        var error = Assert.Single(logs, l => l.type == LogType.Error);
+        Assert.Contains("attempt to index a nil value", error.text);
+        Assert.Contains("stack traceback:", error.text);
+        Assert.True(LuaManager.Instance!.MainFailed);
+    }
+
+    [Fact]
+    public void AMissingMainIsFatalToo()
+    {
+        Assert.False(LuaManager.Init());
+        Assert.Single(dialogs);
+        Assert.Contains(logs, l => l.type == LogType.Error && l.text.Contains("module 'Main' not found", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CreateLuaManagerEvnRunsTheModuleInTheNewTable()
+    {
+        scripts.Add("LuaUtils", MainPath, "shared = 'g'");
+        scripts.Add("LuaUtils", "Assets/Platform/LuaUtils/Manager/Shop.lua.bytes", "items = 3 function Buy() return items .. shared end");
+        Assert.True(LuaManager.Init());
+        var t = LuaManager.Instance!.CreateLuaManagerEvn("Shop")!;
+        Assert.Equal(3L, t.RawGet("items"));
+        Assert.Equal("3g", t.GetFunction("Buy")!.Invoke()[0]);
+        Assert.Null(LuaManager.luaEnv!.Global.RawGet("items"));   // the globals stay clean
+        Assert.Null(LuaManager.Instance.CreateLuaManagerEvn("Nope"));
+        Assert.Contains(logs, l => l.type == LogType.Error && l.text.StartsWith("CreateLuaManagerEvn(Nope) failed: ", StringComparison.Ordinal));
+        Assert.Null(LuaManager.Instance.CreateLuaManagerEvn("x') os.exit() --"));
+    }
+
+    [Fact]
+    public void UnInitForgetsTheEntryTable()
+    {
+        scripts.Add("LuaUtils", MainPath, "");
+        scripts.Add("Lobby", "Assets/Platform/Lobby/Scripts/Entry.lua.bytes", "return { OnQuitRoom = function() quit = true end }");
+        Assert.True(LuaManager.Init());
+        LuaManager.Instance!.Entry();
+        Assert.NotNull(LuaManager.scriptEntryTable);
+        LuaManager.UnInit();
+        Assert.Null(LuaManager.scriptEntryTable);
+    }
+}
