@@ -186,6 +186,9 @@ public static class RenderPipeline
     public static void BuildFrame(DrawList list, int width, int height)
     {
         Canvas.ForceUpdateCanvases();
+        Graphic.RenderDepthCounter = 0;
+        Renderer.s_active.RemoveAll(static r => !r);
+        Camera.s_all.RemoveAll(static c => !c);
         list.Clear(width, height);
         var ctx = s_ctx;
         ctx.Begin(list, width, height);
@@ -226,7 +229,9 @@ public static class RenderPipeline
                 s_items.Add(new Item { layer = SortingLayer.GetLayerValueFromID(cv.sortingLayerID), order = cv.sortingOrder, seq = seq++, canvas = cv });
             }
             SortItems(false);
-            foreach (var it in s_items) it.canvas!.Draw(ctx);
+            int order = 0;
+            foreach (var it in s_items) { it.canvas!.renderOrder = order++; it.canvas!.Draw(ctx); }
+            GUI.Render(ctx);
             FrameCount++;
         }
         finally

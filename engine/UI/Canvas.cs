@@ -146,6 +146,7 @@ public sealed class Canvas : Behaviour
     public static void ForceUpdateCanvases()
     {
         willRenderCanvases?.Invoke();
+        s_active.RemoveAll(static c => !c);
         for (int i = 0; i < s_active.Count; i++)
         {
             var c = s_active[i];

@@ -1,0 +1,159 @@
+using Engine;
+using Engine.Skeletal;
+
+namespace UI.Tests;
+
+public class ParticleAndSkeletonTests : UITest
+{
+    [Fact]
+    public void A_particle_system_emits_at_its_rate_ages_particles_and_respects_its_maximum()
+    {
+        var ps = new GameObject("ps").AddComponent<ParticleSystem>();
+        ps.main.startLifetime = 1;
+        ps.main.startSpeed = 0;
+        ps.main.maxParticles = 1000;
+        ps.emission.rateOverTime = 10;
+        ps.Simulate(0.55f, true, true, true);
+        Assert.True(ps.isPaused);
+        Assert.InRange(ps.particleCount, 5, 6);
+        ps.Simulate(2f, true, false, true);
+        // Lifetime 1 s at 10 per second: about 10 alive at any time.
+        Assert.InRange(ps.particleCount, 9, 11);
+        var buf = new Particle[4];
+        Assert.Equal(4, ps.GetParticles(buf));
+        Assert.All(buf, p => Assert.InRange(p.remainingLifetime, 0, 1));
+        ps.main.maxParticles = 3;
+        ps.Simulate(1f, true, true, true);
+        Assert.Equal(3, ps.particleCount);
+        ps.Clear();
+        Assert.Equal(0, ps.particleCount);
+    }
+
+    [Fact]
+    public void Bursts_colour_and_size_over_lifetime_and_a_non_looping_system_stops()
+    {
+        var ps = new GameObject("ps").AddComponent<ParticleSystem>();
+        ps.main.loop = false;
+        ps.main.duration = 1;
+        ps.main.startLifetime = 2;
+        ps.main.startSize = 4;
+        ps.main.startColor = new Color(1, 0, 0, 1);
+        ps.emission.rateOverTime = 0;
+        ps.emission.SetBursts(new[] { new ParticleSystem.Burst(0, 5) });
+        ps.sizeOverLifetime.enabled = true;
+        ps.sizeOverLifetime.size = new MinMaxCurve(1, AnimationCurve.Linear(0, 1, 1, 0));
+        var g = new Gradient();
+        g.SetKeys(new[] { new GradientColorKey(new Color(1, 1, 1, 1), 0), new GradientColorKey(new Color(1, 1, 1, 1), 1) },
+            new[] { new GradientAlphaKey(1, 0), new GradientAlphaKey(0, 1) });
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.color = new MinMaxGradient(g);
+        ps.Simulate(1f, true, true, true);
+        Assert.Equal(5, ps.particleCount);
+        var buf = new Particle[5];
+        ps.GetParticles(buf);
+        // Half way through a 2 s life: half the size, half the alpha.
+        Assert.Equal(2, buf[0].GetCurrentSize(ps), 1);
+        Assert.InRange(buf[0].GetCurrentColor(ps).a, 120, 135);
+        Assert.Equal(255, buf[0].GetCurrentColor(ps).r);
+        ps.Simulate(1.1f, true, false, true);
+        Assert.Equal(0, ps.particleCount);
+        Assert.False(ps.IsAlive());
+    }
+
+    static SkeletonData Data() => SkeletonData.FromJson(
+        "{\"animations\":{\"idle\":{\"duration\":1.0},\"attack\":{\"duration\":0.5,\"playTimes\":1,\"events\":[{\"name\":\"hit\",\"time\":0.25}]}}}", "hero");
+
+    [Fact]
+    public void An_animation_state_completes_each_loop_on_engine_time_and_clears_its_tracks()
+    {
+        var anim = new GameObject("s").AddComponent<SkeletonAnimation>();
+        anim.skeletonDataAsset = Data();
+        anim.Initialize(true);
+        var state = anim.AnimationState!;
+        int completes = 0;
+        var events = new List<string>();
+        state.Complete += _ => completes++;
+        state.Event += (_, e) => events.Add(e);
+        state.SetAnimation(0, "idle", true);
+        EngineLoop.RunFrames(150, 1f / 60f);
+        Assert.Equal(2, completes);
+        state.SetAnimation(0, "attack", false);
+        EngineLoop.RunFrames(60, 1f / 60f);
+        Assert.Equal(3, completes);
+        Assert.Equal(new[] { "hit" }, events);
+        state.ClearTracks();
+        Assert.Null(state.GetCurrent(0));
+        Assert.Throws<ArgumentException>(() => state.SetAnimation(0, "nope", true));
+    }
+
+    [Fact]
+    public void An_armature_plays_its_count_then_sends_complete_and_a_ui_skeleton_restarts_on_initialise()
+    {
+        var arm = new GameObject("a").AddComponent<ArmatureComponent>();
+        arm.armatureData = Data();
+        int complete = 0;
+        arm.AddEventListener(ArmatureEventObject.COMPLETE, (_, e) => { complete++; Assert.Equal("idle", e.animationName); });
+        arm.animation.Play("idle", 2);
+        EngineLoop.RunFrames(110, 1f / 60f);
+        Assert.Equal(0, complete);
+        EngineLoop.RunFrames(20, 1f / 60f);
+        Assert.Equal(1, complete);
+        Assert.False(arm.animation.isPlaying);
+        arm.RemoveAllEventListeners(ArmatureEventObject.COMPLETE);
+        Assert.False(arm.HasEventListener(ArmatureEventObject.COMPLETE));
+
+        var canvas = MakeCanvas();
+        var sg = MakeChild<SkeletonGraphic>(canvas.transform, "sg", Vector2.zero, new Vector2(10, 10));
+        sg.skeletonDataAsset = Data();
+        sg.startingAnimation = "attack";
+        sg.startingLoop = false;
+        sg.Initialize(true);
+        Assert.Equal("attack", sg.AnimationState!.GetCurrent(0)!.AnimationName);
+        sg.startingAnimation = "idle";
+        sg.Initialize(true);
+        Assert.Equal("idle", sg.AnimationState!.GetCurrent(0)!.AnimationName);
+    }
+
+    public class Panel : Behaviour
+    {
+        public bool clicked, toggle;
+        public string field = "";
+        protected override void OnGUI()
+        {
+            GUI.BeginGroup(new Rect(100, 100, 300, 300));
+            GUI.Label(new Rect(0, 0, 100, 20), "FPS:60");
+            if (GUI.Button(new Rect(10, 30, 100, 30), "Reset")) clicked = true;
+            toggle = GUI.Toggle(new Rect(10, 70, 100, 20), toggle, "UseRotateX");
+            field = GUI.TextField(new Rect(10, 100, 100, 20), field);
+            GUI.EndGroup();
+        }
+    }
+
+    [Fact]
+    public void Immediate_mode_controls_answer_clicks_inside_their_group_offset()
+    {
+        var p = new GameObject("gui").AddComponent<Panel>();
+        EngineLoop.RunFrames(1);
+        Assert.Contains(GUI.Commands, c => c.text == "FPS:60" && c.rect.x == 100 && c.rect.y == 100);
+        // Screen y is up: GUI y 145 (button centre) is 1080 - 145.
+        Input.SetMousePosition(new Vector2(160, 1080 - 145));
+        Input.SetMouseButton(0, true);
+        EngineLoop.RunFrames(1);
+        Input.SetMouseButton(0, false);
+        EngineLoop.RunFrames(1);
+        Assert.True(p.clicked);
+        Input.SetMousePosition(new Vector2(120, 1080 - 180));
+        Input.SetMouseButton(0, true);
+        EngineLoop.RunFrames(1);
+        Input.SetMouseButton(0, false);
+        EngineLoop.RunFrames(1);
+        Assert.True(p.toggle);
+        Input.SetMousePosition(new Vector2(150, 1080 - 210));
+        Input.SetMouseButton(0, true);
+        EngineLoop.RunFrames(1);
+        Input.SetMouseButton(0, false);
+        Input.AddText("42");
+        EngineLoop.RunFrames(1);
+        Assert.Equal("42", p.field);
+    }
+}
