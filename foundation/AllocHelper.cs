@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine.Lua;
 
 namespace BasicLib;
 
@@ -6,6 +7,7 @@ namespace BasicLib;
 /// Creates objects, containers and arrays for code that cannot name the type (scripts above all),
 /// and finds a type by its full name across the loaded code modules.
 /// </summary>
+[LuaExport]
 public static partial class AllocHelper
 {
     public const string NamespacePrefix = "BasicLib";

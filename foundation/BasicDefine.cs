@@ -1,5 +1,7 @@
+using Engine.Lua;
 namespace BasicLib;
 
+[LuaExport]
 public enum Platform
 {
     WINDOWS = 0,
@@ -9,6 +11,7 @@ public enum Platform
 }
 
 /// <summary>Build and platform flags, set once at start-up by the application controller.</summary>
+[LuaExport]
 public static class BasicDefine
 {
     public static bool EDITOR { get; private set; }

@@ -1,8 +1,10 @@
 using System.Buffers.Binary;
+using Engine.Lua;
 
 namespace BasicLib;
 
 /// <summary>Fixed-width values to and from big-endian bytes, whatever the processor's order.</summary>
+[LuaExport]
 public static class BitUtils
 {
     public static byte[] GetBytes(bool value) => [value ? (byte)1 : (byte)0];

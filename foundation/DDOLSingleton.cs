@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Lua;
 
 namespace BasicLib;
 
@@ -45,6 +46,7 @@ public class CoroutineController : DDOLSingleton<CoroutineController>
 }
 
 /// <summary>Marks scene objects as persistent and can destroy all of them at once.</summary>
+[LuaExport]
 public class GameDontDestroys
 {
     private static GameDontDestroys? instance;

@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Engine.Lua;
 
 namespace BasicLib;
 
 // Text, number and time formatting of the script utility collection.
+[LuaExport]
 public static partial class EngineHelper
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;

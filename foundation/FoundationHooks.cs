@@ -1,8 +1,10 @@
 using Engine;
+using Engine.Lua;
 
 namespace BasicLib;
 
 /// <summary>Click lock of a handler: none, every button, or only this one.</summary>
+[LuaExport]
 public enum ButtonLockType
 {
     None = 0,

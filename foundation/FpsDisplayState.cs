@@ -1,9 +1,11 @@
 using System.Globalization;
 using Engine;
+using Engine.Lua;
 
 namespace BasicLib;
 
 /// <summary>Shows the frame rate and the memory figures in the top right corner.</summary>
+[LuaExport]
 public class FpsDisplayState : Behaviour
 {
     public bool ShowFPS;
@@ -14,10 +16,13 @@ public class FpsDisplayState : Behaviour
     private float fps;
 
     /// <summary>The last measured frames per second.</summary>
+    [LuaHide]
     public float Rate => fps;
 
+    [LuaHide]
     public static Color RateColor(float rate) => rate > 30f ? Color.green : rate > 15f ? Color.yellow : Color.red;
 
+    [LuaHide]
     public static string FormatLabel(float rate, long allocated, long reserved, long unusedReserved) =>
         "FPS:" + rate.ToString("f0", CultureInfo.InvariantCulture)
         + "\nTotalAllocated:" + (allocated >> 20).ToString(CultureInfo.InvariantCulture)

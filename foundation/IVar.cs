@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using UObject = Engine.Object;
+using Engine.Lua;
 
 namespace BasicLib;
 
@@ -9,6 +10,7 @@ namespace BasicLib;
 /// One value of one kind. Every kind answers every setter and getter: it converts, ignores or
 /// gives a neutral value. The base itself reports <see cref="VarType.VT_NONE"/> and ignores everything.
 /// </summary>
+[LuaExport]
 public class IVar
 {
     public virtual void SetByte(byte value) { }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Lua;
 
 namespace BasicLib;
 
@@ -7,6 +8,7 @@ namespace BasicLib;
 /// Writes every error and exception of the engine log into "log.txt" under the persistent folder,
 /// one folder per hour ("日志/yyyy_MM_dd_HH_Log").
 /// </summary>
+[LuaExport]
 public class LogCat : Behaviour
 {
     public const string ObjectName = "DebugTool";
@@ -34,9 +36,11 @@ public class LogCat : Behaviour
     }
 
     /// <summary>The folder that entries logged at <paramref name="now"/> go to.</summary>
+    [LuaHide]
     public static string GetLogFolder(DateTime now) =>
         Path.Combine(Application.persistentDataPath, LogFolderName, now.ToString("yyyy_MM_dd_HH", CultureInfo.InvariantCulture) + "_Log");
 
+    [LuaHide]
     public static string FormatEntry(DateTime now, string condition, string? stackTrace, LogType type)
     {
         var entry = "[时间]：" + now.ToString(CultureInfo.InvariantCulture) + "\r\n"

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Engine;
+using Engine.Lua;
 
 namespace Launch;
 
 /// <summary>Numeric helpers of the game logic: the ground plane is x-z.</summary>
+[LuaExport]
 public class MathTools
 {
     private const float Epsilon = 0.000001f;
@@ -106,6 +108,7 @@ public class MathTools
 }
 
 /// <summary>Resource paths from project paths.</summary>
+[LuaExport]
 public static class EditorTools
 {
     public static string GetTemplatePath(string projectPath)

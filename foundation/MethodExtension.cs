@@ -3,10 +3,12 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Engine;
+using Engine.Lua;
 
 namespace BasicLib;
 
 /// <summary>Shortcuts on scene objects, transforms and components for the system and the scripts.</summary>
+[LuaExport]
 public static partial class MethodExtension
 {
     // Pointer event codes of the listener.
@@ -63,6 +65,7 @@ public static partial class MethodExtension
     public static string GetText(this Transform transform) => transform.gameObject.GetText();
 
     /// <summary>The arguments of a text lookup as the dictionary the lookup takes (null for none).</summary>
+    [LuaHide]
     public static Dictionary<string, string>? ToParams(object?[]? args)
     {
         if (args == null)
@@ -141,7 +144,9 @@ public static partial class MethodExtension
                 result[TextOf(pair.Key)] = TextOf(pair.Value);
             return result;
         }
-        return ScriptTables.Entries?.Invoke(value);
+        if (value is LuaTable luaTable)
+            return TableEntries(luaTable.Pairs());
+        return null;
     }
 
     private static string TextOf(object? value) => value switch
@@ -199,12 +204,6 @@ public static partial class MethodExtension
 
     private static void Register(GameObject go, int eventType, Action handler, string sound, ButtonLockType lockType, float lockTime) =>
         FoundationHooks.SetEventHandle?.Invoke(go, eventType, handler, sound, lockType, lockTime);
-}
-
-/// <summary>How a script table (not known to the foundation) lists its entries as texts.</summary>
-public static class ScriptTables
-{
-    public static Func<object?, Dictionary<string, string>?>? Entries;
 }
 
 /// <summary>Set-if-changed helpers for properties that rebuild something when they change.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using UObject = Engine.Object;
+using Engine.Lua;
 
 namespace BasicLib;
 
@@ -9,6 +10,7 @@ namespace BasicLib;
 /// Ordered, index-addressed list of typed variables: the argument list of callbacks and of calls
 /// between components and scripts. The store owns its variables and returns them to their pools.
 /// </summary>
+[LuaExport]
 public class VarStore
 {
     private static readonly VarHelper<VarStore> storePool = new(100);

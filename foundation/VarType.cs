@@ -1,6 +1,8 @@
+using Engine.Lua;
 namespace BasicLib;
 
 /// <summary>Byte codes that tag the kind of every typed variable.</summary>
+[LuaExport]
 public class VarType
 {
     public const byte VT_NONE = 0;

@@ -1,10 +1,12 @@
 using Engine;
+using Engine.Lua;
 using UObject = Engine.Object;
 
 namespace BasicLib;
 
 // The reference-holding variable classes: byte arrays, any objects, engine objects, vectors, delegates.
 
+[LuaExport]
 public class BytesVar : IVar
 {
     private static readonly CObjectPool<BytesVar> pool = new(null, v => v.Clear());
@@ -89,6 +91,7 @@ public class BytesVar : IVar
     public override UObject? GetUObject() => null;
 }
 
+[LuaExport]
 public class ObjectVar : IVar
 {
     private static readonly CObjectPool<ObjectVar> pool = new(null, v => v.Clear());
@@ -148,6 +151,7 @@ public class ObjectVar : IVar
     public override UObject? GetUObject() => (UObject?)value;
 }
 
+[LuaExport]
 public class UObjectVar : IVar
 {
     private static readonly CObjectPool<UObjectVar> pool = new(null, v => v.Clear());
@@ -206,6 +210,7 @@ public class UObjectVar : IVar
     public override byte[]? GetBytes() => null;
 }
 
+[LuaExport]
 public class Vector3Var : IVar
 {
     private static readonly CObjectPool<Vector3Var> pool = new(null, v => v.Clear());
@@ -268,6 +273,7 @@ public class Vector3Var : IVar
     public override byte[]? GetBytes() => null;
 }
 
+[LuaExport]
 public class DelegateVar : IVar
 {
     private static readonly CObjectPool<DelegateVar> pool = new(null, v => v.Clear());

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Lua;
 using UObject = Engine.Object;
 
 namespace BasicLib;
@@ -6,6 +7,7 @@ namespace BasicLib;
 // The value classes of the typed variables. Each keeps its own locked pool; Destroy returns the
 // variable there and the pool clears it.
 
+[LuaExport]
 public class BoolVar : IVar
 {
     private static readonly CObjectPool<BoolVar> pool = new(null, v => v.Clear());
@@ -64,6 +66,7 @@ public class BoolVar : IVar
     public override UObject? GetUObject() => null;
 }
 
+[LuaExport]
 public class IntVar : IVar
 {
     private static readonly CObjectPool<IntVar> pool = new(null, v => v.Clear());
@@ -123,6 +126,7 @@ public class IntVar : IVar
     public override UObject? GetUObject() => null;
 }
 
+[LuaExport]
 public class Int64Var : IVar
 {
     private static readonly CObjectPool<Int64Var> pool = new(null, v => v.Clear());
@@ -182,6 +186,7 @@ public class Int64Var : IVar
     public override UObject? GetUObject() => null;
 }
 
+[LuaExport]
 public class FloatVar : IVar
 {
     private static readonly CObjectPool<FloatVar> pool = new(null, v => v.Clear());
@@ -240,6 +245,7 @@ public class FloatVar : IVar
     public override UObject? GetUObject() => null;
 }
 
+[LuaExport]
 public class DoubleVar : IVar
 {
     private static readonly CObjectPool<DoubleVar> pool = new(null, v => v.Clear());
@@ -298,6 +304,7 @@ public class DoubleVar : IVar
     public override UObject? GetUObject() => null;
 }
 
+[LuaExport]
 public class ByteVar : IVar
 {
     private static readonly CObjectPool<ByteVar> pool = new(null, v => v.Clear());
@@ -357,6 +364,7 @@ public class ByteVar : IVar
     public override UObject? GetUObject() => null;
 }
 
+[LuaExport]
 public class ShortVar : IVar
 {
     private static readonly CObjectPool<ShortVar> pool = new(null, v => v.Clear());
@@ -416,6 +424,7 @@ public class ShortVar : IVar
     public override UObject? GetUObject() => null;
 }
 
+[LuaExport]
 public class StringVar : IVar
 {
     private static readonly CObjectPool<StringVar> pool = new(null, v => v.Clear());
@@ -475,6 +484,7 @@ public class StringVar : IVar
     public override UObject? GetUObject() => null;
 }
 
+[LuaExport]
 public class WideStrVar : IVar
 {
     private static readonly CObjectPool<WideStrVar> pool = new(null, v => v.Clear());
@@ -534,6 +544,7 @@ public class WideStrVar : IVar
     public override UObject? GetUObject() => null;
 }
 
+[LuaExport]
 public class Utf8StringVar : IVar
 {
     private static readonly CObjectPool<Utf8StringVar> pool = new(null, v => v.Clear());
