@@ -37,6 +37,7 @@ public class DesktopHost : Game
     SpriteBatch? _present;
     RenderTarget2D? _frame;
     Point _frameSize;
+    Point? _pendingSize;
     Rectangle _presentRect;
     bool _started, _quit;
     double _lastDrawSeconds = -1;
@@ -113,12 +114,20 @@ public class DesktopHost : Game
         ResizeFrame(b.Width, b.Height);
     }
 
-    /// <summary>Changes the size of the frame target (between frames); the engine hears of it through
-    /// <see cref="Resized"/>.</summary>
+    /// <summary>Changes the size of the frame target from the next frame on (a target is never swapped
+    /// while a frame draws); the engine hears of it through <see cref="Resized"/>.</summary>
     public void ResizeFrame(int width, int height)
     {
-        if (width <= 0 || height <= 0 || (width == _frameSize.X && height == _frameSize.Y)) return;
-        CreateFrameTarget(Math.Min(width, HostOptions.MaxSide), Math.Min(height, HostOptions.MaxSide));
+        if (width <= 0 || height <= 0) return;
+        _pendingSize = new Point(Math.Min(width, HostOptions.MaxSide), Math.Min(height, HostOptions.MaxSide));
+    }
+
+    void ApplyPendingSize()
+    {
+        if (_pendingSize is not { } size) return;
+        _pendingSize = null;
+        if (size == _frameSize && _frame != null) return;
+        CreateFrameTarget(size.X, size.Y);
         Resized?.Invoke(this, _frameSize.X, _frameSize.Y);
     }
 
@@ -136,6 +145,7 @@ public class DesktopHost : Game
     {
         if (_quit) return;
         var dt = FrameDelta(gameTime);
+        ApplyPendingSize();
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
         _presentRect = Fit(_frameSize, new Point(pp.BackBufferWidth, pp.BackBufferHeight));

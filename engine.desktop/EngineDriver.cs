@@ -1,6 +1,8 @@
 using Engine.Desktop.Audio;
+using Engine.Desktop.Graphics;
+using Engine.Desktop.Text;
+using Engine.Rendering;
 using Microsoft.Xna.Framework.Input;
-using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Engine.Desktop;
 
@@ -13,14 +15,14 @@ public sealed class EngineDriver : IFrameDriver
 {
     DesktopHost? _host;
     Action? _renderHook;
+    readonly DrawList _list = new();
 
     /// <summary>Runs once the window and device exist, before the first frame (load the entry scene here).</summary>
     public event Action<DesktopHost>? Started;
 
-    /// <summary>Colour the frame is cleared to before the engine draws.</summary>
-    public XColor ClearColor { get; set; } = new(0, 0, 0, 255);
-
     public DesktopAudioBackend? Audio { get; private set; }
+    public DesktopRenderer? Renderer { get; private set; }
+    public FontStashGlyphSource? Glyphs { get; private set; }
 
     /// <summary>The exit code the engine asked for with <see cref="Application.Quit"/>.</summary>
     public int ExitCode { get; private set; }
@@ -48,6 +50,10 @@ public sealed class EngineDriver : IFrameDriver
             host.RequestQuit();
         };
         Audio = DesktopAudioBackend.Install();
+        DesktopAssets.Register();
+        Renderer = new DesktopRenderer(host.GraphicsDevice);
+        Glyphs = new FontStashGlyphSource(host.GraphicsDevice);
+        Engine.Rendering.Glyphs.Source = Glyphs;
         _renderHook = Render;
         EngineLoop.AddHook(LoopHook.Render, _renderHook);
         Started?.Invoke(host);
@@ -59,9 +65,13 @@ public sealed class EngineDriver : IFrameDriver
         EngineLoop.Tick(deltaTime);
     }
 
+    /// <summary>The loop's drawing step: the engine builds the frame's draw list, the renderer draws it.</summary>
     void Render()
     {
-        _host?.GraphicsDevice.Clear(ClearColor);
+        if (_host == null || Renderer == null) return;
+        var size = _host.FrameSize;
+        RenderPipeline.BuildFrame(_list, size.X, size.Y);
+        Renderer.Execute(_list, _host.FrameTarget);
     }
 
     public void Focus(DesktopHost host, bool focused) => Application.NotifyFocus(focused);
@@ -71,6 +81,9 @@ public sealed class EngineDriver : IFrameDriver
         // The window's close button (or a counted run's end): quit message, settings saved.
         if (!Application.isQuitting) Application.Quit();
         if (_renderHook != null) EngineLoop.RemoveHook(LoopHook.Render, _renderHook);
+        if (ReferenceEquals(Engine.Rendering.Glyphs.Source, Glyphs)) Engine.Rendering.Glyphs.Source = new BoxGlyphSource();
+        Glyphs?.Dispose();
+        Renderer?.Dispose();
     }
 
     static void FeedInput(DesktopInput input)

@@ -14,8 +14,8 @@ public sealed record ShaderDefinition(string Name, byte[] Effect, ShaderBlend Bl
 /// <summary>The named shaders the game looks up, as GLSL for the DesktopGL effect container.</summary>
 /// <remarks>
 /// Engine texture coordinates have v = 0 at the image's bottom row while GL textures (and MonoGame
-/// render targets) keep the top row first, so the vertex stage flips v for sampling. uv1 runs 0..1 across
-/// the element (v up) whatever part of an atlas it shows; holes are measured on it.
+/// render targets) keep the top row first, so the vertex stage flips v for sampling; the pixel stage also
+/// gets the unflipped uv0, on which the hole shader measures the raw image it covers.
 /// </remarks>
 public static class ShaderLibrary
 {
@@ -36,17 +36,14 @@ uniform vec4 posFixup;
 attribute vec4 a_position;
 attribute vec4 a_color;
 attribute vec4 a_uv0;
-attribute vec4 a_uv1;
 varying vec4 v_color;
 varying vec4 v_uv;
-varying vec2 v_local;
 void main()
 {
     vec4 p = vec4(dot(a_position, vs_uniforms_vec4[0]), dot(a_position, vs_uniforms_vec4[1]),
                   dot(a_position, vs_uniforms_vec4[2]), dot(a_position, vs_uniforms_vec4[3]));
     v_color = a_color;
     v_uv = vec4(a_uv0.x, 1.0 - a_uv0.y, a_uv0.x, a_uv0.y);
-    v_local = a_uv1.xy;
     gl_Position = p;
     gl_Position.y = gl_Position.y * posFixup.y;
     gl_Position.xy += posFixup.zw * gl_Position.ww;
@@ -59,7 +56,6 @@ uniform vec4 ps_uniforms_vec4[4];
 uniform sampler2D s_main;
 varying vec4 v_color;
 varying vec4 v_uv;
-varying vec2 v_local;
 #define TINT ps_uniforms_vec4[0]
 #define FLAGS ps_uniforms_vec4[1]
 #define CIRCLE ps_uniforms_vec4[2]
@@ -95,7 +91,7 @@ void main()
 }
 ";
 
-    // Holes are measured on uv1 (0..1 over the element's rectangle, v up): CIRCLE is
+    // Holes are measured on the raw image's uv0 (0..1 over its rectangle with the default uv rect, v up): CIRCLE is
     // (centre u, centre v, radius / reference length, height / width) or the first rectangle
     // (u0, v0, u1, v1); CIRCLE1 the second rectangle.
     const string HolePixel = PixelHead + @"
@@ -103,7 +99,7 @@ bool inRect(vec2 p, vec4 r) { return p.x >= r.x && p.x <= r.z && p.y >= r.y && p
 void main()
 {
     vec4 c = texture2D(s_main, v_uv.xy) * v_color * TINT;
-    vec2 p = v_local;
+    vec2 p = v_uv.zw;
     bool hole;
     if (FLAGS.y > 0.5)
     {
@@ -160,7 +156,6 @@ void main()
                 new EffectWriter.Attribute("a_position", AttributeUsage.Position, 0),
                 new EffectWriter.Attribute("a_color", AttributeUsage.Color, 0),
                 new EffectWriter.Attribute("a_uv0", AttributeUsage.TextureCoordinate, 0),
-                new EffectWriter.Attribute("a_uv1", AttributeUsage.TextureCoordinate, 1),
             });
         var pixel = new Stage(pixelGlsl,
             new[] { new Uniform("_Color", 0), new Uniform("_Flags", 1), new Uniform("_Circle", 2), new Uniform("_Circle1", 3) },

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Engine.Desktop;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 
 // One GL context at a time: the MonoGame tests run one after another.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -21,8 +22,8 @@ static class Headless
     sealed class Job
     {
         public required int Width, Height;
-        public required Action<DesktopHost> Draw;
-        public Action<DesktopHost>? After;
+        public required Action<DesktopHost, RenderTarget2D> Draw;
+        public Action<DesktopHost, RenderTarget2D>? After;
         public Exception? Error;
         public readonly ManualResetEventSlim Done = new();
     }
@@ -41,7 +42,6 @@ static class Headless
             {
                 var driver = new JobDriver(ready);
                 host = new DesktopHost(driver, new HostOptions { Width = 64, Height = 64, Unthrottled = true, Title = "tests" });
-                host.FrameDrawn += driver.AfterFrame;
                 host.Run();
             }
             catch (Exception e)
@@ -57,9 +57,9 @@ static class Headless
         return host!;
     }
 
-    /// <summary>Runs one frame of <paramref name="width"/> x <paramref name="height"/> pixels: <paramref name="draw"/>
-    /// with the frame target bound, then <paramref name="after"/> once the target is released.</summary>
-    public static void Frame(Action<DesktopHost> draw, int width = 64, int height = 64, Action<DesktopHost>? after = null)
+    /// <summary>Runs one frame into a target of <paramref name="width"/> x <paramref name="height"/> pixels:
+    /// <paramref name="draw"/> with the target bound, then <paramref name="after"/> once it is released.</summary>
+    public static void Frame(Action<DesktopHost, RenderTarget2D> draw, int width = 64, int height = 64, Action<DesktopHost, RenderTarget2D>? after = null)
     {
         _ = s_host.Value;
         var job = new Job { Width = width, Height = height, Draw = draw, After = after };
@@ -72,12 +72,60 @@ static class Headless
     public static Color[] Capture(Action<DesktopHost> draw, int width = 64, int height = 64)
     {
         Color[]? pixels = null;
-        Frame(draw, width, height, h =>
+        Frame((h, _) => draw(h), width, height, (_, target) =>
         {
-            pixels = new Color[h.FrameSize.X * h.FrameSize.Y];
-            h.ReadFrame(pixels);
+            pixels = new Color[width * height];
+            target.GetData(pixels);
         });
         return pixels!;
+    }
+
+    static Engine.Desktop.Graphics.DesktopRenderer? s_renderer;
+    static Engine.Desktop.Text.FontStashGlyphSource? s_glyphs;
+    static readonly Engine.Rendering.DrawList s_list = new();
+
+    /// <summary>The glyph source of the test host (made on the MonoGame thread on first use) installed into the engine.</summary>
+    public static void InstallGlyphs() => Frame((h, _) =>
+    {
+        s_glyphs ??= new Engine.Desktop.Text.FontStashGlyphSource(h.GraphicsDevice);
+        Engine.Rendering.Glyphs.Source = s_glyphs;
+    }, 8, 8);
+
+    /// <summary>Builds the engine's frame (cameras, canvases) and draws it with the desktop renderer;
+    /// returns the pixels (rows top-down).</summary>
+    public static Color[] RenderEngine(int width, int height)
+    {
+        Color[]? pixels = null;
+        Frame((h, target) =>
+        {
+            s_renderer ??= new Engine.Desktop.Graphics.DesktopRenderer(h.GraphicsDevice);
+            s_glyphs ??= new Engine.Desktop.Text.FontStashGlyphSource(h.GraphicsDevice);
+            Engine.Rendering.Glyphs.Source = s_glyphs;
+            Engine.Screen.SetSize(width, height);
+            Engine.Rendering.RenderPipeline.BuildFrame(s_list, width, height);
+            s_renderer.Execute(s_list, target);
+        }, width, height, (_, target) =>
+        {
+            pixels = new Color[width * height];
+            target.GetData(pixels);
+        });
+        return pixels!;
+    }
+
+    /// <summary>Writes pixels (rows top-down) as a PNG under the test output's "failed-shots" folder and returns its path.</summary>
+    public static string SavePng(Color[] pixels, int width, int height, string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "failed-shots");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, name + ".png");
+        Frame((h, _) =>
+        {
+            using var t = new Microsoft.Xna.Framework.Graphics.Texture2D(h.GraphicsDevice, width, height);
+            t.SetData(pixels);
+            using var f = File.Create(path);
+            t.SaveAsPng(f, width, height);
+        }, 8, 8);
+        return path;
     }
 
     /// <summary>The pixel at engine coordinates (x right, y up from the bottom edge).</summary>
@@ -92,40 +140,27 @@ static class Headless
 
     sealed class JobDriver(ManualResetEventSlim ready) : IFrameDriver
     {
-        Job? _current;
+        // One target per size, kept: the host's own frame target is never resized by tests.
+        readonly Dictionary<(int, int), RenderTarget2D> _targets = new();
         public int TargetFrameRate => 60;
         public void Start(DesktopHost host) => ready.Set();
 
         public void Frame(DesktopHost host, float deltaTime)
         {
-            _current = null;
             if (!s_jobs.TryTake(out var job, 2)) return;
-            if (host.FrameSize.X != job.Width || host.FrameSize.Y != job.Height)
-            {
-                // The target is bound during the frame: resize, rebind, then draw.
-                host.GraphicsDevice.SetRenderTarget(null);
-                host.ResizeFrame(job.Width, job.Height);
-                host.GraphicsDevice.SetRenderTarget(host.FrameTarget);
-            }
-            _current = job;
+            var gd = host.GraphicsDevice;
             try
             {
-                job.Draw(host);
-            }
-            catch (Exception e)
-            {
-                job.Error = e;
-            }
-        }
-
-        public void AfterFrame(DesktopHost host)
-        {
-            var job = _current;
-            if (job == null) return;
-            _current = null;
-            try
-            {
-                if (job.Error == null) job.After?.Invoke(host);
+                if (!_targets.TryGetValue((job.Width, job.Height), out var target))
+                {
+                    target = new RenderTarget2D(gd, job.Width, job.Height, false, SurfaceFormat.Color,
+                        DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+                    _targets[(job.Width, job.Height)] = target;
+                }
+                gd.SetRenderTarget(target);
+                job.Draw(host, target);
+                gd.SetRenderTarget(null);
+                job.After?.Invoke(host, target);
             }
             catch (Exception e)
             {
@@ -133,7 +168,7 @@ static class Headless
             }
             finally
             {
-                host.GraphicsDevice.SetRenderTarget(null);
+                gd.SetRenderTarget(host.FrameTarget);
                 job.Done.Set();
             }
         }

@@ -1,0 +1,96 @@
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XTexture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Engine.Desktop.Graphics;
+
+/// <summary>
+/// The GPU copies of engine textures, kept in <see cref="Texture.NativeTexture"/>: CPU textures are uploaded
+/// (rows flipped: the engine keeps them bottom-up) when their version changes, render textures get a
+/// render target of their size, glyph pages already are MonoGame textures.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    readonly GraphicsDevice _gd;
+    XColor[] _scratch = Array.Empty<XColor>();
+    readonly List<IDisposable> _owned = new();
+
+    public TextureCache(GraphicsDevice device) => _gd = device;
+
+    sealed class Uploaded : IDisposable
+    {
+        public required XTexture2D Gpu;
+        public required int Version;
+        public required GraphicsDevice Device;
+        public void Dispose() => Gpu.Dispose();
+    }
+
+    /// <summary>The MonoGame texture to sample for <paramref name="texture"/>.</summary>
+    public XTexture2D Get(Texture texture)
+    {
+        switch (texture)
+        {
+            case RenderTexture rt:
+                return Target(rt);
+            case Engine.Texture2D cpu:
+                return Upload(cpu);
+            default:
+                if (texture.NativeTexture is XTexture2D native) return native;
+                return Upload(Engine.Texture2D.whiteTexture);
+        }
+    }
+
+    /// <summary>The render target behind <paramref name="rt"/>, made (or remade) at its size.</summary>
+    public RenderTarget2D Target(RenderTexture rt)
+    {
+        if (rt.NativeTexture is RenderTarget2D t && !t.IsDisposed && t.Width == rt.width && t.Height == rt.height && t.GraphicsDevice == _gd)
+            return t;
+        (rt.NativeTexture as IDisposable)?.Dispose();
+        t = new RenderTarget2D(_gd, rt.width, rt.height, false, SurfaceFormat.Color,
+            rt.depth > 0 ? DepthFormat.Depth24Stencil8 : DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        rt.NativeTexture = t;
+        rt.Create();
+        return t;
+    }
+
+    XTexture2D Upload(Engine.Texture2D tex)
+    {
+        if (tex.NativeTexture is Uploaded u && u.Version == tex.Version && u.Device == _gd && !u.Gpu.IsDisposed
+            && u.Gpu.Width == tex.width && u.Gpu.Height == tex.height)
+            return u.Gpu;
+        var w = tex.width;
+        var h = tex.height;
+        XTexture2D gpu;
+        if (tex.NativeTexture is Uploaded old && old.Device == _gd && !old.Gpu.IsDisposed && old.Gpu.Width == w && old.Gpu.Height == h)
+        {
+            gpu = old.Gpu;
+        }
+        else
+        {
+            (tex.NativeTexture as IDisposable)?.Dispose();
+            gpu = new XTexture2D(_gd, w, h, false, SurfaceFormat.Color);
+        }
+        var n = w * h;
+        if (_scratch.Length < n) _scratch = new XColor[n];
+        var src = tex.PixelData;
+        // Engine rows run bottom-up; GL textures keep the image's top row first.
+        for (var y = 0; y < h; y++)
+        {
+            var from = src.Slice((h - 1 - y) * w, w);
+            for (var x = 0; x < w; x++)
+            {
+                var c = from[x];
+                _scratch[y * w + x] = new XColor(c.r, c.g, c.b, c.a);
+            }
+        }
+        gpu.SetData(_scratch, 0, n);
+        tex.NativeTexture = new Uploaded { Gpu = gpu, Version = tex.Version, Device = _gd };
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _owned) d.Dispose();
+        _owned.Clear();
+    }
+}

@@ -1,0 +1,159 @@
+using System.Reflection;
+using Engine.Rendering;
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using XTexture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Engine.Desktop.Text;
+
+/// <summary>
+/// Glyphs through FontStashSharp: each font (with its fallbacks) is one font system whose glyphs are
+/// rasterised into atlas pages on first use, at any pixel size. The engine lays out the lines; this
+/// gives advances, quads (pen-relative, y up) and atlas coordinates (v up).
+/// </summary>
+public sealed class FontStashGlyphSource : IGlyphSource, IDisposable
+{
+    // FontStashSharp 1.3.9 keeps its per-glyph lookup internal; the public text calls allocate per call.
+    delegate FontGlyph? GetGlyphFn(SpriteFontBase font, GraphicsDevice device, int codepoint, FontSystemEffect effect, int amount);
+
+    static readonly GetGlyphFn s_getGlyph = MakeGetGlyph();
+    static readonly MethodInfo? s_getMetrics = typeof(DynamicSpriteFont).GetMethod("GetMetrics", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    readonly GraphicsDevice _gd;
+    readonly Dictionary<XTexture2D, NativeTexture2D> _pages = new();
+    readonly Dictionary<long, (float ascent, float descent, float lineHeight)> _metrics = new();
+    readonly List<FontSystem> _systems = new();
+
+    public FontStashGlyphSource(GraphicsDevice device) => _gd = device;
+
+    static GetGlyphFn MakeGetGlyph()
+    {
+        var m = typeof(SpriteFontBase).GetMethod("GetGlyph", BindingFlags.Instance | BindingFlags.NonPublic,
+            new[] { typeof(GraphicsDevice), typeof(int), typeof(FontSystemEffect), typeof(int) })
+            ?? throw new MissingMethodException("FontStashSharp's glyph lookup was not found (package version changed?)");
+        return m.CreateDelegate<GetGlyphFn>();
+    }
+
+    sealed class NativeFontState : IDisposable
+    {
+        public required FontSystem System;
+        public void Dispose() => System.Dispose();
+    }
+
+    FontSystem SystemFor(Font font)
+    {
+        if (font.NativeFont is NativeFontState s) return s.System;
+        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+        var added = 0;
+        foreach (var f in Chain(font))
+        {
+            var data = f.data ?? (f.path != null && File.Exists(f.path) ? File.ReadAllBytes(f.path) : null);
+            if (data == null) continue;
+            system.AddFont(data);
+            added++;
+        }
+        if (added == 0)
+        {
+            // A font without data draws with the built-in one.
+            var fallback = Font.defaultFont;
+            var data = fallback.data ?? (fallback.path != null && File.Exists(fallback.path) ? File.ReadAllBytes(fallback.path) : null)
+                ?? throw new FileNotFoundException($"font '{font.name}' has no data and the built-in font is missing", fallback.path);
+            system.AddFont(data);
+        }
+        font.NativeFont = new NativeFontState { System = system };
+        _systems.Add(system);
+        return system;
+    }
+
+    static IEnumerable<Font> Chain(Font font)
+    {
+        var seen = new HashSet<Font>(ReferenceEqualityComparer.Instance);
+        var queue = new Queue<Font>();
+        queue.Enqueue(font);
+        while (queue.Count > 0)
+        {
+            var f = queue.Dequeue();
+            if (!seen.Add(f)) continue;
+            yield return f;
+            foreach (var fb in f.fallbacks) queue.Enqueue(fb);
+        }
+    }
+
+    public bool TryGetGlyph(Font font, int codepoint, int pixelSize, out GlyphInfo glyph)
+    {
+        glyph = default;
+        if (pixelSize <= 0) return false;
+        var sprite = SystemFor(font).GetFont(pixelSize);
+        var g = s_getGlyph(sprite, _gd, codepoint, FontSystemEffect.None, 0);
+        if (g == null) return false;
+        glyph.advance = g.XAdvance;
+        if (g.Texture != null && g.Size.X > 0 && g.Size.Y > 0)
+        {
+            glyph.minX = g.RenderOffset.X;
+            glyph.maxX = g.RenderOffset.X + g.Size.X;
+            glyph.maxY = -g.RenderOffset.Y;
+            glyph.minY = -(g.RenderOffset.Y + g.Size.Y);
+            var tw = (float)g.Texture.Width;
+            var th = (float)g.Texture.Height;
+            glyph.u0 = g.TextureOffset.X / tw;
+            glyph.u1 = (g.TextureOffset.X + g.Size.X) / tw;
+            glyph.v1 = 1f - g.TextureOffset.Y / th;
+            glyph.v0 = 1f - (g.TextureOffset.Y + g.Size.Y) / th;
+            glyph.texture = Page(g.Texture);
+        }
+        else
+        {
+            glyph.texture = Engine.Texture2D.whiteTexture;
+        }
+        return true;
+    }
+
+    NativeTexture2D Page(XTexture2D t)
+    {
+        if (!_pages.TryGetValue(t, out var page))
+        {
+            page = new NativeTexture2D(t, t.Width, t.Height, "FontAtlas" + _pages.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            _pages[t] = page;
+        }
+        return page;
+    }
+
+    public void GetLineMetrics(Font font, int pixelSize, out float ascent, out float descent, out float lineHeight)
+    {
+        var system = SystemFor(font);
+        var key = ((long)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(system) << 20) ^ pixelSize;
+        if (!_metrics.TryGetValue(key, out var m))
+        {
+            var sprite = system.GetFont(Math.Max(1, pixelSize));
+            m = Metrics(sprite);
+            _metrics[key] = m;
+        }
+        (ascent, descent, lineHeight) = m;
+    }
+
+    static (float, float, float) Metrics(DynamicSpriteFont sprite)
+    {
+        if (s_getMetrics != null)
+        {
+            var args = new object?[] { 0, null };
+            s_getMetrics.Invoke(sprite, args);
+            if (args[1] is { } boxed)
+            {
+                var t = boxed.GetType();
+                var ascent = Convert.ToSingle(t.GetProperty("Ascent")?.GetValue(boxed) ?? 0, System.Globalization.CultureInfo.InvariantCulture);
+                var descent = Convert.ToSingle(t.GetProperty("Descent")?.GetValue(boxed) ?? 0, System.Globalization.CultureInfo.InvariantCulture);
+                var line = Convert.ToSingle(t.GetProperty("LineHeight")?.GetValue(boxed) ?? 0, System.Globalization.CultureInfo.InvariantCulture);
+                if (line > 0) return (ascent, Math.Abs(descent), line);
+            }
+        }
+        var size = sprite.FontSize;
+        return (size * 0.8f, size * 0.2f, sprite.LineHeight);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _systems) s.Dispose();
+        _systems.Clear();
+        _pages.Clear();
+    }
+}
