@@ -126,6 +126,18 @@ public sealed class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_operation != null) throw new InvalidOperationException("the request has already been sent");
         _operation = new WebRequestAsyncOperation(this);
+        // A bad address fails like any other request (next frame, with an error text) instead of throwing,
+        // so a routine that waits for the operation always ends.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            Publish(new Outcome(WebRequestResult.ConnectionError, 0, "Malformed URL", null));
+            return _operation;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            Publish(new Outcome(WebRequestResult.ConnectionError, 0, "Unsupported protocol", null));
+            return _operation;
+        }
         _cts = new CancellationTokenSource();
         if (timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(timeout));
         var message = BuildMessage();

@@ -306,6 +306,21 @@ public class WebRequestTests : EngineTest, IClassFixture<LocalHttpServer>
         Assert.Equal("42", fields["n"]);
     }
 
+    [Theory]
+    [InlineData("not a url", "Malformed URL")]
+    [InlineData("http://", "Malformed URL")]
+    [InlineData("ftp://127.0.0.1/file", "Unsupported protocol")]
+    public void BadAddressesFailLikeOtherRequests(string url, string error)
+    {
+        using var r = WebRequest.Get(url);
+        var op = r.SendWebRequest();
+        Assert.False(op.isDone);
+        EngineLoop.Tick(0.01f);
+        Assert.True(op.isDone);
+        Assert.True(r.isNetworkError);
+        Assert.Equal(error, r.error);
+    }
+
     [Fact]
     public void SendingTwiceOrAfterDisposeIsRefused()
     {
