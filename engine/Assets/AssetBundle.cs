@@ -169,6 +169,17 @@ public sealed class AssetBundle : Object
         return asset;
     }
 
+    /// <summary>Takes the loaded entries of these assets out of the bundle's cache (unused-asset collection).</summary>
+    internal List<(object Key, Object Asset)> ReleaseFromCache(HashSet<Object> candidates)
+    {
+        var taken = loaded.Where(kv => candidates.Contains(kv.Value)).Select(kv => ((object)kv.Key, kv.Value)).ToList();
+        foreach (var (key, _) in taken)
+            loaded.Remove(((string, Type))key);
+        return taken;
+    }
+
+    internal void RestoreToCache(object key, Object asset) => loaded.TryAdd(((string, Type))key, asset);
+
     /// <summary>Every asset of the bundle that has a decoder producing T.</summary>
     public T[] LoadAllAssets<T>() where T : Object =>
         manifest.Assets.Select(a => LoadAsset<T>(a.Path)).Where(a => a is not null).Select(a => a!).ToArray();

@@ -111,6 +111,25 @@ public static class BuiltinResources
         }
     }
 
+    /// <summary>Takes the cached entries of these assets out of the cache (unused-asset collection).</summary>
+    internal static List<(object Key, Object Asset)> ReleaseFromCache(HashSet<Object> candidates)
+    {
+        lock (Gate)
+        {
+            var taken = Cache.Where(kv => candidates.Contains(kv.Value)).Select(kv => ((object)kv.Key, kv.Value)).ToList();
+            foreach (var (key, _) in taken)
+                Cache.Remove(((string, Type))key);
+            return taken;
+        }
+    }
+
+    /// <summary>Puts back an entry taken by <see cref="ReleaseFromCache"/> whose asset is still in use.</summary>
+    internal static void RestoreToCache(object key, Object asset)
+    {
+        lock (Gate)
+            Cache.TryAdd(((string, Type))key, asset);
+    }
+
     /// <summary>Forgets the loaded assets whose objects were destroyed.</summary>
     public static int DropDestroyed()
     {
