@@ -1,0 +1,270 @@
+using System.Net;
+using System.Net.Sockets;
+using PBPROTO;
+
+namespace Net.Tests;
+
+/// <summary>The TCP client against a bare loopback peer that the test writes to byte by byte.</summary>
+public sealed class TransportTests : IDisposable
+{
+    private readonly FakeClock clock = new();
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpNetClient client;
+    private readonly List<byte[]> received = new();
+    private readonly List<string> errors = new();
+    private readonly List<int> eventThreads = new();
+    private Socket? peer;
+
+    public TransportTests()
+    {
+        listener.Start();
+        client = new TcpNetClient();
+        client.NetRecvDataEvent += (b, o, c) =>
+        {
+            received.Add(b.AsSpan(o, c).ToArray());
+            eventThreads.Add(Environment.CurrentManagedThreadId);
+        };
+        client.NetErrorEvent += e =>
+        {
+            errors.Add(e);
+            eventThreads.Add(Environment.CurrentManagedThreadId);
+        };
+    }
+
+    private int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    public void Dispose()
+    {
+        client.Disconnect();
+        peer?.Dispose();
+        listener.Stop();
+        clock.Dispose();
+    }
+
+    private List<bool> ConnectAndAccept()
+    {
+        var results = new List<bool>();
+        client.Connect("127.0.0.1", Port, 3000, ok => results.Add(ok));
+        var accept = listener.AcceptSocketAsync();
+        Pump.Until(client.Run, () => results.Count > 0 && accept.IsCompleted, "connect");
+        peer = Pump.Done(accept);
+        peer.NoDelay = true;
+        return results;
+    }
+
+    private static bool PeerSeesClose(Socket s)
+    {
+        s.ReceiveTimeout = 5000;
+        try
+        {
+            return s.Receive(new byte[16]) == 0;
+        }
+        catch (SocketException e)
+        {
+            return e.SocketErrorCode == SocketError.ConnectionReset;
+        }
+    }
+
+    private void PeerWrite(byte[] bytes)
+    {
+        peer!.Send(bytes);
+    }
+
+    [Fact]
+    public void Connect_reports_true_once_from_Run_on_the_calling_thread()
+    {
+        int callbackThread = 0;
+        int calls = 0;
+        client.Connect("127.0.0.1", Port, 3000, ok =>
+        {
+            Assert.True(ok);
+            calls++;
+            callbackThread = Environment.CurrentManagedThreadId;
+        });
+        Pump.Until(client.Run, () => calls > 0, "connect");
+        Pump.For(client.Run, 50);
+        Assert.Equal(1, calls);
+        Assert.Equal(Environment.CurrentManagedThreadId, callbackThread);
+        Assert.Equal(ConnectState.Established, client.Current!.State);
+    }
+
+    [Fact]
+    public void Merged_and_split_reads_deliver_every_packet_once_in_order()
+    {
+        ConnectAndAccept();
+        byte[] a = PacketCodec.BuildNamedMessage("ANtf", [1, 2, 3], null);
+        byte[] b = PacketCodec.BuildNamedMessage("BNtf", new byte[5000], null);
+        byte[] c = PacketCodec.AckPacket.ToArray();
+        PeerWrite([.. a, .. c]);
+        Pump.Until(client.Run, () => received.Count >= 2, "two merged packets");
+        PeerWrite(b[..3]);
+        Pump.For(client.Run, 30);
+        PeerWrite(b[3..2000]);
+        Pump.For(client.Run, 30);
+        Assert.Equal(2, received.Count);
+        PeerWrite(b[2000..]);
+        Pump.Until(client.Run, () => received.Count >= 3, "split packet");
+        Assert.Equal(new[] { a[4..], c[4..], b[4..] }, received);
+        Assert.All(eventThreads, t => Assert.Equal(Environment.CurrentManagedThreadId, t));
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void Send_before_Run_has_seen_the_connect_returns_false_and_queues_nothing()
+    {
+        client.Connect("127.0.0.1", Port, 3000, _ => { });
+        Assert.False(client.Send([1, 2, 3], 0, 3));
+        var accept = listener.AcceptSocketAsync();
+        Pump.Until(client.Run, () => client.Current?.State == ConnectState.Established, "connect");
+        peer = Pump.Done(accept);
+        byte[] p = PacketCodec.BuildNamedMessage("HelloReq", [9], null);
+        Assert.True(client.Send(p, 0, p.Length));
+        var buffer = new byte[64];
+        peer.ReceiveTimeout = 5000;
+        int n = peer.Receive(buffer);
+        Assert.Equal(p, buffer[..n]);
+    }
+
+    [Fact]
+    public void Many_sends_leave_in_order()
+    {
+        ConnectAndAccept();
+        var expected = new List<byte>();
+        for (int i = 0; i < 300; i++)
+        {
+            byte[] p = PacketCodec.BuildNamedMessage("N" + i + "Ntf", new byte[i], null);
+            expected.AddRange(p);
+            Assert.True(client.Send(p, 0, p.Length));
+        }
+        var got = new List<byte>();
+        var buffer = new byte[65536];
+        peer!.ReceiveTimeout = 5000;
+        while (got.Count < expected.Count)
+        {
+            int n = peer.Receive(buffer);
+            Assert.True(n > 0);
+            got.AddRange(buffer[..n]);
+        }
+        Assert.Equal(expected, got);
+    }
+
+    [Fact]
+    public void Peer_close_delivers_waiting_packets_first_then_the_error_in_the_same_Run()
+    {
+        ConnectAndAccept();
+        byte[] a = PacketCodec.BuildNamedMessage("LastNtf", [7], null);
+        PeerWrite(a);
+        peer!.Shutdown(SocketShutdown.Both);
+        peer.Close();
+        // Let the worker see both the bytes and the close before the next Run.
+        Thread.Sleep(200);
+        client.Run();
+        Pump.Until(client.Run, () => errors.Count > 0, "disconnect");
+        Assert.Equal(a[4..], Assert.Single(received));
+        Assert.Single(errors);
+        Assert.Null(client.Current);
+        Assert.False(client.Send([1], 0, 1));
+    }
+
+    [Fact]
+    public void Framing_error_closes_the_connection_and_reports_it()
+    {
+        using var log = new NetLogCapture();
+        ConnectAndAccept();
+        byte[] good = PacketCodec.BuildNamedMessage("OkNtf", [], null);
+        PeerWrite([.. good, 0, 0, 0, 0, 0x40]);
+        Pump.Until(client.Run, () => errors.Count > 0, "framing error");
+        Assert.Equal(good[4..], Assert.Single(received));
+        Assert.StartsWith("len==0 ms.Length=5 content=00 00 00 00 40 ", errors[0]);
+        Assert.Contains(errors[0], log.Errors);
+        // The socket was closed: the peer reads the end of the stream (or a reset, as bytes were unread).
+        Assert.True(PeerSeesClose(peer!));
+    }
+
+    [Fact]
+    public void Refused_connect_reports_false()
+    {
+        var free = new TcpListener(IPAddress.Loopback, 0);
+        free.Start();
+        int port = ((IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+        var results = new List<bool>();
+        client.Connect("127.0.0.1", port, 3000, ok => results.Add(ok));
+        Pump.Until(client.Run, () => results.Count > 0, "refused connect");
+        Assert.Equal(new[] { false }, results);
+        Assert.Null(client.Current);
+    }
+
+    [Fact]
+    public void Connect_time_out_runs_on_engine_time_and_a_late_completion_still_reports_false()
+    {
+        // A listener whose accept queue is full leaves new connects pending.
+        var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        full.Listen(0);
+        int port = ((IPEndPoint)full.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+                try { s.Connect(new IPEndPoint(IPAddress.Loopback, port)); } catch (SocketException) { }
+                fillers.Add(s);
+            }
+            Thread.Sleep(100);
+            var results = new List<bool>();
+            client.Connect("127.0.0.1", port, 3000, ok => results.Add(ok));
+            Pump.For(client.Run, 100);
+            if (results.Count > 0)
+                return; // the kernel accepted the handshake anyway; nothing to time out here
+            clock.Advance(2.9);
+            client.Run();
+            Assert.Empty(results);
+            clock.Advance(0.2);
+            client.Run();
+            Assert.Equal(new[] { false }, results);
+            // Make room so the pending handshake can finish; the old attempt stays ignored.
+            full.Blocking = false;
+            for (int i = 0; i < 16; i++)
+            {
+                try { full.Accept().Dispose(); } catch (SocketException) { break; }
+            }
+            Pump.For(client.Run, 200);
+            Assert.Equal(new[] { false }, results);
+        }
+        finally
+        {
+            foreach (var s in fillers)
+                s.Dispose();
+            full.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Connect_while_connected_drops_the_old_link_without_callback_or_event()
+    {
+        var first = ConnectAndAccept();
+        var oldPeer = peer!;
+        var second = new List<bool>();
+        client.Connect("127.0.0.1", Port, 3000, ok => second.Add(ok));
+        var accept = listener.AcceptSocketAsync();
+        Pump.Until(client.Run, () => second.Count > 0 && accept.IsCompleted, "second connect");
+        peer = Pump.Done(accept);
+        Assert.True(PeerSeesClose(oldPeer));
+        oldPeer.Dispose();
+        Assert.Equal(new[] { true }, first);
+        Assert.Equal(new[] { true }, second);
+        Assert.Empty(errors);
+        byte[] p = PacketCodec.BuildNamedMessage("NewNtf", [1], null);
+        PeerWrite(p);
+        Pump.Until(client.Run, () => received.Count > 0, "packet on the new link");
+    }
+
+    [Fact]
+    public void Non_ipv4_addresses_are_rejected()
+    {
+        Assert.ThrowsAny<FormatException>(() => client.Connect("game.example", 1, 0, null));
+        Assert.Throws<ArgumentException>(() => client.Connect("::1", 1, 0, null));
+    }
+}
