@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -203,6 +204,19 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
                 else
                     await response.StartAsync(aborted).ConfigureAwait(false);
                 await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                // End the stream in order (FIN after the bytes) so the client reads the K bytes and then
+                // a premature end; an immediate reset could discard bytes it has not read yet. The pause lets
+                // the transport put the flushed bytes on the wire first.
+                await Task.Delay(200, aborted).ConfigureAwait(false);
+                ctx.Features.Get<IConnectionSocketFeature>()?.Socket.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(2), aborted).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    // The client saw the end and went away.
+                }
                 ctx.Abort();
                 return;
             }
