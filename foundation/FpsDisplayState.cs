@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Profiling;
 using Engine.Lua;
 
 namespace BasicLib;
@@ -47,5 +48,17 @@ public class FpsDisplayState : Behaviour
             frames = 0;
             lastInterval = now;
         }
+    }
+
+    protected override void OnGUI()
+    {
+        if (!ShowFPS)
+            return;
+        var previous = GUI.color;
+        GUI.color = RateColor(fps);
+        GUI.Label(new Rect(Screen.width - 200, 0, 200, 150), FormatLabel(fps,
+            Profiler.GetTotalAllocatedMemoryLong(), Profiler.GetTotalReservedMemoryLong(), Profiler.GetTotalUnusedReservedMemoryLong()));
+        // Leave the colour as found, so later GUI code is not tinted.
+        GUI.color = previous;
     }
 }
