@@ -32,6 +32,15 @@ public sealed class DesktopInput
     public bool RightButton => _mouse.RightButton == ButtonState.Pressed;
     public bool MiddleButton => _mouse.MiddleButton == ButtonState.Pressed;
 
+    /// <summary>A window point (pixels, y down) in frame pixels with y up from the bottom edge; the frame is
+    /// shown scaled into <paramref name="presentRect"/> of the window.</summary>
+    public static (float x, float y) ToFrame(int windowX, int windowY, Point frame, Rectangle presentRect)
+    {
+        var sx = presentRect.Width > 0 ? frame.X / (float)presentRect.Width : 1f;
+        var sy = presentRect.Height > 0 ? frame.Y / (float)presentRect.Height : 1f;
+        return ((windowX - presentRect.X) * sx, frame.Y - (windowY - presentRect.Y) * sy);
+    }
+
     internal void OnTextInput(char c)
     {
         lock (_typed) _typed.Append(c);
@@ -45,11 +54,7 @@ public sealed class DesktopInput
         _mouse = Microsoft.Xna.Framework.Input.Mouse.GetState();
         ScrollDelta = (_mouse.ScrollWheelValue - _lastWheel) / 120f;
         _lastWheel = _mouse.ScrollWheelValue;
-        // The frame target is shown scaled into presentRect of the window; map back to frame pixels.
-        var sx = presentRect.Width > 0 ? frame.X / (float)presentRect.Width : 1f;
-        var sy = presentRect.Height > 0 ? frame.Y / (float)presentRect.Height : 1f;
-        MouseX = (_mouse.X - presentRect.X) * sx;
-        MouseY = frame.Y - (_mouse.Y - presentRect.Y) * sy;
+        (MouseX, MouseY) = ToFrame(_mouse.X, _mouse.Y, frame, presentRect);
         lock (_typed)
         {
             _frameText.Clear().Append(_typed);

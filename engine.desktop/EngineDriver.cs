@@ -100,6 +100,14 @@ public sealed class EngineDriver : IFrameDriver
 
     static readonly (Keys, KeyCode)[] KeyMap = BuildKeyMap();
 
+    /// <summary>The engine key a window key reports as (None for keys the engine does not know).</summary>
+    public static KeyCode KeyCodeOf(Keys key)
+    {
+        foreach (var (xna, code) in KeyMap)
+            if (xna == key) return code;
+        return KeyCode.None;
+    }
+
     static (Keys, KeyCode)[] BuildKeyMap()
     {
         var map = new List<(Keys, KeyCode)>

@@ -43,7 +43,8 @@ public sealed class FontStashGlyphSource : IGlyphSource, IDisposable
     FontSystem SystemFor(Font font)
     {
         if (font.NativeFont is NativeFontState s) return s.System;
-        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+        // No stand-in character: a glyph no font of the chain has is reported missing, not drawn as a space.
+        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true }) { DefaultCharacter = null };
         var added = 0;
         foreach (var f in Chain(font))
         {

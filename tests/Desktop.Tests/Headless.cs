@@ -131,10 +131,11 @@ static class Headless
     /// <summary>The pixel at engine coordinates (x right, y up from the bottom edge).</summary>
     public static Color At(Color[] pixels, int width, int height, int x, int y) => pixels[(height - 1 - y) * width + x];
 
+    /// <summary>Colour within a tolerance per channel; alpha is not compared (a frame's alpha is never shown).</summary>
     public static void Near(Color expected, Color actual, int tolerance = 3, string? what = null)
     {
         var ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance &&
-                 Math.Abs(expected.B - actual.B) <= tolerance && Math.Abs(expected.A - actual.A) <= tolerance;
+                 Math.Abs(expected.B - actual.B) <= tolerance;
         Assert.True(ok, $"{what ?? "pixel"}: expected {expected}, got {actual}");
     }
 

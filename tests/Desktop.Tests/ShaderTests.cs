@@ -82,7 +82,7 @@ public class ShaderTests
     {
         // A glyph texel: any colour, half coverage; the text colour is red.
         var (inside, _) = Draw(ShaderLibrary.UIDefaultFont, new Color(0, 0, 255, 128), new Color(255, 0, 0, 255), clear: Color.Black);
-        Headless.Near(new Color(128, 0, 0, 255), new Color(inside.R, inside.G, inside.B, (byte)255));
+        Headless.Near(new Color(128, 0, 0, 255), inside);
     }
 
     [Fact]
