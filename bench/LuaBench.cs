@@ -52,18 +52,22 @@ static class LuaBase
         return l;
     }
 
-    /// <summary>Best of several runs, in seconds.</summary>
-    public static double Best(Action run, int rounds = 5)
+    /// <summary>Best of several runs of each, interleaved so that load on the machine hits both alike.</summary>
+    public static (double ours, double raw) Compare(Action ours, Action raw, int rounds = 7)
     {
-        run();
-        double best = double.MaxValue;
+        ours();
+        raw();
+        double bo = double.MaxValue, br = double.MaxValue;
         for (int i = 0; i < rounds; i++)
         {
             var sw = Stopwatch.StartNew();
-            run();
-            best = Math.Min(best, sw.Elapsed.TotalSeconds);
+            ours();
+            bo = Math.Min(bo, sw.Elapsed.TotalSeconds);
+            sw.Restart();
+            raw();
+            br = Math.Min(br, sw.Elapsed.TotalSeconds);
         }
-        return best;
+        return (bo, br);
     }
 
     public static string Ratio(double ours, double raw, double goal) =>
@@ -80,8 +84,7 @@ public sealed class LuaCallStatic : IBenchmark
         const string loop = "local f = {0} local s = 0 for i = 1, {1} do s = f(i, 2.5) end return s";
         string ours = string.Format(CultureInfo.InvariantCulture, loop, "BenchApi.Add", LuaBase.N);
         string baseline = string.Format(CultureInfo.InvariantCulture, loop, "rawadd", LuaBase.N);
-        double t1 = LuaBase.Best(() => env.DoString(ours));
-        double t0 = LuaBase.Best(() => { raw.DoString(baseline); raw.SetTop(0); });
+        var (t1, t0) = LuaBase.Compare(() => env.DoString(ours), () => { raw.DoString(baseline); raw.SetTop(0); });
         return LuaBase.Ratio(t1, t0, 2.0);
     }
 }
@@ -97,8 +100,7 @@ public sealed class LuaCallProperty : IBenchmark
         raw.NewTable(); raw.SetGlobal("obj");
         string ours = $"local o = obj for i = 1, {LuaBase.N} do o.Value = o.Value + 1 end";
         string baseline = $"local o, g, s = obj, rawget_v, rawset_v for i = 1, {LuaBase.N} do s(o, g(o) + 1) end";
-        double t1 = LuaBase.Best(() => env.DoString(ours));
-        double t0 = LuaBase.Best(() => { raw.DoString(baseline); raw.SetTop(0); });
+        var (t1, t0) = LuaBase.Compare(() => env.DoString(ours), () => { raw.DoString(baseline); raw.SetTop(0); });
         return LuaBase.Ratio(t1, t0, 3.0);
     }
 }
@@ -118,8 +120,7 @@ public sealed class LuaCallUpdate : IBenchmark
         int handlerRef = raw.Ref(KeraLua.LuaRegistry.Index);
         raw.GetGlobal("update");
         int fnRef = raw.Ref(KeraLua.LuaRegistry.Index);
-        double t1 = LuaBase.Best(() => { for (int i = 0; i < LuaBase.N; i++) update.Call(0.016, 0.016); });
-        double t0 = LuaBase.Best(() =>
+        var (t1, t0) = LuaBase.Compare(() => { for (int i = 0; i < LuaBase.N; i++) update.Call(0.016, 0.016); }, () =>
         {
             for (int i = 0; i < LuaBase.N; i++)
             {

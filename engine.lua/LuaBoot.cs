@@ -7,8 +7,8 @@ static class LuaBoot
 {
     public const string Source = """
 local E = ...
-local error, format, tostring, type, setmetatable, rawget, rawset, traceback =
-      error, string.format, tostring, type, setmetatable, rawget, rawset, debug.traceback
+local error, format, tostring, type, setmetatable, rawget, rawset, next, traceback =
+      error, string.format, tostring, type, setmetatable, rawget, rawset, next, debug.traceback
 
 local function w0(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end end end
 local function w1(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end return a end end
@@ -19,7 +19,10 @@ local function wrap(f, n)
   if n == 0 then return w0(f) elseif n == 1 then return w1(f) else return wn(f) end
 end
 
-local function chain(t, base) if base ~= nil then setmetatable(t, { __index = base }) end end
+-- members of the base are copied in (one lookup per access, no chains)
+local function chain(t, base)
+  if base ~= nil then for k, v in next, base do if rawget(t, k) == nil then rawset(t, k, v) end end end
+end
 
 -- instance side: methods (wrapped closures), getters and setters (raw C functions)
 local function instance(name, mt, methods, getters, setters, bm, bg, bs)

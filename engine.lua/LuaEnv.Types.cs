@@ -40,21 +40,25 @@ public sealed unsafe partial class LuaEnv
             extensions.AddRange(builder.Extensions);
         }
         foreach (var (b, c) in created) Publish(b, c);
+        // extension methods go to their type and to every type derived from it (members are copied, not chained)
         foreach (var (target, name, fn, results) in extensions)
         {
-            if (!classes.TryGetValue(target, out var c)) continue;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, c.Methods);
-            PushString(L, name);
-            lua_rawget(L, -2);
-            bool taken = lua_type(L, -1) != LUA_TNIL;
-            lua_pop(L, 1);
-            if (!taken)
+            foreach (var c in classes.Values)
             {
+                if (!target.IsAssignableFrom(c.Type) || c.Type == typeof(object)) continue;
+                lua_rawgeti(L, LUA_REGISTRYINDEX, c.Methods);
                 PushString(L, name);
-                PushWrapped(fn, results);
-                lua_rawset(L, -3);
+                lua_rawget(L, -2);
+                bool taken = lua_type(L, -1) != LUA_TNIL;
+                lua_pop(L, 1);
+                if (!taken)
+                {
+                    PushString(L, name);
+                    PushWrapped(fn, results);
+                    lua_rawset(L, -3);
+                }
+                lua_pop(L, 1);
             }
-            lua_pop(L, 1);
         }
         metaCache.Clear();
     }

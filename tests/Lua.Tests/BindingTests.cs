@@ -59,7 +59,20 @@ public sealed class BindingTests : IDisposable
     [InlineData("Calc.TypeOf(1)", "Int64")]
     [InlineData("Calc.TypeOf(1.5)", "Double")]
     [InlineData("Calc.TypeOf(nil)", "null")]
-    public void Calls(string expr, object expected) => Assert.Equal(expected, Eval(expr));
+    [InlineData("Zoo.Half(9)", 4L)]
+    [InlineData("Zoo.Half(nil)", null)]
+    [InlineData("Zoo.Scaled(Vec2(3, 0))", 6.0)]
+    [InlineData("Zoo.SumArray({1, 2, 3})", 6L)]
+    [InlineData("Zoo['do']()", "done")]
+    [InlineData("Zoo.Shade()", 6L)]
+    [InlineData("Zoo.MakeLabel('abc').Text", "abc")]
+    [InlineData("Zoo.MakeLabel('abc').Count", 3L)]
+    [InlineData("Zoo.Hidden():Greet('x')", "psst x")]
+    [InlineData("rawequal(Zoo.Instance, Zoo.Instance)", true)]
+    [InlineData("(function() local z = Zoo.Instance z.Hook = function(v) return v + 1 end return z:RunHook(1) end)()", 2L)]
+    [InlineData("(function() local z = Zoo.Instance z.Transform = function(s) return #s end return z:RunTransform('four') end)()", 4L)]
+    [InlineData("(function() local got Zoo.Announced:Add(function(s) got = s end) Zoo.Announce('hey') return got end)()", "hey")]
+    public void Calls(string expr, object? expected) => Assert.Equal(expected, Eval(expr));
 
     [Fact]
     public void PropertiesFieldsAndStructs()
@@ -81,6 +94,25 @@ public sealed class BindingTests : IDisposable
         Calc.Counter2 = 0;
         env.DoString("Calc.Counter2 = 77");
         Assert.Equal(77, Calc.Counter2);
+    }
+
+    [Fact]
+    public void BoundCallsWorkInsideCoroutines()
+    {
+        var r = env.DoString("""
+            local co = coroutine.wrap(function(a)
+              local x = Calc.CallTwice(function(v) return v + a end, 1)   -- C# calls back into Lua
+              local y = coroutine.yield(x)
+              local ok, err = pcall(Calc.Add, 'bad', y)
+              return ok, err
+            end)
+            local first = co(10)
+            local ok, err = co(5)
+            return first, ok, err
+            """);
+        Assert.Equal(21L, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("bad argument #1 to 'Add'", (string)r[2]!);
     }
 
     [Fact]

@@ -119,3 +119,45 @@ public class Doomed
     public static Doomed Make() => new();
     public static Doomed Keep = new();
 }
+
+public delegate int Transformer(string s);
+
+public abstract class Registry<T> where T : class, new()
+{
+    static T? instance;
+    public static T Instance => instance ??= new T();
+}
+
+/// <summary>Odd shapes the generator must bind or skip without breaking the build.</summary>
+[LuaExport]
+public class Zoo : Registry<Zoo>
+{
+    public Func<int, int>? Hook { get; set; }
+    public Transformer? Transform;
+    public int RunHook(int v) => Hook?.Invoke(v) ?? -1;
+    public int RunTransform(string s) => Transform?.Invoke(s) ?? -1;
+    public static int? Half(int? v) => v / 2;
+    public static float Scaled(in Vec2 v, float f = 2f) => v.x * f;
+    public static T Generic<T>(T v) => v;                 // skipped
+    public static int SpanLength(ReadOnlySpan<int> s) => s.Length; // skipped
+    public static int SumArray(int[] xs) => xs.Sum();
+    public static string @do() => "done";
+    public static Hue Shade(Hue h = Hue.Blue) => h;
+    public static event Action<string>? Announced;
+    public static void Announce(string s) => Announced?.Invoke(s);
+    public static Labelled MakeLabel(string text) => new() { Text = text, Count = text.Length };
+    public static IGreeter Hidden() => new QuietGreeter();
+}
+
+[LuaExport]
+public struct Labelled
+{
+    public string Text { get; set; }
+    public int Count;
+}
+
+sealed class QuietGreeter : IGreeter
+{
+    public string Greet(string name) => "psst " + name;
+    public void Ping() { }
+}
