@@ -195,7 +195,12 @@ public sealed class AssetBundle : Object
         if (unloadAllLoadedObjects)
         {
             foreach (var obj in loaded.Values)
+            {
+                // Shaders are shared by name across every material and bundle; they are not the bundle's to free.
+                if (obj is Shader)
+                    continue;
                 DestroyImmediate(obj, true);
+            }
         }
         loaded.Clear();
         Close();

@@ -65,6 +65,7 @@ public static class AssetDecoders
     static AssetDecoders()
     {
         Register(AssetTypes.Text, data => new TextAsset(data.Bytes) { name = data.Name });
+        EngineDecoders.Register();
         Serialization.TemplateJson.RegisterDecoders();
     }
 

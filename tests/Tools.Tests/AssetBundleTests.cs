@@ -306,3 +306,73 @@ public sealed class BuiltinResourcesTests : IDisposable
         Assert.True(BuiltinResources.Exists("Fonts/wqy-microhei"), "fonts ship in content/builtin: " + BuiltinResources.Root);
     }
 }
+
+[Collection("engine-globals")]
+public sealed class EngineDecoderTests
+{
+    private static AssetBundle Open(params AssetSource[] assets) =>
+        AssetBundle.LoadFromMemory(AssetBundleWriter.Write("assets/games/t/t.unity3d", assets), "t")!;
+
+    private static AssetSource Src(string path, string text) =>
+        new(path, AssetTypes.FromFileName(path)!, Encoding.UTF8.GetBytes(text));
+
+    [Fact]
+    public void Material_reads_shader_values_and_keywords()
+    {
+        var b = Open(Src("Assets/Games/T/m.mat", "{\"shader\":\"UI/Default\",\"colors\":{\"_Color\":[1,0.5,0.25]},\"floats\":{\"_Stencil\":2},\"keywords\":[\"GRAY_ON\"]}"));
+        try
+        {
+            var m = b.LoadAsset<Material>("Assets/Games/T/m.mat")!;
+            Assert.Equal("m", m.name);
+            Assert.Same(Shader.Find("UI/Default"), m.shader);
+            Assert.Equal(new Color(1, 0.5f, 0.25f, 1), m.color);
+            Assert.True(m.IsKeywordEnabled("GRAY_ON"));
+        }
+        finally
+        {
+            b.Unload(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"shader\":\"No/Such\"}")]
+    [InlineData("{\"colors\":{\"_Color\":[1]}}")]
+    [InlineData("not json")]
+    public void Bad_material_gives_null_and_an_error(string json)
+    {
+        var b = Open(Src("Assets/Games/T/m.mat", json));
+        using var log = new LogCapture();
+        Assert.Null(b.LoadAsset<Material>("Assets/Games/T/m.mat"));
+        Assert.Contains(log.Errors, e => e.Contains("Assets/Games/T/m.mat", StringComparison.Ordinal));
+        b.Unload(true);
+    }
+
+    [Fact]
+    public void Shader_asset_is_the_shared_shader_and_survives_unload()
+    {
+        var b = Open(Src("Assets/Games/T/ui.shader", "UI/Default"));
+        var shader = b.LoadAsset<Shader>("Assets/Games/T/ui.shader");
+        Assert.Same(Shader.Find("UI/Default"), shader);
+        b.Unload(true);
+        Assert.True(shader);
+    }
+
+    [Fact]
+    public void Built_in_default_ui_shader_loads_by_its_resource_path()
+    {
+        var shader = Resources.Load<Shader>("Shaders/UI/UI-Default");
+        Assert.NotNull(shader);
+        Assert.Same(Shader.FindByResourcePath("Shaders/UI/UI-Default"), shader);
+    }
+
+    [Fact]
+    public void Skeleton_data_reads_its_animations()
+    {
+        var b = Open(Src("Assets/Games/T/hero.skel.json", "{\"animations\":{\"idle\":{\"duration\":1.5}}}"));
+        var data = b.LoadAsset<Engine.Skeletal.SkeletonData>("Assets/Games/T/hero.skel.json")!;
+        Assert.Equal("hero", data.name);
+        Assert.Equal(1.5f, data.FindAnimation("idle")!.duration);
+        b.Unload(true);
+        Assert.False(data);
+    }
+}

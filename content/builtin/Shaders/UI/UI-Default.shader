@@ -1,0 +1,1 @@
+{ "name": "Shaders/UI/UI-Default" }
