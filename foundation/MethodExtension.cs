@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
 using Engine;
 using Engine.Lua;
@@ -229,29 +228,22 @@ public static class SetPropertyUtility
 /// <summary>The text of the engine UI's label and input-field components, whichever the object has.</summary>
 internal static class UiText
 {
-    private static readonly Dictionary<Type, PropertyInfo?> textProperty = new();
-
     internal static Component? Label(GameObject go) => go.GetComponent<Engine.UI.Text>();
 
-    // The input field is found by name so that it takes effect as soon as the engine UI has one.
-    internal static Component? Input(GameObject go) => go.GetComponent("Engine.UI.InputField");
+    internal static Component? Input(GameObject go) => go.GetComponent<Engine.UI.InputField>();
 
-    internal static string Get(Component c) => Property(c.GetType())?.GetValue(c) as string ?? string.Empty;
-
-    internal static void Set(Component c, string text) => Property(c.GetType())?.SetValue(c, text);
-
-    private static PropertyInfo? Property(Type type)
+    internal static string Get(Component c) => c switch
     {
-        lock (textProperty)
-        {
-            if (!textProperty.TryGetValue(type, out var p))
-            {
-                p = type.GetProperty("text", BindingFlags.Public | BindingFlags.Instance);
-                if (p != null && (p.PropertyType != typeof(string) || !p.CanRead))
-                    p = null;
-                textProperty[type] = p;
-            }
-            return p;
-        }
+        Engine.UI.Text t => t.text ?? string.Empty,
+        Engine.UI.InputField f => f.text ?? string.Empty,
+        _ => string.Empty,
+    };
+
+    internal static void Set(Component c, string text)
+    {
+        if (c is Engine.UI.Text t)
+            t.text = text;
+        else if (c is Engine.UI.InputField f)
+            f.text = text;
     }
 }

@@ -32,6 +32,17 @@ public class EngineUiHelperTests : EngineTest
     }
 
     [Fact]
+    public void SetTextAndGetTextOnAnInputField()
+    {
+        var go = new GameObject("input");
+        var field = go.AddComponent<InputField>();
+        FoundationHooks.LanguageGetString = (key, _) => "<" + key + ">";
+        go.SetText("name");
+        Assert.Equal("<name>", field.text);
+        Assert.Equal("<name>", go.GetText());
+    }
+
+    [Fact]
     public void SetRectSizeSizesTheRectangle()
     {
         var go = new GameObject("r");
