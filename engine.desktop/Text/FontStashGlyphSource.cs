@@ -21,7 +21,7 @@ public sealed class FontStashGlyphSource : IGlyphSource, IDisposable
 
     readonly GraphicsDevice _gd;
     readonly Dictionary<XTexture2D, NativeTexture2D> _pages = new();
-    readonly Dictionary<long, (float ascent, float descent, float lineHeight)> _metrics = new();
+    readonly Dictionary<(FontSystem, int), (float ascent, float descent, float lineHeight)> _metrics = new();
     readonly List<FontSystem> _systems = new();
 
     public FontStashGlyphSource(GraphicsDevice device) => _gd = device;
@@ -40,30 +40,47 @@ public sealed class FontStashGlyphSource : IGlyphSource, IDisposable
         public void Dispose() => System.Dispose();
     }
 
-    FontSystem SystemFor(Font font)
+    /// <summary>The font system of a font and its fallbacks; null (logged once) when none of them has data
+    /// and the built-in font cannot be read either, so text is left out rather than failing every frame.</summary>
+    FontSystem? SystemFor(Font font)
     {
         if (font.NativeFont is NativeFontState s) return s.System;
+        if (font.NativeFont is MissingFont) return null;
         // No stand-in character: a glyph no font of the chain has is reported missing, not drawn as a space.
         var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true }) { DefaultCharacter = null };
         var added = 0;
         foreach (var f in Chain(font))
-        {
-            var data = f.data ?? (f.path != null && File.Exists(f.path) ? File.ReadAllBytes(f.path) : null);
-            if (data == null) continue;
-            system.AddFont(data);
-            added++;
-        }
+            if (TryAdd(system, f)) added++;
+        if (added == 0 && !ReferenceEquals(font, Font.defaultFont) && TryAdd(system, Font.defaultFont)) added++;
         if (added == 0)
         {
-            // A font without data draws with the built-in one.
-            var fallback = Font.defaultFont;
-            var data = fallback.data ?? (fallback.path != null && File.Exists(fallback.path) ? File.ReadAllBytes(fallback.path) : null)
-                ?? throw new FileNotFoundException($"font '{font.name}' has no data and the built-in font is missing", fallback.path);
-            system.AddFont(data);
+            system.Dispose();
+            font.NativeFont = new MissingFont();
+            Debug.LogError($"font '{font.name}' has no readable data (and the built-in font at '{Font.DefaultFontPath}' cannot be read); its text is not drawn");
+            return null;
         }
         font.NativeFont = new NativeFontState { System = system };
         _systems.Add(system);
         return system;
+    }
+
+    sealed class MissingFont { }
+
+    static bool TryAdd(FontSystem system, Font f)
+    {
+        try
+        {
+            var data = f.data ?? (f.path != null && File.Exists(f.path) ? File.ReadAllBytes(f.path) : null);
+            if (data == null || data.Length == 0) return false;
+            system.AddFont(data);
+            return true;
+        }
+        catch (Exception e)
+        {
+            // The rasteriser reports a bad font file with a plain exception.
+            Debug.LogError($"font '{f.name}' cannot be read: {e.Message}");
+            return false;
+        }
     }
 
     static IEnumerable<Font> Chain(Font font)
@@ -84,7 +101,9 @@ public sealed class FontStashGlyphSource : IGlyphSource, IDisposable
     {
         glyph = default;
         if (pixelSize <= 0) return false;
-        var sprite = SystemFor(font).GetFont(pixelSize);
+        var system = SystemFor(font);
+        if (system == null) return false;
+        var sprite = system.GetFont(pixelSize);
         var g = s_getGlyph(sprite, _gd, codepoint, FontSystemEffect.None, 0);
         if (g == null) return false;
         glyph.advance = g.XAdvance;
@@ -122,7 +141,12 @@ public sealed class FontStashGlyphSource : IGlyphSource, IDisposable
     public void GetLineMetrics(Font font, int pixelSize, out float ascent, out float descent, out float lineHeight)
     {
         var system = SystemFor(font);
-        var key = ((long)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(system) << 20) ^ pixelSize;
+        if (system == null)
+        {
+            (ascent, descent, lineHeight) = (pixelSize * 0.8f, pixelSize * 0.2f, pixelSize * 1.15f);
+            return;
+        }
+        var key = (system, pixelSize);
         if (!_metrics.TryGetValue(key, out var m))
         {
             var sprite = system.GetFont(Math.Max(1, pixelSize));

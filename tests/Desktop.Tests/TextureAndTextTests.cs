@@ -173,6 +173,25 @@ public class GlyphSourceTests
     }
 
     [Fact]
+    public void A_font_without_readable_data_falls_back_to_the_built_in_one()
+    {
+        Headless.InstallGlyphs();
+        var errors = new List<string>();
+        Application.LogCallback log = (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
+        Application.logMessageReceived += log;
+        try
+        {
+            var broken = new Font("broken", data: new byte[] { 1, 2, 3, 4 });
+            Assert.True(Glyphs.Source.TryGetGlyph(broken, '系', 20, out var g) && g.advance > 0);
+            Assert.Contains(errors, e => e.Contains("broken"));
+        }
+        finally
+        {
+            Application.logMessageReceived -= log;
+        }
+    }
+
+    [Fact]
     public void A_character_no_font_has_gives_no_glyph()
     {
         Headless.InstallGlyphs();
