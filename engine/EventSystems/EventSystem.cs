@@ -227,7 +227,9 @@ namespace Engine.UI
             _hits.Clear();
             int depth = 0;
             var unit = c.Unit;
-            Collect(unit.transform, c, unit, pos, cam, ref depth);
+            var ray = RectTransformUtility.ScreenPointToRay(cam, pos);
+            var up = unit.transform.parent;
+            Collect(unit.transform, up is null ? Matrix4x4.identity : up.localToWorldMatrix, up is null ? null : NearestCanvas(up), c, unit, pos, ray, cam is null, ref depth);
             // Topmost (drawn last) first.
             for (int i = _hits.Count - 1; i >= 0; i--)
             {
@@ -243,7 +245,6 @@ namespace Engine.UI
                 Vector3 world = new(pos.x, pos.y, 0);
                 if (cam is not null || c.renderMode != RenderMode.ScreenSpaceOverlay)
                 {
-                    var ray = RectTransformUtility.ScreenPointToRay(cam, pos);
                     var n = g.transform.rotation * new Vector3(0, 0, -1);
                     float denom = Vector3.Dot(ray.direction, n);
                     if (MathF.Abs(denom) > 1e-6f) distance = Vector3.Dot(g.transform.position - ray.origin, n) / denom;
@@ -266,23 +267,58 @@ namespace Engine.UI
             _hits.Clear();
         }
 
-        private void Collect(Transform t, Canvas mine, Canvas unit, Vector2 pos, Camera? cam, ref int depth)
+        private void Collect(Transform t, in Matrix4x4 parentMatrix, Canvas? nearest, Canvas mine, Canvas unit, Vector2 pos, in Ray ray, bool overlay, ref int depth)
         {
             var go = t.gameObject;
             if (!go.activeInHierarchy) return;
-            var own = go.GetComponent<Canvas>();
-            if (own is not null && own.isActiveAndEnabled && !ReferenceEquals(own, unit) && own.overrideSorting) return;
-            // Nearest canvas of this object (own, or inherited from above): only graphics of "mine" are hit.
-            var g = go.GetComponent<Graphic>();
+            var parts = Canvas.NodeParts.Of(go);
+            var own = parts.canvas;
+            if (own is not null && own.isActiveAndEnabled)
+            {
+                if (!ReferenceEquals(own, unit) && own.overrideSorting) return;
+                nearest = own;
+            }
+            var m = parentMatrix * Matrix4x4.TRS(t.localPosition, t.localRotation, t.localScale);
+            var g = parts.graphic;
             if (g is not null && g.isActiveAndEnabled)
             {
                 int d = depth++;
-                if (g.raycastTarget && !g.canvasRenderer.cull && ReferenceEquals(NearestCanvas(t), mine)
-                    && RectTransformUtility.RectangleContainsScreenPoint(g.rectTransform, pos, cam)
-                    && g.Raycast(pos, cam))
+                if (g.raycastTarget && !g.canvasRenderer.cull && ReferenceEquals(nearest, mine)
+                    && Contains(g.rectTransform.rect, m, pos, ray, overlay)
+                    && g.Raycast(pos, eventCamera))
                     _hits.Add(new Hit { g = g, depth = d });
             }
-            for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), mine, unit, pos, cam, ref depth);
+            var children = t._children;
+            for (int i = 0; i < children.Count; i++) Collect(children[i], m, nearest, mine, unit, pos, ray, overlay, ref depth);
+        }
+
+        /// <summary>Whether the screen ray meets the rectangle (edges included) of a graphic with world matrix m.</summary>
+        private static bool Contains(Rect r, in Matrix4x4 m, Vector2 pos, in Ray ray, bool overlay)
+        {
+            float lx, ly;
+            if (overlay && m.m20 == 0 && m.m21 == 0)
+            {
+                // Flat on the screen: solve the 2D affine part directly.
+                float det = m.m00 * m.m11 - m.m01 * m.m10;
+                if (MathF.Abs(det) < 1e-12f) return false;
+                float dx = pos.x - m.m03, dy = pos.y - m.m13;
+                lx = (dx * m.m11 - dy * m.m01) / det;
+                ly = (dy * m.m00 - dx * m.m10) / det;
+            }
+            else
+            {
+                var o = new Vector3(m.m03, m.m13, m.m23);
+                var ax = new Vector3(m.m00, m.m10, m.m20);
+                var ay = new Vector3(m.m01, m.m11, m.m21);
+                var n = Vector3.Cross(ax, ay);
+                float denom = Vector3.Dot(ray.direction, n);
+                if (MathF.Abs(denom) < 1e-9f) return false;
+                float dist = Vector3.Dot(o - ray.origin, n) / denom;
+                if (dist < 0 && !overlay) return false;
+                var local = m.inverse.MultiplyPoint3x4(ray.GetPoint(dist));
+                lx = local.x; ly = local.y;
+            }
+            return lx >= r.xMin && lx <= r.xMax && ly >= r.yMin && ly <= r.yMax;
         }
 
         private static Canvas? NearestCanvas(Transform t)

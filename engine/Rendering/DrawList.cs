@@ -171,8 +171,14 @@ public sealed class DrawList
         return c.kind == DrawCommandKind.Draw && ReferenceEquals(c.texture, texture) && ReferenceEquals(c.material, material)
             && c.blend == blend && c.scissorEnabled == scissorEnabled && (!scissorEnabled || c.scissor == scissor)
             && c.stencil == stencil && c.stencilRef == stencilRef && c.colorWrite == colorWrite
-            && c.indexStart + c.indexCount == IndexCount && c.matrix == matrix;
+            && c.indexStart + c.indexCount == IndexCount && Same(c.matrix, matrix);
     }
+
+    private static bool Same(in Matrix4x4 a, in Matrix4x4 b) =>
+        a.m00 == b.m00 && a.m01 == b.m01 && a.m02 == b.m02 && a.m03 == b.m03 &&
+        a.m10 == b.m10 && a.m11 == b.m11 && a.m12 == b.m12 && a.m13 == b.m13 &&
+        a.m20 == b.m20 && a.m21 == b.m21 && a.m22 == b.m22 && a.m23 == b.m23 &&
+        a.m30 == b.m30 && a.m31 == b.m31 && a.m32 == b.m32 && a.m33 == b.m33;
 
     /// <summary>Appends triangles (indices relative to <paramref name="baseVertex"/>) as a Draw, merging with the
     /// previous Draw when all states match.</summary>

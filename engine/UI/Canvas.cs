@@ -205,29 +205,57 @@ public sealed class Canvas : Behaviour
     {
         ctx.ResetClip();
         float alpha = CanvasGroup.InheritedAlpha(transform.parent);
-        DrawNode(ctx, transform, alpha, 0, true);
+        var parent = transform.parent;
+        DrawNode(ctx, transform, parent is null ? Matrix4x4.identity : parent.localToWorldMatrix, alpha, 0, true);
         ctx.ResetClip();
     }
 
-    private void DrawNode(RenderContext ctx, Transform t, float alpha, int stencilDepth, bool isUnitRoot)
+    /// <summary>What one object contributes to drawing, found in one pass over its components.</summary>
+    internal struct NodeParts
+    {
+        public Canvas? canvas;
+        public CanvasGroup? group;
+        public Graphic? graphic;
+        public Mask? mask;
+        public RectMask2D? rectMask;
+
+        public static NodeParts Of(GameObject go)
+        {
+            var p = new NodeParts();
+            var comps = go._components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c._destroyed) continue;
+                switch (c)
+                {
+                    case Graphic g: p.graphic ??= g; break;
+                    case Canvas cv: p.canvas ??= cv; break;
+                    case CanvasGroup cg: p.group ??= cg; break;
+                    case Mask m: p.mask ??= m; break;
+                    case RectMask2D r: p.rectMask ??= r; break;
+                }
+            }
+            return p;
+        }
+    }
+
+    private void DrawNode(RenderContext ctx, Transform t, in Matrix4x4 parentMatrix, float alpha, int stencilDepth, bool isUnitRoot)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
-        if (!isUnitRoot)
-        {
-            var nested = go.GetComponent<Canvas>();
-            if (nested is not null && nested.isActiveAndEnabled && nested._overrideSorting) return;
-        }
-        var group = go.GetComponent<CanvasGroup>();
+        var parts = NodeParts.Of(go);
+        if (!isUnitRoot && parts.canvas is { } nested && nested.isActiveAndEnabled && nested._overrideSorting) return;
+        var group = parts.group;
         if (group is not null && group.enabled)
             alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
 
         bool savedScissor = ctx.ScissorEnabled;
         var savedRect = ctx.Scissor;
-        var g = go.GetComponent<Graphic>();
-        var mask = go.GetComponent<Mask>();
-        bool masking = mask is not null && mask.MaskEnabled() && g is not null && g.isActiveAndEnabled;
-        var m = t.localToWorldMatrix;
+        var g = parts.graphic;
+        var mask = parts.mask;
+        bool masking = mask is not null && mask.isActiveAndEnabled && g is not null && g.isActiveAndEnabled;
+        var m = parentMatrix * Matrix4x4.TRS(t.localPosition, t.localRotation, t.localScale);
 
         if (g is not null && g.isActiveAndEnabled)
         {
@@ -245,19 +273,24 @@ public sealed class Canvas : Behaviour
             g.NotifyRendered();
         }
 
-        var rectMask = go.GetComponent<RectMask2D>();
+        var rectMask = parts.rectMask;
         if (rectMask is not null && rectMask.isActiveAndEnabled && t is RectTransform rmt)
         {
             var corners = rectMask.Corners;
-            rmt.GetWorldCorners(corners);
-            var r = ctx.ToScissor(corners);
-            ctx.Scissor = ctx.ScissorEnabled ? RenderContext.Intersect(ctx.Scissor, r) : r;
+            var r = rmt.rect;
+            corners[0] = m.MultiplyPoint3x4(new Vector3(r.xMin, r.yMin, 0));
+            corners[1] = m.MultiplyPoint3x4(new Vector3(r.xMin, r.yMax, 0));
+            corners[2] = m.MultiplyPoint3x4(new Vector3(r.xMax, r.yMax, 0));
+            corners[3] = m.MultiplyPoint3x4(new Vector3(r.xMax, r.yMin, 0));
+            var sr = ctx.ToScissor(corners);
+            ctx.Scissor = ctx.ScissorEnabled ? RenderContext.Intersect(ctx.Scissor, sr) : sr;
             ctx.ScissorEnabled = true;
         }
 
         int childDepth = masking ? stencilDepth + 1 : stencilDepth;
-        for (int i = 0; i < t.childCount; i++)
-            DrawNode(ctx, t.GetChild(i), alpha, childDepth, false);
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++)
+            DrawNode(ctx, children[i], m, alpha, childDepth, false);
 
         ctx.ScissorEnabled = savedScissor;
         ctx.Scissor = savedRect;

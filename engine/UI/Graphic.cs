@@ -251,8 +251,12 @@ namespace Engine.UI
             _materialDirty = false;
         }
 
+        /// <summary>Mesh rebuilds so far (diagnostics).</summary>
+        public static int RebuildCount { get; private set; }
+
         protected virtual void UpdateGeometry()
         {
+            RebuildCount++;
             _vertsDirty = false;
             _builtRect = rectTransform.rect;
             var vh = s_vh;
