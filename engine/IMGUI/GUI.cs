@@ -100,12 +100,17 @@ namespace Engine
             s_hooked = true;
             EngineLoop.AddHook(LoopHook.GuiBegin, BeginPass);
             EngineLoop.AddHook(LoopHook.GuiEnd, EndPass);
+            // A reset engine starts again at frame 1: forget what an earlier run recorded.
+            EngineLoop.AddHook(LoopHook.FrameStart, () => { if (Time.frameCount <= 1) { s_cmds.Clear(); s_passFrame = -1; } });
         }
 
         static GUI() => EnsureHooked();
 
+        private static int s_passFrame = -1;
+
         internal static void BeginPass()
         {
+            s_passFrame = Time.frameCount;
             s_cmds.Clear();
             s_groups.Clear();
             GUIUtility.s_nextId = 0;
@@ -275,6 +280,9 @@ namespace Engine
         internal static void Render(RenderContext ctx)
         {
             if (s_cmds.Count == 0) return;
+            // Draw the pass of this frame (or of the previous one when the frame is built before its GUI pass).
+            int age = Time.frameCount - s_passFrame;
+            if (s_passFrame < 0 || age < 0 || age > 1) return;
             int h = ctx.TargetHeight;
             ctx.Matrix = Matrix4x4.Ortho(0, ctx.TargetWidth, 0, h, -1, 1);
             foreach (var c in s_cmds)
@@ -303,13 +311,17 @@ namespace Engine
             int size = c.style.fontSize > 0 ? c.style.fontSize : 14;
             var src = Glyphs.Source;
             src.GetLineMetrics(font, size, out float ascent, out _, out float lineH);
-            var lines = c.text.Split('\n');
-            float total = lines.Length * lineH;
+            var text = c.text.AsSpan();
+            int lineCount = 1;
+            foreach (var ch in text) if (ch == '\n') lineCount++;
+            float total = lineCount * lineH;
             int col = (int)c.style.alignment % 3, row = (int)c.style.alignment / 3;
             float top = row switch { 0 => c.rect.y, 1 => c.rect.y + (c.rect.height - total) / 2, _ => c.rect.yMax - total };
-            for (int li = 0; li < lines.Length; li++)
+            int li = 0;
+            while (true)
             {
-                var line = lines[li];
+                int nl = text.IndexOf('\n');
+                var line = nl < 0 ? text : text[..nl];
                 float w = 0;
                 foreach (var ch in line) if (src.TryGetGlyph(font, ch, size, out var g)) w += g.advance;
                 float x = col switch { 0 => c.rect.x, 1 => c.rect.x + (c.rect.width - w) / 2, _ => c.rect.xMax - w };
@@ -325,6 +337,9 @@ namespace Engine
                     }
                     x += g.advance;
                 }
+                if (nl < 0) break;
+                text = text[(nl + 1)..];
+                li++;
             }
         }
     }
