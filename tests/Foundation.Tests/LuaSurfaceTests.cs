@@ -62,4 +62,19 @@ public sealed class LuaSurfaceTests : EngineTest
         Assert.Equal("Ann", dict["name"]);
         Assert.Equal("3", dict["level"]);
     }
+
+    [Theory]
+    [InlineData("local s = VarStore.CreateVarStore(); s:AddDelegate(nil); return s:GetVarType(0)")]
+    [InlineData("local s = VarStore.CreateVarStore(); s:AddVector3(Vector3(1,2,3)); return s:GetVector3(0).y")]
+    [InlineData("local s = VarStore.CreateVarStore(); s:AddBytes(nil, true, 0, 0); return s:GetVarType(0)")]
+    [InlineData("local s = VarStore.CreateVarStore(); s:AddUTF8Str('u'); local c = s:Clone(); return c:GetUTF8Str(0)")]
+    [InlineData("local v = IntVar.CreateVar(5); local r = v:GetString(); v:Destroy(); return r")]
+    [InlineData("return VarStore.GetVarList(VarStore.CreateVarStore():AddInt(3), 0)")]
+    [InlineData("return AllocHelper.CreateColor(1, 0, 0).a")]
+    [InlineData("return EngineHelper.GetNickNameFormat('abcdefghijklmn')")]
+    [InlineData("return EngineHelper.ToFileLength(1048577)")]
+    [InlineData("local g = GameObject('x'); g:OnClick(function(o) end); return g:GetText()")]
+    [InlineData("return LogCat.Instance")]
+    [InlineData("return GameDontDestroys.Instance ~= nil")]
+    public void ScriptSurfaceMembersAreBound(string chunk) => env.DoString(chunk);
 }
