@@ -5,8 +5,9 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>The fields that Instantiate, templates and scene data copy: public instance fields not
-/// marked [NonSerialized], and non-public ones marked [SerializeField]; readonly, static, const,
-/// delegate and pointer fields never. Walked from the engine base class (exclusive) down.</summary>
+/// marked [NonSerialized], non-public ones marked [SerializeField], and every non-public field of the
+/// engine's own component types; readonly, static, const, delegate and pointer fields never. Walked from
+/// the engine base class (exclusive) down.</summary>
 public static class SerializedFields
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> s_cache = new();
@@ -25,7 +26,9 @@ public static class SerializedFields
             {
                 if (f.IsInitOnly || f.IsLiteral) continue;
                 if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
-                if (!f.IsPublic && !f.IsDefined(typeof(SerializeField), false)) continue;
+                // The engine's own components keep their state in private fields and auto-properties: all of
+                // it is copied, so an instance of a template looks like the template.
+                if (!f.IsPublic && !f.IsDefined(typeof(SerializeField), false) && t.Assembly != typeof(Object).Assembly) continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType) || f.FieldType.IsPointer) continue;
                 list.Add(f);
             }

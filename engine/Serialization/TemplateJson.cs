@@ -162,6 +162,18 @@ public static class TemplateJson
                 var f = Array.Find(all, x => x.Name == key);
                 if (f is null)
                 {
+                    // Widgets expose their settings as properties ("text", "color", "anchorMin"): set those
+                    // through their setters, in the order the data lists them.
+                    var p = target.GetType().GetProperty(key, BindingFlags.Instance | BindingFlags.Public);
+                    if (p is { CanWrite: true } && p.GetIndexParameters().Length == 0 && p.SetMethod!.IsPublic)
+                    {
+                        try { p.SetValue(target, ReadValue(value, p.PropertyType)); }
+                        catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException or ArgumentException or InvalidCastException)
+                        {
+                            Debug.LogWarning($"{target.GetType().Name}.{key}: {e.Message}");
+                        }
+                        continue;
+                    }
                     Debug.LogWarning($"{target.GetType().Name} has no serialized field '{key}'.");
                     continue;
                 }
