@@ -116,3 +116,50 @@ public class WireFormatTests
         Assert.Equal(encryption, PacketCodec.EncryptionOf(control));
     }
 }
+
+public class Rc4Tests
+{
+    private static byte[] Reference(byte[] key, byte[] data)
+    {
+        var s = Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();
+        for (int i = 0, j = 0; i < 256; i++)
+        {
+            j = (j + s[i] + key[i % key.Length]) & 0xFF;
+            (s[i], s[j]) = (s[j], s[i]);
+        }
+        var output = (byte[])data.Clone();
+        for (int n = 0, x = 0, y = 0; n < output.Length; n++)
+        {
+            x = (x + 1) & 0xFF;
+            y = (y + s[x]) & 0xFF;
+            (s[x], s[y]) = (s[y], s[x]);
+            output[n] ^= s[(s[x] + s[y]) & 0xFF];
+        }
+        return output;
+    }
+
+    [Fact]
+    public void Matches_a_plain_implementation_for_every_length_and_alternating_keys()
+    {
+        var random = new Random(5);
+        byte[][] keys = [[1], "0123456789abcdef"u8.ToArray(), new byte[300]];
+        random.NextBytes(keys[2]);
+        foreach (int length in new[] { 0, 1, 15, 31, 1024, 1025, 5000, 3, 65536, 65537, 200000, 17 })
+        {
+            foreach (var key in keys)
+            {
+                var data = new byte[length];
+                random.NextBytes(data);
+                var mine = (byte[])data.Clone();
+                Rc4.Apply(key, mine);
+                Assert.Equal(Reference(key, data), mine);
+            }
+        }
+    }
+
+    [Fact]
+    public void Empty_key_is_refused()
+    {
+        Assert.Throws<ArgumentException>(() => Rc4.Apply([], new byte[4]));
+    }
+}
