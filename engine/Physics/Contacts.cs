@@ -11,6 +11,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     private readonly record struct Pair(TCollider a, TCollider b);
 
     private readonly List<TCollider> _live = new();
+    private readonly List<TCollider> _snapshot = new();
     private Dictionary<Pair, bool> _touching = new();   // value: the pair is a trigger contact
     private Dictionary<Pair, bool> _next = new();
 
@@ -37,14 +38,17 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     public void Step(Func<TCollider, TCollider, bool> overlap, Func<TCollider, bool> isTrigger,
         Func<TCollider, bool> hasBody, Action<TCollider, TCollider, ContactPhase, bool> send)
     {
-        var colliders = _live.ToArray();
+        if (_live.Count == 0 && _touching.Count == 0) return;
+        var colliders = _snapshot;
+        colliders.Clear();
+        colliders.AddRange(_live);
         _next.Clear();
-        for (int i = 0; i < colliders.Length; i++)
+        for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
             if (!Usable(a)) continue;
             bool aBody = hasBody(a);
-            for (int j = i + 1; j < colliders.Length; j++)
+            for (int j = i + 1; j < colliders.Count; j++)
             {
                 var b = colliders[j];
                 if (!Usable(b)) continue;
@@ -67,6 +71,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
         }
         (_touching, _next) = (_next, _touching);
         _next.Clear();
+        colliders.Clear();
     }
 
     private static bool Usable(TCollider c) => c != null && c.isActiveAndEnabled;
