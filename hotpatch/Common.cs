@@ -31,7 +31,10 @@ public static class Common
     /// <summary>".lua.txt" with the build flag EDITOR, else ".lua.bytes"; fixed when the paths are computed.</summary>
     public static string LUA_EXT { get; private set; } = ".lua.bytes";
 
-    /// <summary>The bundle loader behind <see cref="LoadLuaBytes"/> and <see cref="ReadPackageText"/>.</summary>
+    /// <summary>
+    /// The bundle loader behind <see cref="LoadLuaBytes"/> and <see cref="ReadPackageText"/>; when none is set,
+    /// the <see cref="AssetBundleManager"/> singleton.
+    /// </summary>
     public static IPackageAssetSource? AssetSource { get; set; }
 
     /// <summary>Gives oss_url of the entry configuration for <see cref="GetBundleBaseUrl"/>.</summary>
@@ -152,12 +155,7 @@ public static class Common
 
     private static byte[]? LoadTextAsset(string package, string assetPath)
     {
-        var source = AssetSource;
-        if (source == null)
-        {
-            Debug.LogError("No bundle loader is set up; cannot load " + assetPath + " of " + package);
-            return null;
-        }
+        var source = AssetSource ?? AssetBundleManager.Instance;
         return source.LoadTextAssetBytes(package, assetPath);
     }
 }

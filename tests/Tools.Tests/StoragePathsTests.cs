@@ -163,12 +163,34 @@ public sealed class StoragePathsTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_bundle_loader_scripts_are_missing_and_it_is_logged()
+    public void Without_a_set_loader_scripts_come_through_the_bundle_loader_from_installed_bundles()
     {
+        // Install the bundler's output the way the hot update leaves it: catalogues and bundles under PATH.
+        ws.Build();
+        foreach (var file in Directory.EnumerateFiles(ws.Platform, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(Common.PATH, Path.GetRelativePath(ws.Platform, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
         Common.AssetSource = null;
-        using var log = new LogCapture();
-        Assert.Null(Common.LoadLuaBytes("LuaUtils", "Assets/Platform/LuaUtils/Main.lua.bytes"));
-        Assert.NotEmpty(log.Errors);
+        AssetBundleManager.DestroyInstance();
+        AssetBundleInfoManager.DestroyInstance();
+        SetEditor(false);
+        try
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(ws.Content, "LuaUtils", "util", "strings.lua")),
+                Common.LoadLuaBytes("LuaUtils", Common.GetSharedScriptPath("util.strings")));
+            Assert.Equal("hello\nworld\n", Common.ReadPackageText("Lobby/Config/x.txt"));
+            Assert.Null(Common.LoadLuaBytes("LuaUtils", Common.GetSharedScriptPath("none")));
+        }
+        finally
+        {
+            AssetBundle.UnloadAllAssetBundles(true);
+            Common.AssetSource = null;
+            AssetBundleManager.DestroyInstance();
+            AssetBundleInfoManager.DestroyInstance();
+        }
     }
 }
 
