@@ -99,3 +99,32 @@ public class CurveTests
         Assert.Equal(0f, c[0].value);
     }
 }
+
+public class CurveHolder : Behaviour
+{
+    public AnimationCurve curve = new();
+}
+
+public class CurveDataTests : EngineTest
+{
+    [Fact]
+    public void CurvesComeFromTemplateDataAndAreCopiedByInstantiate()
+    {
+        const string json = """
+        { "name": "fx", "components": [ { "type": "CurveHolder", "fields": { "curve": {
+            "m_Keys": [ { "time": 0, "value": 0, "inTangent": 0, "outTangent": 2 },
+                        { "time": 1, "value": 1, "inTangent": 0, "outTangent": 0 } ],
+            "m_PreWrapMode": "Clamp", "m_PostWrapMode": "PingPong" } } } ] }
+        """;
+        var template = Engine.Serialization.TemplateJson.ReadTemplate(json);
+        var copy = Object.Instantiate(template).GetComponent<CurveHolder>()!;
+        var original = template.GetComponent<CurveHolder>()!;
+        Assert.NotSame(original.curve, copy.curve);
+        Assert.Equal(2, copy.curve.length);
+        Assert.Equal(WrapMode.PingPong, copy.curve.postWrapMode);
+        Assert.Equal(copy.curve.Evaluate(0.3f), copy.curve.Evaluate(1.7f), 1e-5f);
+        Assert.True(copy.curve.Evaluate(0.25f) > 0.25f); // the steep start
+        copy.curve.AddKey(2f, 5f);
+        Assert.Equal(2, original.curve.length);
+    }
+}
