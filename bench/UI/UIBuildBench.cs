@@ -19,15 +19,20 @@ public sealed class UIBuildBench : IBenchmark
         var sw = Stopwatch.StartNew();
         var tick = new Stopwatch();
         var canv = new Stopwatch();
+        long tickBytes = 0, buildBytes = 0;
         for (int i = 0; i < frames; i++)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             tick.Start(); EngineLoop.Tick(1f / 60); tick.Stop();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             canv.Start(); Canvas.ForceUpdateCanvases(); canv.Stop();
             RenderPipeline.BuildFrame(list, 1920, 1080);
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            tickBytes += a1 - a0; buildBytes += a2 - a1;
         }
         sw.Stop();
         if (Environment.GetEnvironmentVariable("BENCH_SPLIT") == "1")
-            Console.WriteLine($"rebuilds {Engine.UI.Graphic.RebuildCount - rebuilds}; tick {tick.Elapsed.TotalMilliseconds / frames:F3} ms, canvas update {canv.Elapsed.TotalMilliseconds / frames:F3} ms");
+            Console.WriteLine($"alloc per frame: tick {tickBytes / frames} B, build {buildBytes / frames} B; rebuilds {Engine.UI.Graphic.RebuildCount - rebuilds}; tick {tick.Elapsed.TotalMilliseconds / frames:F3} ms, canvas update {canv.Elapsed.TotalMilliseconds / frames:F3} ms");
         return (sw.Elapsed.TotalMilliseconds / frames).ToString("F3", System.Globalization.CultureInfo.InvariantCulture)
             + " ms/frame (" + list.IndexCount / 6 + " quads, " + list.CommandCount + " commands)";
     }

@@ -152,7 +152,7 @@ namespace Engine.EventSystems
             var list = Rent();
             try
             {
-                foreach (var c in target.GetComponents<Component>())
+                foreach (var c in ComponentScan.Live(target))
                     if (c is T && ShouldSend(c)) list.Add(c);
                 foreach (var c in list)
                 {
@@ -177,7 +177,7 @@ namespace Engine.EventSystems
         public static bool CanHandleEvent<T>(GameObject? go) where T : class, IEventSystemHandler
         {
             if (go is null || !go) return false;
-            foreach (var c in go.GetComponents<Component>())
+            foreach (var c in ComponentScan.Live(go))
                 if (c is T && ShouldSend(c)) return true;
             return false;
         }

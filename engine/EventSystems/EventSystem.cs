@@ -75,7 +75,11 @@ namespace Engine.EventSystems
             get { _dummy ??= new BaseEventData(this); _dummy.Reset(); return _dummy; }
         }
 
-        private static readonly Comparison<RaycastResult> s_comparer = RaycastComparer;
+        private sealed class Comparer : IComparer<RaycastResult>
+        {
+            public int Compare(RaycastResult x, RaycastResult y) => RaycastComparer(x, y);
+        }
+        private static readonly Comparer s_comparer = new();
 
         /// <summary>Topmost first: camera depth, sort-order priority, render-order priority, sorting layer and
         /// order, depth, distance, index.</summary>
@@ -133,8 +137,8 @@ namespace Engine.EventSystems
 
         private void TickModules()
         {
-            foreach (var c in GetComponents<BaseInputModule>())
-                if (c.IsActive()) c.UpdateModule();
+            foreach (var c in ComponentScan.Live(this))
+                if (c is BaseInputModule m && m.IsActive()) m.UpdateModule();
         }
 
         internal void SetModule(BaseInputModule m) => currentInputModule = m;

@@ -245,14 +245,14 @@ public static class RenderPipeline
     {
         Camera.current = cam;
         s_scratch.Clear();
-        foreach (var comp in cam.GetComponents<Component>())
+        foreach (var comp in ComponentScan.Live(cam))
         {
             if (comp is IPreRenderHandler h && (comp is not Behaviour b || b.isActiveAndEnabled)) h.OnPreRender();
         }
         Camera.RaisePreRender(cam);
 
         s_effects.Clear();
-        foreach (var comp in cam.GetComponents<Component>())
+        foreach (var comp in ComponentScan.Live(cam))
             if (comp is IImageEffect e && (comp is not Behaviour b || b.isActiveAndEnabled)) s_effects.Add(e);
 
         RenderTexture? final = cam.targetTexture;
@@ -333,7 +333,7 @@ public static class RenderPipeline
         cam.RunCommandBuffers(CameraEvent.AfterImageEffects, ctx);
         cam.RunCommandBuffers(CameraEvent.AfterEverything, ctx);
 
-        foreach (var comp in cam.GetComponents<Component>())
+        foreach (var comp in ComponentScan.Live(cam))
             if (comp is IPostRenderHandler h && (comp is not Behaviour b || b.isActiveAndEnabled)) h.OnPostRender();
         Camera.RaisePostRender(cam);
     }

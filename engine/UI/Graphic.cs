@@ -245,7 +245,7 @@ namespace Engine.UI
         {
             var m = material;
             s_components.Clear();
-            foreach (var c in GetComponents<Component>())
+            foreach (var c in ComponentScan.Live(this))
                 if (c is IMaterialModifier mod && (c is not Behaviour b || b.isActiveAndEnabled)) m = mod.GetModifiedMaterial(m);
             _renderMaterial = m;
             _materialDirty = false;
@@ -262,7 +262,7 @@ namespace Engine.UI
             var vh = s_vh;
             vh.Clear();
             if (rectTransform.rect.width >= 0 && rectTransform.rect.height >= 0) OnPopulateMesh(vh);
-            foreach (var c in GetComponents<Component>())
+            foreach (var c in ComponentScan.Live(this))
                 if (c is IMeshModifier mod) mod.ModifyMesh(vh);
             BuiltMesh.CopyFrom(vh);
             vh.Clear();
@@ -288,7 +288,7 @@ namespace Engine.UI
         {
             vh.Clear();
             OnPopulateMesh(vh);
-            foreach (var c in GetComponents<Component>())
+            foreach (var c in ComponentScan.Live(this))
                 if (c is IMeshModifier mod) mod.ModifyMesh(vh);
         }
 
@@ -344,7 +344,7 @@ namespace Engine.UI
             for (var t = transform; t is not null; t = t.parent)
             {
                 bool continueUp = true;
-                foreach (var c in t.GetComponents<Component>())
+                foreach (var c in ComponentScan.Live(t))
                 {
                     if (c is Canvas cv && cv.overrideSorting) continueUp = false;
                     if (c is not ICanvasRaycastFilter filter) continue;
