@@ -1,0 +1,10 @@
+using BasicLib;
+using Engine.Lua;
+
+namespace HotPatch;
+
+/// <summary>The game's data tables by name.</summary>
+[LuaExport]
+public class TableManager : Singleton<TableManager>
+{
+}

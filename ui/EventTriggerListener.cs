@@ -1,0 +1,200 @@
+using System.Collections;
+using BasicLib;
+using Engine;
+using Engine.EventSystems;
+using Engine.Lua;
+using Engine.UI;
+
+namespace Launch;
+
+[LuaExport]
+public enum EnumTouchEventType
+{
+    OnBeginDrag = 0,
+    OnCancel = 1,
+    OnDeselect = 2,
+    OnDrag = 3,
+    OnDrop = 4,
+    OnEndDrag = 5,
+    OnInitializePotentialDrag = 6,
+    OnMove = 7,
+    OnClick = 8,
+    OnDoubleClick = 9,
+    OnDown = 10,
+    OnEnter = 11,
+    OnExit = 12,
+    OnUp = 13,
+    OnScroll = 14,
+    OnSelect = 15,
+    OnSubmit = 16,
+    OnUpdateSelected = 17,
+}
+
+/// <summary>One event slot of a listener: its callbacks, its sound and the click lock it takes.</summary>
+public class TouchHandle
+{
+    private Action<object>[] callbacks = Array.Empty<Action<object>>();
+
+    public string AudioName = "";
+    public ButtonLockType LockType = ButtonLockType.None;
+    public float LockTime = 0.5f;
+
+    public IReadOnlyList<Action<object>> CallbackEvent => callbacks;
+
+    public void SetHandle(Action<object>? callback, string audioName, ButtonLockType lockType, float lockTime)
+    {
+        callbacks = callback == null ? Array.Empty<Action<object>>() : new[] { callback };
+        AudioName = audioName ?? "";
+        LockType = lockType;
+        LockTime = lockTime;
+    }
+
+    public void AddCallback(Action<object> callback) => callbacks = callbacks.Append(callback).ToArray();
+
+    public void RemoveCallback(Action<object> callback)
+    {
+        var index = Array.LastIndexOf(callbacks, callback);
+        if (index < 0)
+            return;
+        var list = callbacks.ToList();
+        list.RemoveAt(index);
+        callbacks = list.ToArray();
+    }
+
+    public void DestroyHandle() => callbacks = Array.Empty<Action<object>>();
+
+    /// <summary>Plays the slot's sound, takes its lock, then calls the callbacks (exceptions are not caught).</summary>
+    public void CallEventHandle(GameObject owner, object data)
+    {
+        var listener = owner.GetComponent<EventTriggerListener>();
+        if (!string.IsNullOrEmpty(AudioName) && listener != null && !listener.IngnoreClick)
+        {
+            if (AudioName == "Btn_Click")
+                AudioManager.Instance.PlayEffectSound2D("Audios/" + AudioName, false);
+            else if (AudioName.Contains('/'))
+                AudioManager.Instance.PlayEffectSound2DEx(AudioName[..AudioName.IndexOf('/')], AudioName, 1f, false);
+        }
+        switch (LockType)
+        {
+            case ButtonLockType.LockSelf when listener != null:
+                CoroutineController.Instance.StartCoroutine(LockSelfRoutine(listener));
+                break;
+            case ButtonLockType.LockAll:
+                CoroutineController.Instance.StartCoroutine(LockAllRoutine());
+                break;
+        }
+        // The list is replaced, never changed in place, so this walk keeps the list it started with.
+        foreach (var callback in callbacks)
+            callback(data);
+    }
+
+    private IEnumerator LockAllRoutine()
+    {
+        EventTriggerListener.isLockAllClick = true;
+        yield return new WaitForSeconds(LockTime);
+        EventTriggerListener.isLockAllClick = false;
+    }
+
+    private IEnumerator LockSelfRoutine(EventTriggerListener eventTrigger)
+    {
+        eventTrigger.islockSelfClick = true;
+        yield return new WaitForSeconds(LockTime);
+        // The listener may be gone by now; a destroyed one is left alone.
+        if (eventTrigger)
+            eventTrigger.islockSelfClick = false;
+    }
+}
+
+/// <summary>Receives the pointer and navigation events of a UI object and dispatches them to bound handles.</summary>
+[LuaExport]
+public class EventTriggerListener : Behaviour,
+    IPointerEnterHandler, IPointerExitHandler, IDragHandler, IDropHandler, IPointerDownHandler, IPointerUpHandler,
+    IPointerClickHandler, ISelectHandler, IDeselectHandler, IScrollHandler, IMoveHandler, IUpdateSelectedHandler,
+    IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, ISubmitHandler, ICancelHandler
+{
+    private const int SlotCount = 18;
+    private readonly TouchHandle?[] handles = new TouchHandle?[SlotCount];
+
+    public bool IngnoreClick;
+    public bool islockSelfClick;
+    public static bool isLockAllClick;
+    public static bool isLoading;
+
+    public static EventTriggerListener Get(GameObject go) => go.GetOrAddComponent<EventTriggerListener>();
+
+    public static EventTriggerListener Get(Button button) => Get(button.gameObject);
+
+    public static EventTriggerListener Get(Transform transform) => Get(transform.gameObject);
+
+    [LuaHide]
+    public TouchHandle? GetHandle(EnumTouchEventType type) => (int)type is >= 0 and < SlotCount ? handles[(int)type] : null;
+
+    public void SetEventHandle(EnumTouchEventType type, Action<object>? callback, string audioName = "Btn_Click",
+        ButtonLockType lockType = ButtonLockType.None, float lockTime = 0f)
+    {
+        var slot = (int)type;
+        if (slot is < 0 or >= SlotCount)
+            return;
+        handles[slot] ??= new TouchHandle();
+        handles[slot]!.SetHandle(callback, audioName, lockType, lockTime);
+    }
+
+    public void RemoveHandle(TouchHandle? handle) => handle?.DestroyHandle();
+
+    public void RemoveClick() => handles[(int)EnumTouchEventType.OnClick]?.DestroyHandle();
+
+    private void Dispatch(EnumTouchEventType type, object data) => handles[(int)type]?.CallEventHandle(gameObject, data);
+
+    private bool CanClick() => enabled && !isLockAllClick && !islockSelfClick && !isLoading;
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (!CanClick())
+            return;
+        var button = GetComponent<Button>();
+        if (button != null && (!button.enabled || !button.interactable))
+            return;
+        if (handles[(int)EnumTouchEventType.OnClick] != null && !IngnoreClick)
+            Dispatch(EnumTouchEventType.OnClick, eventData);
+        if (handles[(int)EnumTouchEventType.OnDoubleClick] != null && eventData.clickCount == 2)
+            Dispatch(EnumTouchEventType.OnDoubleClick, eventData);
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnEnter, eventData);
+
+    public virtual void OnPointerExit(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnExit, eventData);
+
+    public virtual void OnDrag(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnDrag, eventData);
+
+    public virtual void OnDrop(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnDrop, eventData);
+
+    public virtual void OnPointerDown(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnDown, eventData);
+
+    public virtual void OnPointerUp(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnUp, eventData);
+
+    public virtual void OnSelect(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnSelect, eventData);
+
+    public virtual void OnDeselect(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnDeselect, eventData);
+
+    public virtual void OnScroll(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnScroll, eventData);
+
+    public virtual void OnMove(AxisEventData eventData) => Dispatch(EnumTouchEventType.OnMove, eventData);
+
+    public virtual void OnUpdateSelected(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnUpdateSelected, eventData);
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnInitializePotentialDrag, eventData);
+
+    public virtual void OnBeginDrag(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnBeginDrag, eventData);
+
+    public virtual void OnEndDrag(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnEndDrag, eventData);
+
+    public virtual void OnSubmit(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnSubmit, eventData);
+
+    public virtual void OnCancel(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnCancel, eventData);
+
+    protected override void OnDestroy()
+    {
+        foreach (var handle in handles)
+            handle?.DestroyHandle();
+    }
+}
