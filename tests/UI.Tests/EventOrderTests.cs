@@ -247,3 +247,29 @@ public class EventOrderTests : UITest
         Assert.Null(d.System.currentSelectedGameObject);
     }
 }
+
+public class EventTriggerTests : UITest
+{
+    public class Listener : EventTrigger
+    {
+        public readonly List<string> log = new();
+        public override void OnPointerClick(PointerEventData e) { log.Add("click:" + e.clickCount); base.OnPointerClick(e); }
+    }
+
+    [Fact]
+    public void An_event_trigger_runs_its_entries_and_a_subclass_overrides_the_operations()
+    {
+        var canvas = MakeCanvas();
+        var img = MakeChild<Image>(canvas.transform, "btn", Vector2.zero, new Vector2(100, 100));
+        var l = img.gameObject.AddComponent<Listener>();
+        var downs = 0;
+        var entry = new EventTrigger.Entry { eventID = EventTriggerType.PointerDown };
+        entry.callback.AddListener(_ => downs++);
+        l.triggers.Add(entry);
+        var d = new PointerDriver();
+        d.Click(new Vector2(960, 540));
+        d.Click(new Vector2(960, 540));
+        Assert.Equal(2, downs);
+        Assert.Equal(new[] { "click:1", "click:2" }, l.log);
+    }
+}
