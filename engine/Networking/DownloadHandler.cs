@@ -32,7 +32,8 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     internal override void Begin(long? contentLength)
     {
-        _stream = contentLength is > 0 and < int.MaxValue ? new MemoryStream((int)contentLength.Value) : new MemoryStream();
+        // The announced length only sizes the first buffer, up to 16 MB; a larger body grows it as it arrives.
+        _stream = contentLength is > 0 ? new MemoryStream((int)Math.Min(contentLength.Value, 16L << 20)) : new MemoryStream();
     }
 
     internal override void Write(ReadOnlySpan<byte> chunk) => _stream!.Write(chunk);

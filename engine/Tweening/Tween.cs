@@ -153,12 +153,14 @@ public abstract partial class Tween
     // ---- stepping ----
     internal void Step(float scaledDelta, float unscaledDelta)
     {
-        if (!active || !_playing || complete) return;
+        if (!active) return;
+        // Checked before pause and completion too, so kept tweens of a destroyed object do not linger.
         if (target != null && TweenManager.IsDestroyed(target))
         {
             KillInternal();
             return;
         }
+        if (!_playing || complete) return;
         float dt = ignoreTimeScale ? unscaledDelta : scaledDelta;
         if (!(dt > 0f)) dt = 0f;
 

@@ -73,6 +73,19 @@ public class TweenComponentTests : EngineTest
         Assert.False(tw.IsActive());
         Assert.False(done);
         Assert.Empty(Errors);
+
+        // Paused or completed-but-kept tweens of a destroyed object are dropped as well.
+        var other = new GameObject("other");
+        var paused = other.transform.TweenPosition(Vector3.one, 1f);
+        paused.Pause();
+        var kept = other.transform.TweenLocalScale(2f, 0.1f).SetAutoKill(false);
+        EngineLoop.RunFrames(2, Dt);
+        Assert.True(kept.IsComplete());
+        Object.Destroy(other);
+        EngineLoop.RunFrames(2, Dt);
+        Assert.False(paused.IsActive());
+        Assert.False(kept.IsActive());
+        Assert.Equal(0, TweenManager.activeCount);
     }
 
     [Fact]
