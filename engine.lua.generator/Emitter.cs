@@ -59,6 +59,7 @@ internal sealed class Emitter
 
     bool Visible(ISymbol s) => s.DeclaredAccessibility == Accessibility.Public
         && (!s.IsImplicitlyDeclared || s is IMethodSymbol { MethodKind: MethodKind.Constructor })
+        && (s.CanBeReferencedByName || s is IMethodSymbol { MethodKind: MethodKind.Constructor or MethodKind.UserDefinedOperator })
         && !Hidden(s) && !hide.Contains(s.Name);
 
     bool Usable(IMethodSymbol m)

@@ -14,6 +14,48 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 {
     const string ExportAttr = "Engine.Lua.LuaExportAttribute";
     const string ExportTypeAttr = "Engine.Lua.LuaExportTypeAttribute";
+    const string ExportAssemblyAttr = "Engine.Lua.LuaExportAssemblyAttribute";
+
+    static IEnumerable<INamedTypeSymbol> PublicTypes(INamespaceSymbol ns)
+    {
+        foreach (var t in ns.GetTypeMembers())
+            if (t.DeclaredAccessibility == Accessibility.Public) yield return t;
+        foreach (var child in ns.GetNamespaceMembers())
+            foreach (var t in PublicTypes(child)) yield return t;
+    }
+
+    static bool IsAttribute(INamedTypeSymbol t)
+    {
+        for (var b = t.BaseType; b != null; b = b.BaseType)
+            if (b.ToDisplayString() == "System.Attribute") return true;
+        return false;
+    }
+
+    /// <summary>The types a [LuaExportAssembly] names, in a stable order.</summary>
+    static IEnumerable<INamedTypeSymbol> AssemblyExports(AttributeData a)
+    {
+        if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol any) yield break;
+        var exclude = new List<string>();
+        foreach (var kv in a.NamedArguments)
+            if (kv.Key == "Exclude" && !kv.Value.IsNull)
+                foreach (var v in kv.Value.Values) if (v.Value is string s) exclude.Add(s);
+        bool Excluded(INamedTypeSymbol t)
+        {
+            string full = t.ToDisplayString();
+            foreach (var e in exclude)
+            {
+                if (e.EndsWith(".*", System.StringComparison.Ordinal) ? full.StartsWith(e.Substring(0, e.Length - 1), System.StringComparison.Ordinal) : full == e)
+                    return true;
+            }
+            return false;
+        }
+        foreach (var t in PublicTypes(any.ContainingAssembly.GlobalNamespace).OrderBy(t => t.ToDisplayString(), System.StringComparer.Ordinal))
+        {
+            if (t.TypeKind == TypeKind.Delegate || t.IsGenericType || IsAttribute(t) || Excluded(t)) continue;
+            if (t.GetAttributes().Any(x => x.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute")) continue;
+            yield return t;
+        }
+    }
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -40,8 +82,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         var external = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
         foreach (var asm in compilation.SourceModule.ReferencedAssemblySymbols)
             foreach (var a in asm.GetAttributes())
+            {
                 if (a.AttributeClass?.ToDisplayString() == ExportTypeAttr && a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol et)
                     external.Add(et);
+                if (a.AttributeClass?.ToDisplayString() == ExportAssemblyAttr)
+                    foreach (var at in AssemblyExports(a)) external.Add(at);
+            }
         var seen = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
 
         void Add(INamedTypeSymbol t, HashSet<string> hide, string? luaName)
@@ -68,6 +114,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         }
         foreach (var a in compilation.Assembly.GetAttributes())
         {
+            if (a.AttributeClass?.ToDisplayString() == ExportAssemblyAttr)
+                foreach (var at in AssemblyExports(a))
+                    if (!external.Contains(at)) Add(at, new HashSet<string>(), null);
             if (a.AttributeClass?.ToDisplayString() != ExportTypeAttr) continue;
             if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
             var hide = new HashSet<string>();

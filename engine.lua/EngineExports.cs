@@ -1,50 +1,16 @@
-using Engine;
 using Engine.Lua;
-using Engine.SceneManagement;
 
-// Engine types that scripts reach under their own names. Types of the system itself carry [LuaExport].
-[assembly: LuaExportType(typeof(Engine.Object))]
-[assembly: LuaExportType(typeof(GameObject))]
-[assembly: LuaExportType(typeof(Component))]
-[assembly: LuaExportType(typeof(Behaviour))]
-[assembly: LuaExportType(typeof(Transform))]
-[assembly: LuaExportType(typeof(Vector2))]
-[assembly: LuaExportType(typeof(Vector3))]
-[assembly: LuaExportType(typeof(Vector4))]
-[assembly: LuaExportType(typeof(Quaternion))]
-[assembly: LuaExportType(typeof(Matrix4x4))]
-[assembly: LuaExportType(typeof(Color))]
-[assembly: LuaExportType(typeof(Color32))]
-[assembly: LuaExportType(typeof(Rect))]
-[assembly: LuaExportType(typeof(Bounds))]
-[assembly: LuaExportType(typeof(Ray))]
-[assembly: LuaExportType(typeof(LayerMask))]
-[assembly: LuaExportType(typeof(Mathf))]
-[assembly: LuaExportType(typeof(Engine.Random))]
-[assembly: LuaExportType(typeof(Time))]
-[assembly: LuaExportType(typeof(Debug))]
-[assembly: LuaExportType(typeof(Application))]
-[assembly: LuaExportType(typeof(SystemInfo))]
-[assembly: LuaExportType(typeof(Screen))]
-[assembly: LuaExportType(typeof(Input))]
-[assembly: LuaExportType(typeof(Touch))]
-[assembly: LuaExportType(typeof(PlayerPrefs))]
-[assembly: LuaExportType(typeof(Resources))]
-[assembly: LuaExportType(typeof(TextAsset))]
-[assembly: LuaExportType(typeof(AssetBundle))]
-[assembly: LuaExportType(typeof(SceneManager))]
-[assembly: LuaExportType(typeof(Scene))]
-[assembly: LuaExportType(typeof(AsyncOperation))]
-[assembly: LuaExportType(typeof(Coroutine))]
-[assembly: LuaExportType(typeof(WaitForSeconds))]
-[assembly: LuaExportType(typeof(WaitForSecondsRealtime))]
-[assembly: LuaExportType(typeof(WaitForEndOfFrame))]
-[assembly: LuaExportType(typeof(KeyCode))]
-[assembly: LuaExportType(typeof(LogType))]
-[assembly: LuaExportType(typeof(Space))]
-[assembly: LuaExportType(typeof(SendMessageOptions))]
-[assembly: LuaExportType(typeof(RuntimePlatform))]
-[assembly: LuaExportType(typeof(TouchPhase))]
-[assembly: LuaExportType(typeof(HideFlags))]
-[assembly: LuaExportType(typeof(LoadSceneMode))]
-[assembly: LuaExportType(typeof(ScreenOrientation))]
+// Every public engine type reaches scripts under its own name (new engine types come along without a list to
+// keep). Left out: the engine's plumbing, which only the host itself may drive.
+[assembly: LuaExportAssembly(typeof(Engine.Object), Exclude = new[]
+{
+    "Engine.EngineLoop", "Engine.MainThread", "Engine.AssetBundleWriter", "Engine.AssetDecoders", "Engine.AssetTypes",
+    "Engine.ComponentTypes", "Engine.SerializedFields", "Engine.NativeTexture2D", "Engine.PropertyBag",
+    "Engine.WavReader", "Engine.IClipboardBackend", "Engine.BuildInfo",
+    "Engine.Serialization.*", "Engine.Profiling.*", "Engine.Audio.*",
+    "Engine.Rendering.RenderPipeline", "Engine.Rendering.RenderContext", "Engine.Rendering.DrawList",
+    "Engine.Rendering.DrawCommand", "Engine.Rendering.DrawCommandKind", "Engine.Rendering.DrawVertex",
+    "Engine.Rendering.Glyphs", "Engine.Rendering.BoxGlyphSource", "Engine.Rendering.IGlyphSource",
+    "Engine.Rendering.GlyphInfo", "Engine.Rendering.IImageEffect", "Engine.Rendering.IPreRenderHandler",
+    "Engine.Rendering.IPostRenderHandler",
+})]

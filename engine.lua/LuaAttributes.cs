@@ -26,3 +26,13 @@ public sealed class LuaExportTypeAttribute(Type type) : Attribute
     public Type Type { get; } = type;
     public string[]? Hide { get; set; }
 }
+
+/// <summary>Exports every public type of the assembly that holds <paramref name="anyType"/> (not attributes,
+/// delegates or generic definitions). <c>Exclude</c> lists full type names or namespaces ("Engine.Rendering.*")
+/// to leave out.</summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class LuaExportAssemblyAttribute(Type anyType) : Attribute
+{
+    public Type AnyType { get; } = anyType;
+    public string[]? Exclude { get; set; }
+}

@@ -39,7 +39,7 @@ public sealed unsafe partial class LuaEnv
             created.Add((binding, c));
             extensions.AddRange(builder.Extensions);
         }
-        foreach (var (b, c) in created) Publish(b, c);
+        foreach (var (b, c) in created.OrderBy(x => x.b.Type.FullName, StringComparer.Ordinal)) Publish(b, c);
         // extension methods go to their type and to every type derived from it (members are copied, not chained)
         foreach (var (target, name, fn, results) in extensions)
         {
@@ -62,6 +62,9 @@ public sealed unsafe partial class LuaEnv
         }
         metaCache.Clear();
     }
+
+    /// <summary>Exported types whose simple name was already a global (reachable by their namespace path only).</summary>
+    public List<string> NameClashes { get; } = [];
 
     int NewRef() { lua_createtable(L, 0, 0); return luaL_ref(L, LUA_REGISTRYINDEX); }
 
@@ -195,6 +198,7 @@ public sealed unsafe partial class LuaEnv
             bool taken = lua_type(L, -1) != LUA_TNIL;
             lua_pop(L, 1);
             if (!taken) { PushString(L, b.LuaName); PushRef(c.Cls); lua_rawset(L, -3); }
+            else NameClashes.Add(b.Type.FullName ?? b.LuaName);
         }
         // the dotted path: namespace tables (plain) and outer class tables
         var parts = b.LuaPath.Split('.');

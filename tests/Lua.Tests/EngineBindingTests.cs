@@ -59,6 +59,23 @@ public sealed class EngineBindingTests : IDisposable
     }
 
     [Fact]
+    public void ComponentsByTypeTable()
+    {
+        var go = new GameObject("ui");
+        try
+        {
+            env.Global["go"] = go;
+            var r = env.DoString("""
+                local img = go:AddComponent(Engine.UI.Image)
+                local again = go:GetComponent(typeof(Image))
+                return rawequal(img, again), img.gameObject.name, go:GetComponent(Engine.UI.Image) ~= nil, (Engine.EngineLoop == nil)
+                """);
+            Assert.Equal(new object?[] { true, "ui", true, true }, r);
+        }
+        finally { Engine.Object.DestroyImmediate(go); }
+    }
+
+    [Fact]
     public void EnumsAndStaticsOfTheEngine()
     {
         var r = env.DoString("return KeyCode.Space, Mathf.Clamp(5, 0, 3), Mathf.Clamp(0.5, 0, 1), Space.World ~= nil");
