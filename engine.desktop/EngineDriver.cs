@@ -21,6 +21,8 @@ public sealed class EngineDriver : IFrameDriver
     public event Action<DesktopHost>? Started;
 
     public DesktopAudioBackend? Audio { get; private set; }
+    /// <summary>The draw list of the last frame (the engine refills it each frame).</summary>
+    public DrawList DrawList => _list;
     public DesktopRenderer? Renderer { get; private set; }
     public FontStashGlyphSource? Glyphs { get; private set; }
 

@@ -40,6 +40,9 @@ public sealed class DesktopRenderer : IDisposable
     static readonly int ColorId = Shader.PropertyToID("_Color");
     static readonly int TintColorId = Shader.PropertyToID("_TintColor");
 
+    /// <summary>The GPU copies of engine textures.</summary>
+    public TextureCache Textures => _textures;
+
     /// <summary>Draw calls issued in the last <see cref="Execute"/>.</summary>
     public int DrawCalls { get; private set; }
 
