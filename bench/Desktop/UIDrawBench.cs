@@ -46,10 +46,11 @@ static class UIDrawRun
             }
             else if (n == Warmup + Frames)
             {
+                // Counted before the read-back, which makes a frame-sized buffer of its own.
+                result.BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytesAtStart) / (double)Frames;
                 h.FrameTarget.GetData(0, new XRect(0, 0, 1, 1), pixel, 0, 1);
                 sw.Stop();
                 result.EngineMs = sw.Elapsed.TotalMilliseconds / Frames;
-                result.BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytesAtStart) / (double)Frames;
                 result.DrawCalls = driver.Engine.Renderer!.DrawCalls;
                 // From here the same quads go through a raw SpriteBatch instead of the engine.
                 driver.Raw = Sprites.From(driver.Engine, h);
