@@ -22,7 +22,7 @@ public sealed class EmbeddedServers : IDisposable
 
     public const string Usage =
         "storage: --storage-url URL (a remote storage; default: the sample storage served in-process)  " +
-        "--settings FILE (JSON with \"storageUrl\" and \"dataDir\")  --data-dir DIR";
+        "--settings FILE (JSON with \"storageUrl\", \"dataDir\", \"cipherStartKey\", \"cipherMultiplier\", \"cipherAddend\")  --data-dir DIR";
 
     private EmbeddedServers(string dataDir, string entryConfigUrl, StorageHost? storage, string? storageDir)
     {
@@ -69,6 +69,10 @@ public sealed class EmbeddedServers : IDisposable
 
         var settings = ReadSettings(settingsFile, log);
         storageUrl ??= settings.StorageUrl;
+        // The cipher of a remote storage's scripts is that storage's; the sample storage is built with the same.
+        ScriptCipher.StartKey = settings.CipherStartKey ?? ScriptCipher.DefaultStartKey;
+        ScriptCipher.Multiplier = settings.CipherMultiplier ?? ScriptCipher.DefaultMultiplier;
+        ScriptCipher.Addend = settings.CipherAddend ?? ScriptCipher.DefaultAddend;
         var dataDir = Path.GetFullPath(options.DataDir ?? settings.DataDir ?? DefaultDataDir());
         options.DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
@@ -95,6 +99,9 @@ public sealed class EmbeddedServers : IDisposable
                 ContentDir = content,
                 OutDir = storageDir,
                 StorageUrl = host.BaseUrl,
+                CipherStartKey = ScriptCipher.StartKey,
+                CipherMultiplier = ScriptCipher.Multiplier,
+                CipherAddend = ScriptCipher.Addend,
                 Progress = log,
             });
         }
@@ -140,7 +147,7 @@ public sealed class EmbeddedServers : IDisposable
         return Path.Combine(baseDir, AppFolder, "settings.json");
     }
 
-    private sealed record Settings(string? StorageUrl, string? DataDir);
+    private sealed record Settings(string? StorageUrl, string? DataDir, ushort? CipherStartKey = null, ushort? CipherMultiplier = null, ushort? CipherAddend = null);
 
     private static Settings ReadSettings(string? file, Action<string> log)
     {
@@ -159,7 +166,15 @@ public sealed class EmbeddedServers : IDisposable
                 doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
                     ? v.GetString()
                     : null;
-            return new Settings(Get("storageUrl"), Get("dataDir"));
+            ushort? U16(string key)
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(key, out var v))
+                    return null;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetUInt16(out var n))
+                    return n;
+                throw new ArgumentException("settings file " + file + ": \"" + key + "\" must be a number from 0 to 65535");
+            }
+            return new Settings(Get("storageUrl"), Get("dataDir"), U16("cipherStartKey"), U16("cipherMultiplier"), U16("cipherAddend"));
         }
         catch (JsonException e)
         {

@@ -16,6 +16,7 @@ public sealed class EmbeddedServersTests : IDisposable
 
     public void Dispose()
     {
+        ScriptCipher.ResetToDefaults();
         Application.SetDataFolders(persistentDataPath: oldPersistent);
         PlatformAssetsConfig.ReadFromEngine();
         ws.Dispose();
@@ -78,6 +79,28 @@ public sealed class EmbeddedServersTests : IDisposable
             Assert.Equal("http://127.0.0.1:9/rom_ruk.txt", b.EntryConfigUrl);
             Assert.Equal(Path.Combine(ws.Dir, "cli"), b.DataDir);
         }
+    }
+
+    [Fact]
+    public void Cipher_settings_reach_the_client_and_the_sample_storage()
+    {
+        var settings = Path.Combine(ws.Dir, "settings.json");
+        File.WriteAllText(settings, "{\"cipherStartKey\": 777, \"cipherMultiplier\": 3, \"cipherAddend\": 5}");
+        using var servers = EmbeddedServers.Start(Options("--settings", settings, "--data-dir", Path.Combine(ws.Dir, "d")), log.Add, ws.Content);
+        Assert.Equal((777, 3, 5), ((int)ScriptCipher.StartKey, (int)ScriptCipher.Multiplier, (int)ScriptCipher.Addend));
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(servers.StorageDir!, "oss", "AssetBundle", "Android", "assets", "platform", "luautils", "luautils.unity3d"))!;
+        try
+        {
+            var enciphered = bundle.LoadAsset<TextAsset>("Assets/Platform/LuaUtils/Main.lua.bytes")!.bytes;
+            Assert.Equal(File.ReadAllBytes(Path.Combine(ws.Content, "LuaUtils", "Main.lua")), ScriptCipher.Decode(enciphered, ScriptCipher.StartKey));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+
+        File.WriteAllText(settings, "{\"cipherStartKey\": 70000}");
+        Assert.Throws<ArgumentException>(() => EmbeddedServers.Start(Options("--settings", settings, "--data-dir", Path.Combine(ws.Dir, "d")), log.Add, ws.Content));
     }
 
     [Theory]

@@ -7,10 +7,12 @@ public static class Program
     private const string Usage =
         "usage: bundler [--content DIR] --out DIR [--storage-url URL] [--oss-folder NAME] [--platform NAME]\n" +
         "               [--zone N] [--version-code N] [--allow-version N] [--force]\n" +
+        "               [--cipher-key N] [--cipher-multiplier N] [--cipher-addend N]\n" +
         "  --content       package sources (default content/packages)\n" +
         "  --out           storage folder to write (served by tools/storage-server)\n" +
         "  --storage-url   address the storage folder is served under (default http://127.0.0.1:8080/)\n" +
-        "  --force         rebuild every bundle even when its inputs did not change";
+        "  --force         rebuild every bundle even when its inputs did not change\n" +
+        "  --cipher-*      script cipher settings (0-65535); must match the client's";
 
     public static int Main(string[] args)
     {
@@ -20,6 +22,8 @@ public static class Program
             for (int i = 0; i < args.Length; i++)
             {
                 string Next() => i + 1 < args.Length ? args[++i] : throw new BundlerException("missing value after " + args[i]);
+                ushort NextU16() => ushort.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var v)
+                    ? v : throw new BundlerException(args[i - 1] + " needs a number from 0 to 65535, got '" + args[i] + "'");
                 int NextInt() => int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
                     ? v : throw new BundlerException(args[i - 1] + " needs an integer, got '" + args[i] + "'");
                 switch (args[i])
@@ -33,6 +37,9 @@ public static class Program
                     case "--version-code": o.VersionCode = NextInt(); break;
                     case "--allow-version": o.AllowVersion = NextInt(); break;
                     case "--force": o.Force = true; break;
+                    case "--cipher-key": o.CipherStartKey = NextU16(); break;
+                    case "--cipher-multiplier": o.CipherMultiplier = NextU16(); break;
+                    case "--cipher-addend": o.CipherAddend = NextU16(); break;
                     case "-h" or "--help":
                         Console.WriteLine(Usage);
                         return 0;
