@@ -117,7 +117,24 @@ public sealed class RenderContext
         var tex = g.mainTexture ?? Texture2D.whiteTexture;
         var mat = g.materialForRendering;
         if (ReferenceEquals(mat, Graphic.defaultGraphicMaterial)) mat = null;
-        List.AddTriangles(start, mesh.Indices.AsSpan(0, mesh.IndexCount), tex, mat, BlendFor(mat), ScissorEnabled, Scissor, stencil, stencilRef, colorWrite, Matrix);
+        var blend = BlendFor(mat);
+        if (g.PageCount <= 1)
+        {
+            List.AddTriangles(start, mesh.Indices.AsSpan(0, mesh.IndexCount), tex, mat, blend, ScissorEnabled, Scissor, stencil, stencilRef, colorWrite, Matrix);
+            return;
+        }
+        // Several atlas pages: runs of triangles on the same page, in mesh order.
+        var idx = mesh.Indices; var pages = mesh.Pages;
+        int runStart = 0;
+        while (runStart < mesh.IndexCount)
+        {
+            int page = pages[idx[runStart]];
+            int end = runStart + 3;
+            while (end < mesh.IndexCount && pages[idx[end]] == page) end += 3;
+            var pt = g.GetPage(page) ?? tex;
+            List.AddTriangles(start, idx.AsSpan(runStart, end - runStart), pt, mat, blend, ScissorEnabled, Scissor, stencil, stencilRef, colorWrite, Matrix);
+            runStart = end;
+        }
     }
 
     private static BlendMode BlendFor(Material? m) =>

@@ -95,9 +95,11 @@ namespace Engine.UI
         public Vector2[] Uv0 = new Vector2[4];
         public Vector2[] Uv1 = new Vector2[4];
         public int[] Indices = new int[6];
+        /// <summary>Texture page per vertex (uv3.w), for graphics drawn from several textures (text atlases).</summary>
+        public byte[] Pages = new byte[4];
         public int VertexCount, IndexCount;
 
-        public void CopyFrom(VertexHelper vh)
+        public void CopyFrom(VertexHelper vh, bool pages = false)
         {
             int n = vh.currentVertCount, m = vh.currentIndexCount;
             if (Positions.Length < n)
@@ -106,6 +108,12 @@ namespace Engine.UI
                 Positions = new Vector3[cap]; Colors = new Color32[cap]; Uv0 = new Vector2[cap]; Uv1 = new Vector2[cap];
             }
             if (Indices.Length < m) Indices = new int[Math.Max(m, Indices.Length * 2)];
+            if (pages)
+            {
+                if (Pages.Length < n) Pages = new byte[Math.Max(n, Pages.Length * 2)];
+                var u3 = vh.Uv3;
+                for (int i = 0; i < n; i++) Pages[i] = (byte)Math.Clamp((int)u3[i].w, 0, 255);
+            }
             var p = vh.Positions; var c = vh.Colors; var u = vh.Uv0; var u1 = vh.Uv1;
             for (int i = 0; i < n; i++)
             {
@@ -264,9 +272,14 @@ namespace Engine.UI
             if (rectTransform.rect.width >= 0 && rectTransform.rect.height >= 0) OnPopulateMesh(vh);
             foreach (var c in ComponentScan.Live(this))
                 if (c is IMeshModifier mod) mod.ModifyMesh(vh);
-            BuiltMesh.CopyFrom(vh);
+            BuiltMesh.CopyFrom(vh, PageCount > 1);
             vh.Clear();
         }
+
+        /// <summary>Textures beyond <see cref="mainTexture"/> that this graphic's vertices name by page (uv3.w);
+        /// 0 or 1 means everything draws with <see cref="mainTexture"/>.</summary>
+        internal virtual int PageCount => 0;
+        internal virtual Texture? GetPage(int index) => null;
 
         /// <summary>Fills the builder with this graphic's geometry in local space. The default is one quad over
         /// the pixel-adjusted rectangle in the graphic's colour.</summary>

@@ -28,6 +28,9 @@ namespace Engine.UI
         private bool _richText = true;
         private bool _bestFit;
         private Texture? _page;
+        private readonly List<Texture> _pages = new();
+        internal override int PageCount => _pages.Count;
+        internal override Texture? GetPage(int index) => index >= 0 && index < _pages.Count ? _pages[index] : null;
 
         private static Material? s_textMaterial;
 
@@ -120,6 +123,7 @@ namespace Engine.UI
                 }
             }
             _page = null;
+            _pages.Clear();
             Layout(wrapWidth, vh, size, r);
         }
 
@@ -221,7 +225,9 @@ namespace Engine.UI
                     if (g.maxX > g.minX && g.maxY > g.minY)
                     {
                         _page ??= g.texture;
-                        AddGlyph(vh, penX, baseline, g, run.color);
+                        int pi = _pages.IndexOf(g.texture);
+                        if (pi < 0) { pi = _pages.Count; _pages.Add(g.texture); }
+                        AddGlyph(vh, penX, baseline, g, run.color, pi);
                     }
                     penX += g.advance;
                 }
@@ -240,14 +246,19 @@ namespace Engine.UI
             return MathF.Max(0, w);
         }
 
-        private static void AddGlyph(VertexHelper vh, float penX, float baseline, in GlyphInfo g, Color32 c)
+        private static readonly Vector3 s_normal = new(0, 0, -1);
+        private static readonly Vector4 s_tangent = new(1, 0, 0, -1);
+
+        private static void AddGlyph(VertexHelper vh, float penX, float baseline, in GlyphInfo g, Color32 c, int page)
         {
             int s = vh.currentVertCount;
             float x0 = penX + g.minX, x1 = penX + g.maxX, y0 = baseline + g.minY, y1 = baseline + g.maxY;
-            vh.AddVert(new Vector3(x0, y0, 0), c, new Vector2(g.u0, g.v0));
-            vh.AddVert(new Vector3(x0, y1, 0), c, new Vector2(g.u0, g.v1));
-            vh.AddVert(new Vector3(x1, y1, 0), c, new Vector2(g.u1, g.v1));
-            vh.AddVert(new Vector3(x1, y0, 0), c, new Vector2(g.u1, g.v0));
+            // uv3.w names the atlas page (mesh effects copy whole records, so it survives them).
+            var p = new Vector4(0, 0, 0, page);
+            vh.AddVert(new Vector3(x0, y0, 0), c, new Vector4(g.u0, g.v0, 0, 0), default, default, p, s_normal, s_tangent);
+            vh.AddVert(new Vector3(x0, y1, 0), c, new Vector4(g.u0, g.v1, 0, 0), default, default, p, s_normal, s_tangent);
+            vh.AddVert(new Vector3(x1, y1, 0), c, new Vector4(g.u1, g.v1, 0, 0), default, default, p, s_normal, s_tangent);
+            vh.AddVert(new Vector3(x1, y0, 0), c, new Vector4(g.u1, g.v0, 0, 0), default, default, p, s_normal, s_tangent);
             vh.AddTriangle(s, s + 1, s + 2);
             vh.AddTriangle(s + 2, s + 3, s);
         }

@@ -179,5 +179,6 @@ public sealed class VertexHelper : IDisposable
     internal List<Color32> Colors => _colors;
     internal List<Vector4> Uv0 => _uv0;
     internal List<Vector4> Uv1 => _uv1;
+    internal List<Vector4> Uv3 => _uv3;
     internal List<int> Indices => _indices;
 }

@@ -164,4 +164,41 @@ public class RenderListTests : UITest
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes == 0, $"{bytes} bytes allocated in 10 frames");
     }
+
+    sealed class TwoPages : IGlyphSource
+    {
+        public readonly Texture2D Latin = new(8, 8) { name = "latin" }, Cjk = new(8, 8) { name = "cjk" };
+        readonly BoxGlyphSource _box = new();
+        public bool TryGetGlyph(Font font, int cp, int size, out GlyphInfo g)
+        {
+            _box.TryGetGlyph(font, cp, size, out g);
+            g.texture = cp >= 0x2E80 ? Cjk : Latin;
+            return true;
+        }
+        public void GetLineMetrics(Font font, int size, out float a, out float d, out float h) => _box.GetLineMetrics(font, size, out a, out d, out h);
+    }
+
+    [Fact]
+    public void A_text_whose_glyphs_sit_on_two_atlas_pages_draws_each_run_with_its_page_also_through_an_outline()
+    {
+        var saved = Glyphs.Source;
+        var pages = new TwoPages();
+        Glyphs.Source = pages;
+        try
+        {
+            var canvas = MakeCanvas();
+            var t = MakeChild<Text>(canvas.transform, "t", Vector2.zero, new Vector2(400, 40));
+            t.text = "ab系统cd";
+            var list = Build();
+            var draws = Draws(list);
+            Assert.Equal(new[] { "latin", "cjk", "latin" }, draws.Select(d => d.texture!.name));
+            Assert.Equal(new[] { 12, 12, 12 }, draws.Select(d => d.indexCount));
+            t.gameObject.AddComponent<Outline>();
+            draws = Draws(Build());
+            Assert.Equal(5 * 36, draws.Sum(d => d.indexCount));
+            // Five blocks of latin, cjk, latin runs; a block's last run joins the next block's first.
+            Assert.Equal(11, draws.Count);
+        }
+        finally { Glyphs.Source = saved; }
+    }
 }
