@@ -1,4 +1,6 @@
 using Engine.Desktop;
+using Engine.SceneManagement;
+using Launch;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Launcher;
@@ -19,6 +21,23 @@ public static class Program
             return 2;
         }
 
+        EmbeddedServers servers;
+        try
+        {
+            servers = EmbeddedServers.Start(options);
+            if (options.Rest.Count > 0)
+                throw new ArgumentException("unknown option: " + options.Rest[0]);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(HostOptions.Usage);
+            Console.Error.WriteLine(EmbeddedServers.Usage);
+            return 2;
+        }
+        using var _ = servers;
+        SysDefines.EntryConfigUrl = servers.EntryConfigUrl;
+
         DesktopEnvironment.PrepareHeadless(silentAudio: false);
         var driver = new EngineDriver();
         driver.Started += OnStarted;
@@ -36,7 +55,5 @@ public static class Program
     }
 
     /// <summary>The window and device exist; the engine is ready for its first scene.</summary>
-    static void OnStarted(DesktopHost host)
-    {
-    }
+    static void OnStarted(DesktopHost host) => SceneManager.LoadScene("Entry");
 }
