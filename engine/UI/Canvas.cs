@@ -132,6 +132,8 @@ public sealed class Canvas : Behaviour
     {
         base.OnEnable();
         if (!s_active.Contains(this)) s_active.Add(this);
+        // Lay the root out at once: components created in the same frame read the canvas size.
+        if (isRootCanvas) DriveRoot();
     }
 
     protected override void OnDisable()
@@ -157,7 +159,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    private void DriveRoot()
+    internal void DriveRoot()
     {
         if (transform is not RectTransform rt) return;
         int w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);

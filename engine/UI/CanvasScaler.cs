@@ -82,7 +82,12 @@ public class CanvasScaler : Behaviour
         {
             w = canvas.worldCamera.pixelWidth; h = canvas.worldCamera.pixelHeight;
         }
-        canvas.scaleFactor = ComputeScaleFactor(w, h);
+        float f = ComputeScaleFactor(w, h);
         canvas.referencePixelsPerUnit = referencePixelsPerUnit;
+        if (canvas.scaleFactor != f)
+        {
+            canvas.scaleFactor = f;
+            if (canvas.isActiveAndEnabled) canvas.DriveRoot();
+        }
     }
 }

@@ -205,3 +205,29 @@ public class LayoutTests : UITest
         Near(new Vector2(10, 20), p, 0.05f);
     }
 }
+
+public class CanvasStartTests : UITest
+{
+    public class ReadsCanvasAtCreation : Behaviour
+    {
+        public Vector2 seen;
+        protected override void Awake() => seen = ((RectTransform)transform.parent!).rect.size;
+    }
+
+    [Fact]
+    public void A_component_created_under_a_new_scaled_canvas_reads_its_final_size_at_once()
+    {
+        Screen.SetSize(1170, 540);
+        var root = new GameObject("Canvas", typeof(RectTransform));
+        root.AddComponent<Canvas>();
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1920, 1080);
+        scaler.matchWidthOrHeight = 1;
+        // Height match: 540 / 1080 = 0.5, so the canvas is 2340 x 1080 units.
+        var child = new GameObject("dialog", typeof(RectTransform));
+        child.transform.SetParent(root.transform, false);
+        var probe = child.AddComponent<ReadsCanvasAtCreation>();
+        Assert.Equal(new Vector2(2340, 1080), probe.seen);
+    }
+}
