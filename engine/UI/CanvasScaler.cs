@@ -8,13 +8,24 @@ public class CanvasScaler : Behaviour
     public enum ScreenMatchMode { MatchWidthOrHeight = 0, Expand = 1, Shrink = 2 }
     public enum Unit { Centimeters = 0, Millimeters = 1, Inches = 2, Points = 3, Picas = 4 }
 
-    public ScaleMode uiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
-    public float scaleFactor { get; set; } = 1;
+    private ScaleMode _mode = ScaleMode.ConstantPixelSize;
+    private float _factor = 1, _match;
+    private Vector2 _reference = new(800, 600);
+    private ScreenMatchMode _matchMode = ScreenMatchMode.MatchWidthOrHeight;
+
+    // Settings apply at once, so code that configures a scaler sees the canvas size right away.
+    public ScaleMode uiScaleMode { get => _mode; set { _mode = value; Reapply(); } }
+    public float scaleFactor { get => _factor; set { _factor = Math.Max(0.01f, value); Reapply(); } }
     public float referencePixelsPerUnit { get; set; } = 100;
-    public Vector2 referenceResolution { get; set; } = new(800, 600);
-    public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    public Vector2 referenceResolution { get => _reference; set { _reference = value; Reapply(); } }
+    public ScreenMatchMode screenMatchMode { get => _matchMode; set { _matchMode = value; Reapply(); } }
     /// <summary>0 matches the width, 1 the height, between them a blend on a log scale.</summary>
-    public float matchWidthOrHeight { get; set; }
+    public float matchWidthOrHeight { get => _match; set { _match = value; Reapply(); } }
+
+    private void Reapply()
+    {
+        if (isActiveAndEnabled) Handle();
+    }
     public Unit physicalUnit { get; set; } = Unit.Points;
     public float fallbackScreenDPI { get; set; } = 96;
     public float defaultSpriteDPI { get; set; } = 96;
