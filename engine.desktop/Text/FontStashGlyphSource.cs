@@ -72,6 +72,11 @@ public sealed class FontStashGlyphSource : IGlyphSource, IDisposable
         {
             var data = f.data ?? (f.path != null && File.Exists(f.path) ? File.ReadAllBytes(f.path) : null);
             if (data == null || data.Length == 0) return false;
+            if (!LooksLikeTrueType(data, out var why))
+            {
+                Debug.LogError($"font '{f.name}' cannot be read: {why}");
+                return false;
+            }
             system.AddFont(data);
             return true;
         }
@@ -81,6 +86,30 @@ public sealed class FontStashGlyphSource : IGlyphSource, IDisposable
             Debug.LogError($"font '{f.name}' cannot be read: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// The rasteriser reads font tables through raw pointers without bounds checks, so a file is only handed
+    /// to it when its table directory lies inside the data: a single TrueType or OpenType face
+    /// (collections are not readable by it).
+    /// </summary>
+    public static bool LooksLikeTrueType(byte[] data, out string why)
+    {
+        why = "";
+        if (data.Length < 12) { why = "too short for a font file"; return false; }
+        var tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(0, 4));
+        if (tag == 0x74746366) { why = "a font collection (.ttc); extract one face"; return false; }
+        if (tag != 0x00010000 && tag != 0x74727565 && tag != 0x4F54544F) { why = "not a TrueType or OpenType font"; return false; }
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4, 2));
+        if (tables == 0 || 12L + 16L * tables > data.Length) { why = "font table directory is cut off"; return false; }
+        for (var i = 0; i < tables; i++)
+        {
+            var rec = data.AsSpan(12 + 16 * i, 16);
+            long offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(rec.Slice(8, 4));
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(rec.Slice(12, 4));
+            if (offset + length > data.Length) { why = "a font table lies outside the file"; return false; }
+        }
+        return true;
     }
 
     static IEnumerable<Font> Chain(Font font)

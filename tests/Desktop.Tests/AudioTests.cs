@@ -254,7 +254,7 @@ public class AudioDeviceTests
         var passed = false;
         try
         {
-            var (code, output) = Run("AudioProbe.dll", new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf });
+            var (code, output) = Run("DesktopProbe.dll", new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf });
             Assert.True(code == 0, $"probe exit {code}: {output}");
             Assert.Contains("device", output);
             Assert.Contains("played", output);

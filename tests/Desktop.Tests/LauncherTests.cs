@@ -95,3 +95,46 @@ public class LauncherTests
         Assert.Equal((1280, 720, (int?)null), (d.Width, d.Height, d.Frames));
     }
 }
+
+public class WindowCloseTests
+{
+    static string Collect(Task<string> a, Task<string> b) => string.Concat(a.GetAwaiter().GetResult(), b.GetAwaiter().GetResult());
+
+    [Fact]
+    public void Closing_the_window_sends_the_quit_message_saves_settings_and_exits_0()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "desktop-close-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var passed = false;
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DesktopProbe.dll"));
+            psi.ArgumentList.Add("close");
+            psi.ArgumentList.Add(dir);
+            psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+            psi.Environment["ALSOFT_DRIVERS"] = "null";
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(60_000))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException("the window did not close in 60 s");
+            }
+            var text = Collect(output, errors);
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {text}");
+            Assert.Contains("exited", text);
+            Assert.Equal("quit", File.ReadAllText(Path.Combine(dir, "quit-message.txt")));
+            // The setting was never saved by the game: the quit saved it.
+            var stored = Directory.GetFiles(dir).Where(f => !f.EndsWith("quit-message.txt", StringComparison.Ordinal))
+                .Select(File.ReadAllText).ToList();
+            Assert.Contains(stored, s => s.Contains("closed-by") && s.Contains("window"));
+            passed = true;
+        }
+        finally
+        {
+            if (passed) Directory.Delete(dir, true);
+        }
+    }
+}

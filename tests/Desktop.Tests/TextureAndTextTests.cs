@@ -191,6 +191,22 @@ public class GlyphSourceTests
         }
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0 })] // one table, directory cut off
+    [InlineData(new byte[] { (byte)'t', (byte)'t', (byte)'c', (byte)'f', 0, 1, 0, 0, 0, 0, 0, 0 })] // a collection
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 })]
+    public void Broken_font_files_are_refused_before_the_rasteriser_reads_them(byte[] data)
+    {
+        Assert.False(Engine.Desktop.Text.FontStashGlyphSource.LooksLikeTrueType(data, out var why));
+        Assert.NotEmpty(why);
+    }
+
+    [Fact]
+    public void The_shipped_font_passes_the_check()
+    {
+        Assert.True(Engine.Desktop.Text.FontStashGlyphSource.LooksLikeTrueType(File.ReadAllBytes(Font.DefaultFontPath), out _));
+    }
+
     [Fact]
     public void A_character_no_font_has_gives_no_glyph()
     {

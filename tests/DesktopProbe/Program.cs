@@ -1,0 +1,94 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Desktop;
+using Engine.Desktop.Audio;
+
+namespace DesktopProbe;
+
+/// <summary>
+/// Modes (first argument):
+/// "audio [FILE]": plays a clip through the desktop audio backend and prints "muted" or "device", then
+/// "played" (no file: a generated 440 Hz tone, 0.5 s).
+/// "close DATA_DIR": opens the game window on the engine, sets a stored setting without saving it, and
+/// after a few frames sends the window system's quit event, as the window's close button does.
+/// </summary>
+public static partial class Program
+{
+    public static int Main(string[] args)
+    {
+        var mode = args.Length > 0 ? args[0] : "audio";
+        return mode switch
+        {
+            "audio" => Audio(args.Skip(1).FirstOrDefault()),
+            "close" when args.Length > 1 => Close(args[1]),
+            _ => 2,
+        };
+    }
+
+    static int Audio(string? file)
+    {
+        var backend = DesktopAudioBackend.Install();
+        Console.WriteLine(backend.IsMuted ? "muted" : "device");
+        var clip = file != null ? AudioClip.FromFileBytes(File.ReadAllBytes(file), file) : Tone();
+        if (clip == null) return 3;
+        var source = new GameObject("probe").AddComponent<AudioSource>();
+        source.clip = clip;
+        source.Play();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(clip.length + 3);
+        // The silent backend runs on engine time, the device on the wall clock: tick the engine as we wait.
+        while (source.isPlaying && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+            EngineLoop.Tick(0.01f);
+        }
+        Console.WriteLine(source.isPlaying ? "still playing" : "played");
+        return 0;
+    }
+
+    static AudioClip Tone()
+    {
+        const int rate = 22050;
+        var samples = new float[rate / 2];
+        for (var i = 0; i < samples.Length; i++) samples[i] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / rate);
+        return AudioClip.FromSamples("tone", samples, 1, rate);
+    }
+
+    static int Close(string dataDir)
+    {
+        DesktopEnvironment.PrepareHeadless(silentAudio: true);
+        var driver = new EngineDriver();
+        driver.Started += _ =>
+        {
+            PlayerPrefs.SetString("closed-by", "window");
+            new GameObject("QuitWatcher").AddComponent<QuitWatcher>().marker = Path.Combine(dataDir, "quit-message.txt");
+        };
+        using var host = new DesktopHost(driver, new HostOptions { DataDir = dataDir, Width = 320, Height = 240 });
+        host.FrameDrawn += h =>
+        {
+            if (h.FrameCount == 5) PushQuit();
+            if (h.FrameCount > 600) Environment.Exit(4); // the quit event was not handled
+        };
+        host.Run();
+        Console.WriteLine("exited");
+        return driver.ExitCode;
+    }
+
+    sealed class QuitWatcher : Behaviour
+    {
+        public string marker = "";
+        protected override void OnApplicationQuit() => File.WriteAllText(marker, "quit");
+    }
+
+    // SDL_QUIT, what SDL sends when the last window is closed.
+    const uint SdlQuit = 0x100;
+
+    static void PushQuit()
+    {
+        var e = new byte[64];
+        BitConverter.TryWriteBytes(e.AsSpan(0, 4), SdlQuit);
+        if (SDL_PushEvent(e) < 0) Console.WriteLine("SDL_PushEvent failed");
+    }
+
+    [LibraryImport("libSDL2-2.0.so.0")]
+    private static partial int SDL_PushEvent(byte[] sdlEvent);
+}
