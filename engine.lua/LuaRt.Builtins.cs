@@ -26,6 +26,7 @@ public static unsafe partial class LuaRt
         b.Method("GetType", Fn(&GetTypeFn), 1);
         b.Method("Equals", Fn(&ObjEqualsFn), 1);
         b.Method("GetHashCode", Fn(&HashFn), 1);
+        b.Method("IsNull", Fn(&IsNullFn), 1);
     }
 
     internal static void BuildListClass(LuaClassBuilder b)

@@ -44,7 +44,7 @@ public sealed class EngineBindingTests : IDisposable
             var after = env.DoString("""
                 local ok, err = pcall(function() return go.name end)
                 local ok2 = pcall(function() go:SetActive(true) end)
-                return IsNull(go), go:Equals(nil), ok, err, ok2
+                return IsNull(go) and go:IsNull(), go:Equals(nil), ok, err, ok2
                 """);
             Assert.Equal(true, after[0]);
             Assert.Equal(true, after[1]);
