@@ -19,6 +19,7 @@ namespace Engine.EventSystems
     {
         public class TriggerEvent : UIEvent<BaseEventData> { }
 
+        [Serializable]
         public class Entry
         {
             public EventTriggerType eventID = EventTriggerType.PointerClick;
@@ -38,7 +39,7 @@ namespace Engine.EventSystems
             for (int i = 0; i < _triggers.Count; i++)
             {
                 var e = _triggers[i];
-                if (e.eventID == id) e.callback?.Invoke(eventData);
+                if (e is not null && e.eventID == id) e.callback?.Invoke(eventData);
             }
         }
 

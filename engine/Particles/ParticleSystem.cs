@@ -165,6 +165,7 @@ namespace Engine
     /// </summary>
     public sealed class ParticleSystem : Behaviour
     {
+        [Serializable]
         public sealed class MainModule
         {
             internal MainModule() { }
@@ -196,9 +197,10 @@ namespace Engine
             public Burst(float time, short minCount, short maxCount) { this.time = time; this.minCount = minCount; this.maxCount = maxCount; cycleCount = 1; repeatInterval = 0.01f; }
         }
 
+        [Serializable]
         public sealed class EmissionModule
         {
-            internal readonly List<Burst> bursts = new();
+            internal List<Burst> bursts = new();
             public bool enabled { get; set; } = true;
             public MinMaxCurve rateOverTime { get; set; } = 10;
             public float rateOverTimeMultiplier { get => rateOverTime.Evaluate(0); set => rateOverTime = value; }
@@ -208,6 +210,7 @@ namespace Engine
             public Burst GetBurst(int index) => bursts[index];
         }
 
+        [Serializable]
         public sealed class ShapeModule
         {
             public bool enabled { get; set; } = true;
@@ -218,18 +221,21 @@ namespace Engine
             public Vector3 position { get; set; }
         }
 
+        [Serializable]
         public sealed class ColorOverLifetimeModule
         {
             public bool enabled { get; set; }
             public MinMaxGradient color { get; set; } = new Color(1, 1, 1, 1);
         }
 
+        [Serializable]
         public sealed class SizeOverLifetimeModule
         {
             public bool enabled { get; set; }
             public MinMaxCurve size { get; set; } = 1;
         }
 
+        [Serializable]
         public sealed class TextureSheetAnimationModule
         {
             public bool enabled { get; set; }
@@ -244,12 +250,19 @@ namespace Engine
             public bool useRandomRow { get; set; }
         }
 
-        public MainModule main { get; } = new();
-        public EmissionModule emission { get; } = new();
-        public ShapeModule shape { get; } = new();
-        public ColorOverLifetimeModule colorOverLifetime { get; } = new();
-        public SizeOverLifetimeModule sizeOverLifetime { get; } = new();
-        public TextureSheetAnimationModule textureSheetAnimation { get; } = new();
+        // Settable backing fields: a copied system (Instantiate) copies its modules member by member.
+        private MainModule _main = new();
+        private EmissionModule _emission = new();
+        private ShapeModule _shape = new();
+        private ColorOverLifetimeModule _colorOverLifetime = new();
+        private SizeOverLifetimeModule _sizeOverLifetime = new();
+        private TextureSheetAnimationModule _textureSheetAnimation = new();
+        public MainModule main => _main;
+        public EmissionModule emission => _emission;
+        public ShapeModule shape => _shape;
+        public ColorOverLifetimeModule colorOverLifetime => _colorOverLifetime;
+        public SizeOverLifetimeModule sizeOverLifetime => _sizeOverLifetime;
+        public TextureSheetAnimationModule textureSheetAnimation => _textureSheetAnimation;
 
         private Particle[] _particles = Array.Empty<Particle>();
         private int _count;

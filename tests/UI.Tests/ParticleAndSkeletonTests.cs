@@ -157,3 +157,42 @@ public class ParticleAndSkeletonTests : UITest
         Assert.Equal("42", p.field);
     }
 }
+
+public class InstantiateTests : UITest
+{
+    [Fact]
+    public void Copies_of_a_particle_system_an_event_trigger_and_images_keep_their_settings_and_draw_their_own_mesh()
+    {
+        var ps = new GameObject("ps").AddComponent<ParticleSystem>();
+        ps.main.maxParticles = 77;
+        ps.main.startLifetime = 3;
+        ps.emission.SetBursts(new[] { new ParticleSystem.Burst(0, 4) });
+        ps.textureSheetAnimation.enabled = true;
+        ps.textureSheetAnimation.numTilesX = 4;
+        var copy = Engine.Object.Instantiate(ps);
+        Assert.Equal(77, copy.main.maxParticles);
+        Assert.Equal(3, copy.main.startLifetime.Evaluate(0));
+        Assert.Equal(1, copy.emission.burstCount);
+        Assert.Equal(4, copy.textureSheetAnimation.numTilesX);
+        copy.main.maxParticles = 5;
+        Assert.Equal(77, ps.main.maxParticles);
+
+        var canvas = MakeCanvas();
+        var img = MakeChild<Engine.UI.Image>(canvas.transform, "a", new Vector2(-100, 0), new Vector2(10, 10));
+        var trig = img.gameObject.AddComponent<Engine.EventSystems.EventTrigger>();
+        trig.triggers.Add(new Engine.EventSystems.EventTrigger.Entry { eventID = Engine.EventSystems.EventTriggerType.Drop });
+        var list = new Engine.Rendering.DrawList();
+        Engine.Rendering.RenderPipeline.BuildFrame(list, 1920, 1080);
+        var clone = Engine.Object.Instantiate(img.gameObject, canvas.transform);
+        ((RectTransform)clone.transform).anchoredPosition = new Vector2(100, 0);
+        ((RectTransform)clone.transform).sizeDelta = new Vector2(30, 30);
+        var ct = clone.GetComponent<Engine.EventSystems.EventTrigger>()!;
+        Assert.Single(ct.triggers);
+        Assert.Equal(Engine.EventSystems.EventTriggerType.Drop, ct.triggers[0].eventID);
+        Engine.Rendering.RenderPipeline.BuildFrame(list, 1920, 1080);
+        var xs = new List<float>();
+        for (int i = 0; i < list.IndexCount; i++) xs.Add(list.Vertices[list.Indices[i]].position.x);
+        Assert.Contains(960 - 105f, xs);
+        Assert.Contains(960 + 115f, xs);
+    }
+}
