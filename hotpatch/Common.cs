@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using BasicLib;
 using Engine;
+using Launch;
 
 namespace HotPatch;
 
@@ -37,7 +38,7 @@ public static class Common
     /// </summary>
     public static IPackageAssetSource? AssetSource { get; set; }
 
-    /// <summary>Gives oss_url of the entry configuration for <see cref="GetBundleBaseUrl"/>.</summary>
+    /// <summary>Gives oss_url for <see cref="GetBundleBaseUrl"/>; when none is set, the entry configuration's.</summary>
     public static Func<string?>? OssUrlSource { get; set; }
 
     static Common() => Refresh();
@@ -120,7 +121,7 @@ public static class Common
 
     /// <summary>oss_url + "/AssetBundle/" + the build platform's name + "/".</summary>
     public static string GetBundleBaseUrl() =>
-        (OssUrlSource?.Invoke() ?? "") + "/AssetBundle/" + GetPlatformNameString(BasicDefine.GetPlatform) + "/";
+        ((OssUrlSource != null ? OssUrlSource() : EntryConfig.Instance.oss_url) ?? "") + "/AssetBundle/" + GetPlatformNameString(BasicDefine.GetPlatform) + "/";
 
     /// <summary>The engine's data path + "/AssetBundle" + "/" + the platform's name (nothing for unknown values).</summary>
     public static string GetAssetBundleExportPath(Platform platform)

@@ -3,6 +3,7 @@ using Bundler;
 using Engine;
 using Engine.Desktop;
 using HotPatch;
+using Launch;
 using StorageServer;
 
 namespace Launcher;
@@ -26,6 +27,7 @@ public sealed class EmbeddedServers : IDisposable
 
     private EmbeddedServers(string dataDir, string entryConfigUrl, StorageHost? storage, string? storageDir)
     {
+        SysDefines.EntryConfigUrl = entryConfigUrl;
         DataDir = dataDir;
         EntryConfigUrl = entryConfigUrl;
         Storage = storage;
@@ -35,7 +37,8 @@ public sealed class EmbeddedServers : IDisposable
     /// <summary>The persistent data folder in use.</summary>
     public string DataDir { get; }
 
-    /// <summary>The address of the entry configuration ("rom_ruk.txt"; the channel rule picks its variant).</summary>
+    /// <summary>The address of the entry configuration ("rom_ruk.txt"; the channel rule picks its variant), also
+    /// set as <see cref="SysDefines.EntryConfigUrl"/>.</summary>
     public string EntryConfigUrl { get; }
 
     /// <summary>The in-process storage server, or null when a remote storage is used.</summary>

@@ -17,6 +17,7 @@ public sealed class EmbeddedServersTests : IDisposable
     public void Dispose()
     {
         ScriptCipher.ResetToDefaults();
+        Launch.SysDefines.EntryConfigUrl = Launch.SysDefines.DefaultEntryConfigUrl;
         Application.SetDataFolders(persistentDataPath: oldPersistent);
         PlatformAssetsConfig.ReadFromEngine();
         ws.Dispose();
@@ -37,6 +38,7 @@ public sealed class EmbeddedServersTests : IDisposable
         Assert.Equal(data, Common.PATH);
         Assert.NotNull(servers.Storage);
         Assert.Equal(servers.Storage!.BaseUrl + "rom_ruk.txt", servers.EntryConfigUrl);
+        Assert.Equal(servers.EntryConfigUrl, Launch.SysDefines.EntryConfigUrl);
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
         var huawei = servers.EntryConfigUrl.Replace("rom_ruk.txt", "rom_ruk_huawei.txt", StringComparison.Ordinal);

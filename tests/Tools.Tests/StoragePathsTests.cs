@@ -119,6 +119,21 @@ public sealed class StoragePathsTests : IDisposable
     }
 
     [Fact]
+    public void Bundle_base_url_defaults_to_the_entry_configurations_oss_url()
+    {
+        Common.OssUrlSource = null;
+        Launch.EntryConfig.Instance.oss_url = "http://127.0.0.1:5/oss/";
+        try
+        {
+            Assert.Equal("http://127.0.0.1:5/oss//AssetBundle/Android/", Common.GetBundleBaseUrl());
+        }
+        finally
+        {
+            Launch.EntryConfig.DestroyInstance();
+        }
+    }
+
+    [Fact]
     public void Merge_version_flag_ors_into_known_keys()
     {
         var dic = new Dictionary<string, TestFlag>();
