@@ -201,13 +201,19 @@ public class DesktopHost : Game
         FrameTarget.GetData(pixels);
     }
 
-    /// <summary>Writes the frame target as a PNG (folders are made as needed).</summary>
+    /// <summary>Writes the frame as the window shows it, opaque, as a PNG (folders are made as needed).</summary>
     public void SaveScreenshot(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // The window ignores the frame's alpha (it is drawn opaque); so does the screenshot.
+        var pixels = new Color[_frameSize.X * _frameSize.Y];
+        FrameTarget.GetData(pixels);
+        for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        using var opaque = new Microsoft.Xna.Framework.Graphics.Texture2D(GraphicsDevice, _frameSize.X, _frameSize.Y);
+        opaque.SetData(pixels);
         using var f = File.Create(path);
-        FrameTarget.SaveAsPng(f, _frameSize.X, _frameSize.Y);
+        opaque.SaveAsPng(f, _frameSize.X, _frameSize.Y);
     }
 
     /// <summary>Asks the host to end after this frame; the driver's quit step runs once.</summary>

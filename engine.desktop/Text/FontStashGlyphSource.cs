@@ -47,7 +47,7 @@ public sealed class FontStashGlyphSource : IGlyphSource, IDisposable
         if (font.NativeFont is NativeFontState s) return s.System;
         if (font.NativeFont is MissingFont) return null;
         // No stand-in character: a glyph no font of the chain has is reported missing, not drawn as a space.
-        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true }) { DefaultCharacter = null };
+        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false }) { DefaultCharacter = null };
         var added = 0;
         foreach (var f in Chain(font))
             if (TryAdd(system, f)) added++;

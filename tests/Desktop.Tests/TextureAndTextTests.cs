@@ -214,3 +214,20 @@ public class GlyphSourceTests
         Assert.False(Glyphs.Source.TryGetGlyph(Font.defaultFont, 0x10FFFD, 24, out _));
     }
 }
+
+public class GlyphAtlasTests
+{
+    [Fact]
+    public void Glyph_texels_are_white_with_coverage_in_alpha_so_any_ui_shader_tints_them_right()
+    {
+        Headless.InstallGlyphs();
+        Assert.True(Glyphs.Source.TryGetGlyph(Font.defaultFont, '提', 40, out var g));
+        var page = (Microsoft.Xna.Framework.Graphics.Texture2D)g.texture.NativeTexture!;
+        var px = new XColor[page.Width * page.Height];
+        Headless.Frame((_, _) => page.GetData(px), 8, 8);
+        var partial = px.Where(c => c.A is > 20 and < 235).ToList();
+        Assert.NotEmpty(partial);
+        // Straight alpha: the colour stays white at the glyph's soft edges (not darkened by its coverage).
+        Assert.All(partial, c => Assert.True(c.R > 240 && c.G > 240 && c.B > 240, $"edge texel {c}"));
+    }
+}
