@@ -226,12 +226,9 @@ public static class RenderPipeline
                 while (j >= 0 && s_cameras[j].depth > c.depth) { s_cameras[j + 1] = s_cameras[j]; j--; }
                 s_cameras[j + 1] = c;
             }
-            bool anyCamera = s_cameras.Count > 0;
-            if (!anyCamera)
-            {
-                ctx.SetTarget(null);
-                ctx.Clear(true, new Color(0, 0, 0, 1));
-            }
+            // The frame starts opaque black: what shows where no camera clears or draws.
+            ctx.SetTarget(null);
+            ctx.Clear(true, new Color(0, 0, 0, 1));
             foreach (var cam in s_cameras) RenderCamera(ctx, cam);
 
             // Screen-overlay canvases, last, over everything.
@@ -285,7 +282,10 @@ public static class RenderPipeline
         {
             case CameraClearFlags.SolidColor:
             case CameraClearFlags.Skybox:
-                ctx.Clear(true, cam.backgroundColor);
+                // The window has no alpha: a clear of the frame itself is opaque whatever the colour's alpha.
+                var bg = cam.backgroundColor;
+                if (ctx.Target is null) bg.a = 1;
+                ctx.Clear(true, bg);
                 break;
             case CameraClearFlags.Depth:
                 ctx.Clear(false, default);

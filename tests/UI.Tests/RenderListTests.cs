@@ -139,10 +139,12 @@ public class RenderListTests : UITest
         var list = Build();
         var cmds = list.Commands.ToArray();
         Assert.Equal(1, fx.pre);
-        Assert.Equal(DrawCommandKind.SetTarget, cmds[0].kind);
-        Assert.NotNull(cmds[0].target);
+        // The frame is cleared opaque first, then the camera renders into a target of its own.
+        Assert.Equal(DrawCommandKind.Clear, cmds[1].kind);
+        Assert.Equal(1, cmds[1].clearColor.a);
+        var into = cmds.First(c => c.kind == DrawCommandKind.SetTarget && c.target is not null);
         var blit = cmds.Single(c => c.kind == DrawCommandKind.Blit);
-        Assert.Same(cmds[0].target, blit.texture);
+        Assert.Same(into.target, blit.texture);
         Assert.Null(blit.target);
         Assert.Same(fx.mat, blit.material);
         Assert.Equal(new Color(1, 0.5f, 0, 1), Shader.GetGlobalColor("_LightColor"));
