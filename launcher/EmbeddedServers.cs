@@ -79,8 +79,9 @@ public sealed class EmbeddedServers : IDisposable
         var dataDir = Path.GetFullPath(options.DataDir ?? settings.DataDir ?? DefaultDataDir());
         options.DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
+        // Only the engine's folder is set here: the storage paths read it at their first use, after the
+        // controller has set the build flags they also depend on.
         Application.SetDataFolders(persistentDataPath: dataDir);
-        PlatformAssetsConfig.ReadFromEngine();
 
         if (!string.IsNullOrWhiteSpace(storageUrl))
         {

@@ -35,6 +35,7 @@ public sealed class EmbeddedServersTests : IDisposable
         Assert.Equal(["--other", "x"], options.Rest);
         Assert.Equal(data, servers.DataDir);
         Assert.Equal(data, Application.persistentDataPath);
+        PlatformAssetsConfig.ReadFromEngine();
         Assert.Equal(data, Common.PATH);
         Assert.NotNull(servers.Storage);
         Assert.Equal(servers.Storage!.BaseUrl + "rom_ruk.txt", servers.EntryConfigUrl);
