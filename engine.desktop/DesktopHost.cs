@@ -122,6 +122,17 @@ public class DesktopHost : Game
         _pendingSize = new Point(Math.Min(width, HostOptions.MaxSide), Math.Min(height, HostOptions.MaxSide));
     }
 
+    /// <summary>Resizes the window (and with it the frame); counted runs keep their size.</summary>
+    public void SetWindowSize(int width, int height, bool fullScreen)
+    {
+        if (Options.FixedDelta || width <= 0 || height <= 0) return;
+        _graphics.PreferredBackBufferWidth = Math.Min(width, HostOptions.MaxSide);
+        _graphics.PreferredBackBufferHeight = Math.Min(height, HostOptions.MaxSide);
+        _graphics.IsFullScreen = fullScreen;
+        _graphics.ApplyChanges();
+        ResizeFrame(width, height);
+    }
+
     void ApplyPendingSize()
     {
         if (_pendingSize is not { } size) return;

@@ -37,15 +37,9 @@ public sealed class EngineDriver : IFrameDriver
         if (host.Options.DataDir != null) Application.SetDataFolders(persistentDataPath: host.Options.DataDir);
         Screen.SetSize(host.FrameSize.X, host.FrameSize.Y);
         host.Resized += (_, w, h) => Screen.SetSize(w, h);
-        Screen.ResolutionHandler = (w, h, _) =>
-        {
-            // A counted (headless) run keeps its size; a window follows the engine's request.
-            if (!host.Options.FixedDelta)
-            {
-                host.ResizeFrame(w, h);
-            }
-            Screen.SetSize(host.FrameSize.X, host.FrameSize.Y);
-        };
+        // A counted (headless) run keeps its size; a window follows the engine's request, and the
+        // engine's screen size follows when the new frame exists.
+        Screen.ResolutionHandler = (w, h, fullScreen) => host.SetWindowSize(w, h, fullScreen);
         Application.QuitHandler = code =>
         {
             ExitCode = code;
