@@ -52,3 +52,12 @@ public sealed class ComponentNameAttribute(string name) : Attribute
 {
     public string Name { get; } = name;
 }
+
+/// <summary>Components and [Serializable] data that fix up their state around copying: Instantiate calls
+/// <see cref="OnBeforeSerialize"/> on the original and <see cref="OnAfterDeserialize"/> on the copy after its
+/// serialized fields are set; templates and scenes call <see cref="OnAfterDeserialize"/> after reading.</summary>
+public interface ISerializationCallbackReceiver
+{
+    void OnBeforeSerialize();
+    void OnAfterDeserialize();
+}

@@ -44,6 +44,18 @@ public static class SerializedFields
         !typeof(Object).IsAssignableFrom(t) && t != typeof(string) && !t.IsPrimitive && !t.IsEnum &&
         (t.IsDefined(typeof(SerializableAttribute), false) || (t.IsValueType && t.Namespace != "Engine"));
 
+    internal static void BeforeSerialize(object o)
+    {
+        if (o is ISerializationCallbackReceiver r)
+            try { r.OnBeforeSerialize(); } catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal static void AfterDeserialize(object o)
+    {
+        if (o is ISerializationCallbackReceiver r)
+            try { r.OnAfterDeserialize(); } catch (Exception e) { Debug.LogException(e); }
+    }
+
     internal static bool IsList(Type t, out Type? element)
     {
         element = null;
@@ -91,7 +103,11 @@ internal static class Cloner
     internal static void Attach(GameObject root, Transform? parent)
     {
         root._detached = false;
-        if (parent is not null && !parent._destroyed) parent.AttachChildRaw(root._transform);
+        if (parent is not null && !parent._destroyed)
+        {
+            parent.AttachChildRaw(root._transform);
+            root._transform.NotifyParentChangedRaw(null);
+        }
         else SceneManagement.SceneManager.AddRoot(root, SceneManagement.SceneManager.ActiveState);
     }
 
@@ -130,11 +146,13 @@ internal static class Cloner
 
     static void CopyFields(object src, object dst, Dictionary<Object, Object> map)
     {
+        SerializedFields.BeforeSerialize(src);
         foreach (var f in SerializedFields.Of(src.GetType()))
         {
             var v = CopyValue(f.GetValue(src), f.FieldType, map, 0);
             if (!ReferenceEquals(v, s_skip)) f.SetValue(dst, v);
         }
+        SerializedFields.AfterDeserialize(dst);
     }
 
     static object? CopyValue(object? v, Type declared, Dictionary<Object, Object> map, int depth)
@@ -177,11 +195,13 @@ internal static class Cloner
             object copy;
             try { copy = Activator.CreateInstance(t, nonPublic: true)!; }
             catch { copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t); }
+            SerializedFields.BeforeSerialize(v);
             foreach (var f in SerializedFields.Of(t))
             {
                 var fv = CopyValue(f.GetValue(v), f.FieldType, map, depth + 1);
                 if (!ReferenceEquals(fv, s_skip)) f.SetValue(copy, fv);
             }
+            SerializedFields.AfterDeserialize(copy);
             return copy;
         }
         // Not serializable data: the copy keeps what its constructor made.

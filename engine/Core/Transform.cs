@@ -406,6 +406,13 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>Runs the subclass hook for a new parent without behaviour messages (a copy or loaded
+    /// tree placed under a parent before its creation messages).</summary>
+    internal void NotifyParentChangedRaw(Transform? oldParent)
+    {
+        try { OnParentChanged(oldParent); } catch (Exception e) { Debug.LogException(e); }
+    }
+
     /// <summary>Links a freshly built child without messages (cloning and scene loading).</summary>
     internal void AttachChildRaw(Transform child)
     {

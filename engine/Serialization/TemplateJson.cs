@@ -23,7 +23,9 @@ public delegate Object? AssetResolver(string path, Type type);
 /// arrays or objects (colours also "#RRGGBB[AA]"); arrays and lists; [Serializable] classes and structs as
 /// objects; engine objects as {"ref": id} (an object or component inside the same tree; a ref to an object
 /// where a component is wanted gives that object's component of the field's type) or {"asset": "path"}
-/// (through the resolver), or null. Unknown fields and unknown component types are logged and skipped.</summary>
+/// (through the resolver), or null. A key that names no serialized field may name a public settable property
+/// (set in key order, so put a rect transform's anchors before its anchored position). Unknown fields and
+/// unknown component types are logged and skipped.</summary>
 public static class TemplateJson
 {
     static readonly Dictionary<Type, Func<JsonNode?, Type, object?>> s_converters = new();
@@ -114,6 +116,7 @@ public static class TemplateJson
             {
                 go._detached = false;
                 parent.AttachChildRaw(go._transform);
+                go._transform.NotifyParentChangedRaw(null);
             }
             if (node["components"] is JsonArray comps)
             {
@@ -156,33 +159,35 @@ public static class TemplateJson
 
         void FillObject(object target, JsonObject fields)
         {
-            var all = SerializedFields.Of(target.GetType());
+            var type = target.GetType();
+            var all = SerializedFields.Of(type);
             foreach (var (key, value) in fields)
             {
                 var f = Array.Find(all, x => x.Name == key);
+                PropertyInfo? p = null;
                 if (f is null)
                 {
                     // Widgets expose their settings as properties ("text", "color", "anchorMin"): set those
                     // through their setters, in the order the data lists them.
-                    var p = target.GetType().GetProperty(key, BindingFlags.Instance | BindingFlags.Public);
-                    if (p is { CanWrite: true } && p.GetIndexParameters().Length == 0 && p.SetMethod!.IsPublic)
+                    p = type.GetProperty(key, BindingFlags.Instance | BindingFlags.Public);
+                    if (p is null || !p.CanWrite || p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true })
                     {
-                        try { p.SetValue(target, ReadValue(value, p.PropertyType)); }
-                        catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException or ArgumentException or InvalidCastException)
-                        {
-                            Debug.LogWarning($"{target.GetType().Name}.{key}: {e.Message}");
-                        }
+                        Debug.LogWarning($"{type.Name} has no serialized field '{key}'.");
                         continue;
                     }
-                    Debug.LogWarning($"{target.GetType().Name} has no serialized field '{key}'.");
-                    continue;
                 }
-                try { f.SetValue(target, ReadValue(value, f.FieldType)); }
-                catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException or ArgumentException or InvalidCastException)
+                try
                 {
-                    Debug.LogWarning($"{target.GetType().Name}.{key}: {e.Message}");
+                    if (f is not null) f.SetValue(target, ReadValue(value, f.FieldType));
+                    else p!.SetValue(target, ReadValue(value, p.PropertyType));
+                }
+                catch (TargetInvocationException e) { Debug.LogWarning($"{type.Name}.{key}: {e.InnerException?.Message ?? e.Message}"); }
+                catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException or ArgumentException or InvalidCastException or OverflowException)
+                {
+                    Debug.LogWarning($"{type.Name}.{key}: {e.Message}");
                 }
             }
+            SerializedFields.AfterDeserialize(target);
         }
 
         public object? ReadValue(JsonNode? v, Type t)

@@ -7,17 +7,27 @@ namespace Engine;
 /// The anchored position is kept as the layout's truth: when the parent's rectangle changes, or the object
 /// moves under a new parent without keeping its world position, the local position follows it.
 /// </summary>
-public class RectTransform : Transform
+public class RectTransform : Transform, ISerializationCallbackReceiver
 {
-    private Vector2 _anchorMin = new(0.5f, 0.5f);
-    private Vector2 _anchorMax = new(0.5f, 0.5f);
-    private Vector2 _pivot = new(0.5f, 0.5f);
-    private Vector2 _sizeDelta = new(100, 100);
-    private Vector2 _anchored;
+    // Serialized so that Instantiate carries the layout; the anchored position is the truth of a copy.
+    [SerializeField] private Vector2 _anchorMin = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _anchorMax = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _pivot = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _sizeDelta = new(100, 100);
+    [SerializeField] private Vector2 _anchored;
     private Vector3 _written;
     private bool _synced;
     /// <summary>Bumped whenever this rectangle's size or position in its parent may have changed.</summary>
     internal int LayoutVersion;
+
+    void ISerializationCallbackReceiver.OnBeforeSerialize() => Sync();
+
+    /// <summary>A copy keeps the original's anchored position; placing it under a parent resolves it.</summary>
+    void ISerializationCallbackReceiver.OnAfterDeserialize()
+    {
+        _written = localPosition;
+        _synced = true;
+    }
 
     public enum Edge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
     public enum Axis { Horizontal = 0, Vertical = 1 }

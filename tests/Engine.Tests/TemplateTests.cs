@@ -1,4 +1,5 @@
 using Engine.Serialization;
+using Engine;
 
 namespace Engine.Tests;
 
@@ -171,5 +172,44 @@ public class TemplateTests : EngineTest
             Assert.Equal(3, Object.Instantiate(t).GetComponent<Holder>()!.number);
         }
         finally { BuiltinResources.Root = old; }
+    }
+}
+
+public class RectTemplateTests : EngineTest
+{
+    const string PanelJson = """
+        { "name": "Panel",
+          "transform": { "type": "RectTransform", "fields": {
+              "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-20, -20], "anchoredPosition": [5, 0] } },
+          "children": [
+            { "name": "Icon", "transform": { "type": "RectTransform", "fields": {
+                "anchorMin": [1, 1], "anchorMax": [1, 1], "sizeDelta": [10, 10], "anchoredPosition": [-5, -5] } } } ] }
+        """;
+
+    static void Check(RectTransform panel)
+    {
+        Assert.Equal(new Vector2(0, 0), panel.anchorMin);
+        Assert.Equal(new Vector2(1, 1), panel.anchorMax);
+        Assert.Equal(new Vector2(-20, -20), panel.sizeDelta);
+        Assert.Equal(new Vector2(5, 0), panel.anchoredPosition);
+        Assert.Equal(180f, panel.rect.width, 3);
+        var icon = (RectTransform)panel.Find("Icon")!;
+        Assert.Equal(new Vector2(-5, -5), icon.anchoredPosition);
+        Assert.Equal(10f, icon.rect.width, 3);
+    }
+
+    [Fact]
+    public void Rect_layout_survives_template_reading_and_instantiation_under_a_new_parent()
+    {
+        var root = new GameObject("root", typeof(RectTransform));
+        var rt = (RectTransform)root.transform;
+        rt.sizeDelta = new Vector2(200, 100);
+        var template = TemplateJson.ReadTemplate(PanelJson);
+        var panel = (RectTransform)Object.Instantiate(template, root.transform).transform;
+        Check(panel);
+        // Moving the parent's rectangle keeps the layout.
+        var copy = (RectTransform)Object.Instantiate(panel.gameObject, root.transform).transform;
+        Check(copy);
+        Assert.DoesNotContain(Logs, l => l.type != LogType.Log);
     }
 }
