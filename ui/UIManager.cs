@@ -263,7 +263,10 @@ public class UIManager : Singleton<UIManager>
 
     public void PushWaiting()
     {
-        var wnd = FindWnd("Waiting") ?? Open("UI/Waiting", true, null, "Waiting");
+        // An indicator that already closed this frame is only waiting for its destruction: make a new one.
+        var wnd = FindWnd("Waiting");
+        if (wnd == null || wnd.isClosed)
+            wnd = Open("UI/Waiting", true, null, "Waiting");
         (wnd as Waiting)?.Retain();
     }
 
