@@ -1,20 +1,319 @@
+using System.Collections;
+using System.Globalization;
+using BasicLib;
 using Engine;
 using Engine.Lua;
+using Engine.SceneManagement;
+using Engine.UI;
 using Launch;
 
 namespace HotPatch;
 
-/// <summary>The window behind which scenes and packages switch.</summary>
+/// <summary>
+/// The window behind which scenes and packages switch: it takes over the package, preloads a sub-game's
+/// bundles or waits for the update check, loads the scene in the background while the bar fills, opens the
+/// target window and closes.
+/// </summary>
 [LuaExport]
 public class LoadingWnd : UIWnd
 {
+    public const string Title = "系统提示";
+
+    /// <summary>Pause before the scene load after the launch update (seconds of game time).</summary>
+    public static float FinishDelaySeconds = 0.4f;
+
+    private string sceneName = "";
+    private string wndPath = "";
+    private Action? callback;
+    private string otherPackage = "";
+    private bool wndOnly;
+    private bool launchUpdate;
+    private int progress;
+    private const int SubGameShare = 60;
+    private AsyncOperation? sceneOperation;
+    private bool sceneLoadStarted;
+    private Slider? slider;
+    private Text? tip;
+    private Updater? updater;
+
     public override int OrderInLayer => (int)UILayerLevel.UIWaiting;
 
     public override bool EscapeClose => false;
 
+    [LuaHide]
+    public int Progress => progress;
+
+    private static LoadingWnd? OpenWindow() =>
+        UIManager.Instance.Open(Common.GAME_LOBBY, PrefabPath.LoadingWnd, null, "") as LoadingWnd;
+
     /// <summary>Loads a scene for a package behind the loading window, then opens the window path.</summary>
     public static void LoadScene(string sceneName, string package, string wndPath, Action? callback)
     {
-        Debug.LogWarning("LoadingWnd.LoadScene is not available yet: " + sceneName + " " + package + " " + wndPath);
+        var wnd = OpenWindow();
+        if (wnd == null)
+            return;
+        wnd.sceneName = sceneName;
+        wnd.wndPath = wndPath ?? "";
+        wnd.callback = callback;
+        wnd.otherPackage = SysDefines.GamePackage;
+        SysDefines.GamePackage = package;
+    }
+
+    /// <summary>As <see cref="LoadScene"/>, updating the package first.</summary>
+    public static void LoadSceneLaunchUpdate(string sceneName, string package, string wndPath, Action? callback)
+    {
+        var wnd = OpenWindow();
+        if (wnd == null)
+            return;
+        wnd.sceneName = sceneName;
+        wnd.wndPath = wndPath ?? "";
+        wnd.callback = callback;
+        wnd.otherPackage = SysDefines.GamePackage;
+        SysDefines.GamePackage = package;
+        wnd.launchUpdate = true;
+    }
+
+    /// <summary>Switches scenes at once, without a loading window.</summary>
+    public static void LoadSceneWithoutWnd(string sceneName, string package, string wndPath, bool closeAll)
+    {
+        SysDefines.GamePackage = package;
+        SceneManager.LoadScene(sceneName);
+        if (closeAll)
+            UIManager.Instance.CloseSceneAll(true);
+        UIManager.Instance.CloseAllHintMessage();
+        LuaManager.Instance?.ClearLuaEvents();
+        if (!string.IsNullOrEmpty(wndPath))
+            UIManager.Instance.Open(package, wndPath, null, "");
+    }
+
+    /// <summary>Shows a short fake progress, opening a window of the package on the way.</summary>
+    public static void LoadWnd(string package, string wndPath, bool closeAll)
+    {
+        var wnd = OpenWindow();
+        if (wnd == null)
+            return;
+        if (closeAll)
+            UIManager.Instance.CloseSceneAll(false);
+        wnd.wndPath = wndPath ?? "";
+        wnd.otherPackage = package;
+        wnd.wndOnly = true;
+    }
+
+    protected override void OnStart()
+    {
+        var view = AssetBundleManager.Instance.LoadPrefab(SysDefines.GamePackage, SysDefines.GamePackage + "/UIControl/Loading.prefab")
+            ?? AssetBundleManager.Instance.LoadPrefab(Common.GAME_LOBBY, Common.GAME_LOBBY + "/UIControl/Loading.prefab");
+        if (view != null)
+        {
+            var instance = Instantiate(view, transform);
+            slider = EngineHelper.GetTheChildComponent<Slider>(instance, "slider");
+            tip = EngineHelper.GetTheChildComponent<Text>(instance, "tip");
+        }
+        else
+        {
+            slider = EngineHelper.GetTheChildComponent<Slider>(gameObject, "slider");
+            tip = EngineHelper.GetTheChildComponent<Text>(gameObject, "tip");
+        }
+        if (wndOnly)
+            StartCoroutine(FakeProgress());
+        else if (launchUpdate)
+            LaunchUpdate();
+        else
+            StartCoroutine(SceneRoutine());
+        AudioManager.Instance.Stop();
+    }
+
+    private void ShowProgress()
+    {
+        if (slider != null)
+            slider.value = progress;
+    }
+
+    private static int Climb() => System.Random.Shared.Next(3, 5);
+
+    private IEnumerator FakeProgress()
+    {
+        UIManager.Instance.CloseAllHintMessage();
+        while (true)
+        {
+            if (progress >= 100)
+            {
+                yield return null;
+                Close();
+                yield break;
+            }
+            if (progress > 10 && wndOnly && !string.IsNullOrEmpty(wndPath))
+            {
+                wndOnly = false;
+                UIManager.Instance.Open(otherPackage, wndPath, null, "");
+            }
+            progress = progress < 94 ? progress + Climb() : 100;
+            ShowProgress();
+            yield return null;
+        }
+    }
+
+    // ------------------------------------------------------------------ launch update
+
+    private void LaunchUpdate()
+    {
+        updater = gameObject.GetOrAddComponent<Updater>();
+        if (BasicDefine.ENABLE_HOT && GameDataManager.Instance.HasUpdate(SysDefines.GamePackage))
+        {
+            RemoveHandlers();
+            updater.OnUpdateProgress += OnUpdateProgress;
+            updater.OnUpdateFiles += OnUpdateFiles;
+            updater.OnDone += OnUpdateDone;
+            updater.StartUpdate(SysDefines.GamePackage);
+        }
+        else
+        {
+            StartCoroutine(FinishLaunch(false));
+        }
+    }
+
+    private void RemoveHandlers()
+    {
+        if (updater == null)
+            return;
+        updater.OnUpdateProgress -= OnUpdateProgress;
+        updater.OnUpdateFiles -= OnUpdateFiles;
+        updater.OnDone -= OnUpdateDone;
+    }
+
+    private void OnUpdateProgress(Updater u)
+    {
+        var d = u.assetBundleDownloader;
+        if (d == null)
+            return;
+        if (tip != null)
+            tip.text = "正在加载..." + EngineHelper.ToFileLength(d.downloadedSize) + " / " + EngineHelper.ToFileLength(d.totalSize);
+        if (slider != null)
+            slider.value = d.totalSize > 0 ? (float)((double)d.downloadedSize / d.totalSize * 100.0) : 0;
+    }
+
+    private void OnUpdateFiles(Updater u) => HotUpdateWnd.ShowPreload(u, tip, slider);
+
+    private void OnUpdateDone(Updater u)
+    {
+        if (u.isFailed)
+        {
+            if (tip != null)
+                tip.text = "加载失败 Error Code: " + ((int)u.errorCode).ToString(CultureInfo.InvariantCulture) + " " + (u.errorMessage ?? "");
+            MessageBox.Show(Title, "加载中断，点击确定继续", MessageBox.MessageType.OK_CANCEL, LaunchUpdate, () =>
+            {
+                if (GameController.Instance != null)
+                    GameController.Instance.DoQuitGame();
+                else
+                    Application.Quit();
+            });
+            return;
+        }
+        HotUpdateWnd.TakeOver(SysDefines.GamePackage);
+        RemoveHandlers();
+        if (tip != null)
+            tip.text = "加载完毕...";
+        StartCoroutine(FinishLaunch(true));
+    }
+
+    private IEnumerator FinishLaunch(bool updated)
+    {
+        yield return new WaitForSeconds(FinishDelaySeconds);
+        progress = 0;
+        ShowProgress();
+        StartCoroutine(SceneRoutine());
+        if (updated && tip != null)
+            tip.text = LanguageHelper.GetString("LoadingTips_0" + System.Random.Shared.Next(1, 10).ToString(CultureInfo.InvariantCulture));
+    }
+
+    // ------------------------------------------------------------------ scene
+
+    private IEnumerator SceneRoutine()
+    {
+        UIManager.Instance.CloseAllHintMessage();
+        UIManager.Instance.CloseSceneAll(true);
+        LuaManager.Instance?.ClearLuaEvents();
+        var entry = GameDataManager.Instance.GetRemoteGameByKey(SysDefines.GamePackage);
+        var subGame = entry != null && entry.sub_game;
+        var bundles = new List<string>();
+        float stepWait;
+        CheckUpdate? check = null;
+        if (subGame)
+        {
+            AssetBundleManager.Instance.LoadDependencies(SysDefines.GamePackage, ref bundles, DataSource.Local);
+            stepWait = 0.03f;
+        }
+        else
+        {
+            stepWait = 0;
+            check = GameController.Instance != null ? GameController.Instance.HotUpdate : null;
+            if (check != null)
+                check.LaunchCheck();
+        }
+        if (entry != null && int.TryParse(entry.category, NumberStyles.Integer, CultureInfo.InvariantCulture, out var category) && category == 2)
+            stepWait = 0.08f;
+
+        var opened = 0;
+        while (true)
+        {
+            yield return null;
+            if (sceneLoadStarted && (sceneOperation == null || sceneOperation.isDone) && progress == 100)
+            {
+                if (!string.IsNullOrEmpty(wndPath))
+                    UIManager.Instance.Open(SysDefines.GamePackage, wndPath, null, "");
+                callback?.Invoke();
+                yield return null;
+                CleanUp();
+                CloseDirect();
+                yield break;
+            }
+            if (sceneLoadStarted)
+            {
+                progress = progress < 94 ? progress + Climb() : 100;
+                if (stepWait > 0)
+                    yield return new WaitForSeconds(stepWait);
+                ShowProgress();
+                continue;
+            }
+            if (subGame)
+            {
+                if (opened >= bundles.Count)
+                {
+                    yield return StartSceneLoad();
+                    continue;
+                }
+                AssetBundleManager.Instance.LoadAssetBundle(bundles[opened]);
+                opened++;
+                progress = (int)((double)opened / bundles.Count * SubGameShare);
+                yield return null;
+                ShowProgress();
+                continue;
+            }
+            if (check == null || check.FinishCheck)
+            {
+                yield return StartSceneLoad();
+                continue;
+            }
+            progress = Math.Min(progress + 2, 94);
+            ShowProgress();
+        }
+    }
+
+    private IEnumerator StartSceneLoad()
+    {
+        sceneLoadStarted = true;
+        yield return new WaitForEndOfFrame();
+        // The window lives on the persistent canvas, so it survives the scene change.
+        sceneOperation = SceneManager.LoadSceneAsync(sceneName);
+        if (sceneOperation == null)
+            Debug.LogError("LoadingWnd: scene not found: " + sceneName);
+    }
+
+    private void CleanUp()
+    {
+        Resources.UnloadUnusedAssets();
+        GC.Collect();
+        if (otherPackage != Common.GAME_LOBBY && otherPackage != SysDefines.GamePackage && !string.IsNullOrEmpty(otherPackage))
+            AssetBundleManager.Instance.UnloadPackageAssetBundle(otherPackage);
     }
 }

@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using Engine;
+using Engine.Lua;
+using Engine.Networking;
+
+namespace HotPatch;
+
+/// <summary>
+/// Downloads a list of one package's bundles, one at a time, into the persistent folder under their catalogue
+/// names. Each file arrives as name + ".download", is checked against the catalogue and then renamed into
+/// place, so a kill at any moment leaves the old file or the new one. The first failure ends the batch.
+/// </summary>
+[LuaExport]
+public sealed class AssetBundleDownloader
+{
+    /// <summary>The catalogue's hashCode is the MD5 of the bundle file (as the bundler writes it).</summary>
+    public static bool CatalogueHashIsFileMd5 = true;
+
+    /// <summary>A request with no new bytes for this long (engine time) fails.</summary>
+    public static int StallTimeoutMilliseconds = HttpAsyncDownloader.TIMEOUT;
+
+    public string url;
+    public string root = "";
+    public string packageName;
+    public List<string> imcompleteDownloadList = new();
+    public List<string> completeDownloadList = new();
+    public List<string> failedDownloadList = new();
+    public bool isDone;
+    public ErrorCode errorCode;
+    public long totalSize;
+    public long downloadedSize;
+
+    private Behaviour? host;
+
+    public AssetBundleDownloader(string url, string packageName)
+    {
+        this.url = url;
+        this.packageName = packageName;
+    }
+
+    public bool isFailed => errorCode != ErrorCode.None;
+
+    /// <summary>Bytes of the file in flight (for a smoother progress display).</summary>
+    [LuaHide]
+    public long inFlightSize { get; private set; }
+
+    public bool Start(List<string>? names, string folder, Behaviour host)
+    {
+        this.host = host;
+        root = folder;
+        isDone = false;
+        errorCode = ErrorCode.None;
+        completeDownloadList.Clear();
+        failedDownloadList.Clear();
+        imcompleteDownloadList = names ?? new List<string>();
+        downloadedSize = 0;
+        var catalogue = AssetBundleInfoManager.Instance.LoadRemotePackageAssetBundleInfo(packageName);
+        totalSize = 0;
+        foreach (var name in imcompleteDownloadList)
+        {
+            if (catalogue.assetBundleInfoDic.TryGetValue(name, out var info))
+                totalSize += info.size;
+        }
+        UpdateState();
+        DownloadNext();
+        return true;
+    }
+
+    private void UpdateState()
+    {
+        isDone = imcompleteDownloadList.Count == 0;
+        if (failedDownloadList.Count > 0)
+            errorCode = ErrorCode.DownloadAssetBundleFailed;
+    }
+
+    private void DownloadNext()
+    {
+        if (!isDone)
+            Download(imcompleteDownloadList[0]);
+    }
+
+    private void Download(string name)
+    {
+        var catalogue = AssetBundleInfoManager.Instance.LoadRemotePackageAssetBundleInfo(packageName);
+        if (!catalogue.assetBundleInfoDic.TryGetValue(name, out var info) || !AssetBundleInfoManager.IsSafeBundleName(name))
+        {
+            Debug.LogWarning("AssetBundleDownloader.Download - AssetBundleName is invalid.");
+            // Nothing would ever finish this name: end the batch instead of waiting forever.
+            Failure(name);
+            return;
+        }
+        if (host == null || !host.isActiveAndEnabled)
+        {
+            Debug.LogError("AssetBundleDownloader has no active host for its routine: " + name);
+            Failure(name);
+            return;
+        }
+        host.StartCoroutine(DownloadRoutine(name, info));
+    }
+
+    private IEnumerator DownloadRoutine(string name, AssetBundleInfo info)
+    {
+        var target = Common.PATH + "/" + name;
+        var part = target + DownloadStream.TEMP_FILE_EXTENSION;
+        var request = WebRequest.Get(url + name, part, removeFileOnAbort: true);
+        request.SendWebRequest();
+        ulong seen = 0;
+        var idle = 0.0;
+        var stalled = false;
+        while (!request.isDone)
+        {
+            yield return null;
+            var now = request.downloadedBytes;
+            inFlightSize = (long)now;
+            if (now != seen)
+            {
+                seen = now;
+                idle = 0;
+            }
+            else if ((idle += Time.unscaledDeltaTime) * 1000 >= StallTimeoutMilliseconds)
+            {
+                stalled = true;
+                request.Abort();
+                while (!request.isDone)
+                    yield return null;
+                break;
+            }
+        }
+        inFlightSize = 0;
+        bool ok = false;
+        if (stalled)
+        {
+            Debug.LogError(url + "\n" + "Request timeout");
+        }
+        else if (request.isNetworkError || !string.IsNullOrEmpty(request.error))
+        {
+            Debug.LogError(url + "\n" + request.error);
+        }
+        else if (request.responseCode == 200)
+        {
+            ok = true;
+        }
+        else
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "{0}\nresponseCode:{1}", url, request.responseCode));
+        }
+        request.Dispose();
+        if (ok)
+        {
+            var problem = Check(part, info);
+            if (problem != null)
+            {
+                Debug.LogError("AssetBundleDownloader - " + name + " refused: " + problem);
+                ok = false;
+            }
+        }
+        if (ok)
+        {
+            try
+            {
+                File.Move(part, target, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError("AssetBundleDownloader - " + name + " could not be moved into place: " + e.Message);
+                ok = false;
+            }
+        }
+        if (ok)
+        {
+            Completion(name, info.size);
+        }
+        else
+        {
+            TryDelete(part);
+            Failure(name);
+        }
+    }
+
+    /// <summary>Why the downloaded file does not match its catalogue entry, or null when it does.</summary>
+    private static string? Check(string path, AssetBundleInfo info)
+    {
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length != info.size)
+                return "size " + length.ToString(CultureInfo.InvariantCulture) + ", catalogue " + info.size.ToString(CultureInfo.InvariantCulture);
+            if (CatalogueHashIsFileMd5)
+            {
+                string md5;
+                using (var fs = File.OpenRead(path))
+                    md5 = Convert.ToHexString(MD5.HashData(fs));
+                if (!string.Equals(md5, info.hashCode, StringComparison.OrdinalIgnoreCase))
+                    return "MD5 " + md5 + ", catalogue " + info.hashCode;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private void Completion(string name, long bytes)
+    {
+        imcompleteDownloadList.Remove(name);
+        completeDownloadList.Add(name);
+        downloadedSize += bytes;
+        UpdateState();
+        DownloadNext();
+    }
+
+    private void Failure(string name)
+    {
+        imcompleteDownloadList.Remove(name);
+        failedDownloadList.Add(name);
+        UpdateState();
+        isDone = true;
+    }
+}

@@ -1,0 +1,309 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Engine.Lua;
+
+namespace HotPatch;
+
+/// <summary>One unpacked table.</summary>
+[LuaExport]
+public class ConfigTable
+{
+    public string Name = "";
+    public string Content = "";
+    public string Md5 = "";
+}
+
+/// <summary>The answer to one table package request.</summary>
+[LuaExport]
+public class ConfigPackageResult
+{
+    /// <summary>0 unpacked, 1 unchanged (no tables), 2 unpacking failed.</summary>
+    public int Result;
+    public List<ConfigTable>? Tables;
+}
+
+/// <summary>One queued request.</summary>
+public class ConfigPackageRequest
+{
+    public string Url = "";
+    public string RemoteMd5 = "";
+    public Action<ConfigPackageResult>? Callback;
+    public int RetryCount;
+
+    public void TryInvokeCallback(ConfigPackageResult result)
+    {
+        try
+        {
+            Callback?.Invoke(result);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("执行同步配置表命令的回调遇到异常：\n" + e);
+        }
+    }
+}
+
+/// <summary>
+/// Fetches the table package "config.pkg", keeps the last copy on the device, skips the download when the
+/// copy already has the wanted MD5, retries failed downloads and unpacks the tables. Requests are served one
+/// after the other; the network, file and parsing work runs on pool tasks, the rest on the main thread.
+/// </summary>
+public static class ConfigPackageLoader
+{
+    public const string LocalPackageFileName = "config.pkg";
+
+    /// <summary>Retries after the first failed download (default 30).</summary>
+    public static int MaxRetries = 30;
+
+    /// <summary>The wait between attempts on engine time (default 1000 ms).</summary>
+    public static int RetryDelayMilliseconds = 1000;
+
+    /// <summary>The client the downloads use; replaceable in tests.</summary>
+    public static HttpClient Http = new() { Timeout = TimeSpan.FromMilliseconds(HttpAsyncDownloader.TIMEOUT) };
+
+    private static readonly List<ConfigPackageRequest> queue = new();
+    private static string lastLoadedMd5 = "";
+    private static int generation;
+
+    public static string LocalPackagePath => PlatformAssetsConfig.PERSISTENT_DATA_PATH + "/" + LocalPackageFileName;
+
+    public static void LoadFromNet(string url, string? remoteMd5, Action<ConfigPackageResult>? callback)
+    {
+        var wasEmpty = queue.Count == 0;
+        queue.Add(new ConfigPackageRequest { Url = url, RemoteMd5 = remoteMd5 ?? "", Callback = callback });
+        if (wasEmpty)
+            Serve(generation);
+    }
+
+    /// <summary>Forgets the last loaded MD5 and the queue; a request still running is dropped.</summary>
+    public static void Clear()
+    {
+        lastLoadedMd5 = "";
+        queue.Clear();
+        generation++;
+    }
+
+    private static async void Serve(int gen)
+    {
+        // Every step between the pool tasks runs on the main thread.
+        if (!ReferenceEquals(SynchronizationContext.Current, MainThread.Context))
+        {
+            MainThread.Post(() => Serve(gen));
+            return;
+        }
+        try
+        {
+            while (gen == generation && queue.Count > 0)
+                await ServeFirst(gen);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    private sealed class Download
+    {
+        public byte[]? Bytes;
+        public string Md5 = "";
+        public string Error = "";
+    }
+
+    private static async Task ServeFirst(int gen)
+    {
+        var request = queue[0];
+        var result = new ConfigPackageResult();
+        if (request.RemoteMd5.Length > 0 && string.Equals(request.RemoteMd5, lastLoadedMd5, StringComparison.OrdinalIgnoreCase))
+        {
+            result.Result = 1;
+            Finish(gen, request, result);
+            return;
+        }
+        if (request.RemoteMd5.Length > 0 && lastLoadedMd5.Length == 0)
+        {
+            var local = await Task.Run(ReadDeviceCopy);
+            if (gen != generation)
+                return;
+            if (local.Bytes != null && string.Equals(local.Md5, request.RemoteMd5, StringComparison.OrdinalIgnoreCase))
+            {
+                var unpacked = await Task.Run(() => Unpack(local.Bytes));
+                if (gen != generation)
+                    return;
+                lastLoadedMd5 = local.Md5;
+                Finish(gen, request, unpacked);
+                return;
+            }
+        }
+
+        var url = request.Url;
+        var download = await Task.Run(() => Fetch(url));
+        if (gen != generation)
+            return;
+        if (download.Bytes == null)
+        {
+            Debug.LogError("下载配置文件失败 URL:" + url + " msg:" + download.Error);
+            request.RetryCount++;
+            if (request.RetryCount <= MaxRetries)
+            {
+                await EngineDelay(RetryDelayMilliseconds);
+                if (gen != generation)
+                    return;
+                Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "正在第{0}次重试...", request.RetryCount));
+                return;
+            }
+            Debug.LogError("尝试多次后config.pkg仍然下载失败，决定放弃！");
+        }
+        else
+        {
+            if (request.RemoteMd5.Length == 0)
+                request.RemoteMd5 = download.Md5;
+            if (!string.Equals(request.RemoteMd5, download.Md5, StringComparison.OrdinalIgnoreCase))
+                Debug.LogWarning("下载到的config.pkg文件md5与远程不一致！ URL:" + url + " remote:" + request.RemoteMd5 + " local:" + download.Md5);
+            Debug.Log("config.pkg下载成功");
+        }
+        var bytes = download.Bytes;
+        var tables = await Task.Run(() => Unpack(bytes));
+        if (gen != generation)
+            return;
+        lastLoadedMd5 = download.Md5;
+        Finish(gen, request, tables);
+    }
+
+    private static void Finish(int gen, ConfigPackageRequest request, ConfigPackageResult result)
+    {
+        request.TryInvokeCallback(result);
+        if (gen == generation && queue.Count > 0 && ReferenceEquals(queue[0], request))
+            queue.RemoveAt(0);
+    }
+
+    private static Download ReadDeviceCopy()
+    {
+        var d = new Download();
+        try
+        {
+            if (File.Exists(LocalPackagePath))
+            {
+                d.Bytes = File.ReadAllBytes(LocalPackagePath);
+                d.Md5 = Md5Hex(d.Bytes);
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("计算本地文件Md5遇到错误：" + e.Message);
+            d.Bytes = null;
+            d.Md5 = "";
+        }
+        return d;
+    }
+
+    private static Download Fetch(string url)
+    {
+        var d = new Download();
+        try
+        {
+            using var response = Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+            response.EnsureSuccessStatusCode();
+            using var body = response.Content.ReadAsStream();
+            using var memory = new MemoryStream();
+            var block = new byte[4096];
+            int n;
+            while ((n = body.Read(block, 0, block.Length)) > 0)
+                memory.Write(block, 0, n);
+            var bytes = memory.ToArray();
+            d.Md5 = Md5Hex(bytes);
+            // Temp file + rename: a kill mid-write leaves the old copy or the new one.
+            var temp = LocalPackagePath + ".writing";
+            Directory.CreateDirectory(Path.GetDirectoryName(LocalPackagePath)!);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, LocalPackagePath, overwrite: true);
+            d.Bytes = bytes;
+        }
+        catch (Exception e)
+        {
+            d.Bytes = null;
+            d.Md5 = "";
+            d.Error = e.Message;
+        }
+        return d;
+    }
+
+    /// <summary>The tables of a package; the version byte must be 1.</summary>
+    public static ConfigPackageResult Unpack(byte[]? package)
+    {
+        var result = new ConfigPackageResult { Result = 0, Tables = new List<ConfigTable>() };
+        try
+        {
+            var pairs = new List<KeyValuePair<string, string>>();
+            var index = new Dictionary<string, int>(StringComparer.Ordinal);
+            if (package != null && package.Length > 0)
+            {
+                try
+                {
+                    ReadPairs(package, pairs, index);
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException or DecoderFallbackException)
+                {
+                    Debug.LogError("加载config.pkg失败：" + e.Message);
+                }
+            }
+            foreach (var (name, content) in pairs)
+                result.Tables.Add(new ConfigTable { Name = name, Content = content, Md5 = Md5Hex(Encoding.UTF8.GetBytes(content)) });
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("解析pkg内容失败:" + e.Message);
+            result.Result = 2;
+        }
+        return result;
+    }
+
+    private static void ReadPairs(byte[] package, List<KeyValuePair<string, string>> pairs, Dictionary<string, int> index)
+    {
+        using var gz = new GZipStream(new MemoryStream(package, false), CompressionMode.Decompress);
+        using var reader = new BufferedStream(gz, 4096);
+        var version = reader.ReadByte();
+        if (version != 1)
+            return;
+        var field = new MemoryStream();
+        string? name = null;
+        int b;
+        while ((b = reader.ReadByte()) >= 0)
+        {
+            if (b != 0)
+            {
+                field.WriteByte((byte)b);
+                continue;
+            }
+            var text = Encoding.UTF8.GetString(field.GetBuffer(), 0, (int)field.Length);
+            field.SetLength(0);
+            if (name == null)
+            {
+                name = text;
+                continue;
+            }
+            if (index.TryGetValue(name, out var at))
+                pairs[at] = new KeyValuePair<string, string>(name, text);
+            else
+            {
+                index[name] = pairs.Count;
+                pairs.Add(new KeyValuePair<string, string>(name, text));
+            }
+            name = null;
+        }
+    }
+
+    private static Task EngineDelay(int milliseconds)
+    {
+        var done = new TaskCompletionSource();
+        EngineTimeWatch.Start(milliseconds, () => done.TrySetResult());
+        return done.Task;
+    }
+
+    private static string Md5Hex(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
+}

@@ -1,0 +1,453 @@
+using System.Collections;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using BasicLib;
+using Engine;
+using Engine.Lua;
+using Engine.Networking;
+using Engine.UI;
+using Launch;
+
+namespace HotPatch;
+
+/// <summary>
+/// The first window: version gate, check road, then the package updates "LuaUtils", "Lobby", "Quorel"
+/// with their progress; at the end it starts the Lua host and opens the lobby's login window.
+/// </summary>
+[LuaExport]
+public class HotUpdateWnd : UIWnd
+{
+    public enum emState
+    {
+        None = 0,
+        Initialize = 1,
+        VerifyUrl = 2,
+        GetCloudGamesData = 3,
+        CompareDifference = 4,
+        UpdateStart = 5,
+        Finished = 6,
+        Dispose = 7,
+    }
+
+    public const string Title = "系统提示";
+
+    /// <summary>The pause between starting the Lua host and opening the login window (seconds of game time).</summary>
+    public static float FinishDelaySeconds = 0.4f;
+
+    /// <summary>How long the installer may take before the "open the official page" dialog (seconds).</summary>
+    public static float InstallWaitSeconds = 3f;
+
+    /// <summary>The client of the application package's size request; replaceable in tests.</summary>
+    [LuaHide]
+    public static HttpClient Http = new() { Timeout = TimeSpan.FromMilliseconds(HttpAsyncDownloader.TIMEOUT) };
+
+#pragma warning disable CA2255 // the window registry is filled when the assembly loads
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register() => UIManager.RegisterWindowType<HotUpdateWnd>();
+
+    private Text? tip;
+    private Slider? slider;
+    private Updater? updater;
+    private string currentPackage = "";
+    [NonSerialized] public UrlVerifier? verifier_;
+    [NonSerialized] public FileDownloader? file_downloader_;
+    [NonSerialized] public string current_url_ = "";
+    private ErrorCode errorCode = ErrorCode.None;
+    private string packageFilePath = "";
+    private long packageSize;
+    private emState state = emState.None;
+
+    public override bool EscapeClose => false;
+
+    public ErrorCode ErrorCode => errorCode;
+
+    [LuaHide]
+    public emState State => state;
+
+    [LuaHide]
+    public string CurrentPackage => currentPackage;
+
+    [LuaHide]
+    public string TipText => tip != null ? tip.text : "";
+
+    [LuaHide]
+    public float SliderValue => slider != null ? slider.value : 0;
+
+    protected override void OnStart()
+    {
+        updater = gameObject.GetOrAddComponent<Updater>();
+        tip = EngineHelper.GetTheChildComponent<Text>(gameObject, "tip");
+        slider = EngineHelper.GetTheChildComponent<Slider>(gameObject, "slider");
+        if (slider != null)
+        {
+            slider.minValue = 0;
+            slider.maxValue = 100;
+        }
+        SetTip("正在检测新版本");
+        currentPackage = Common.GAME_LUA;
+        VersionGate();
+    }
+
+    private void SetTip(string text)
+    {
+        if (tip != null)
+            tip.text = text;
+    }
+
+    private void SetSlider(float value)
+    {
+        if (slider != null)
+            slider.value = value;
+    }
+
+    private void Show(emState step)
+    {
+        state = step;
+        switch (step)
+        {
+            case emState.Initialize: SetTip("初始化中..."); SetSlider(10); break;
+            case emState.VerifyUrl: SetTip("验证资源服务器..."); SetSlider(20); break;
+            case emState.GetCloudGamesData: SetTip("获取云端配置文件..."); SetSlider(30); break;
+            case emState.CompareDifference: SetTip("比较文件差异项..."); SetSlider(40); break;
+            case emState.UpdateStart: SetTip("正在加载..."); SetSlider(50); break;
+            case emState.Finished:
+                SetTip("加载完毕...");
+                SetSlider(100);
+                StartCoroutine(FinishRoutine());
+                break;
+        }
+    }
+
+    public void Error(ErrorCode code, string? message)
+    {
+        errorCode = code;
+        Debug.LogError(string.IsNullOrEmpty(message) ? code.ToString() : code + " - " + message);
+        SetTip(code.ToString());
+    }
+
+    private static void QuitGame()
+    {
+        if (GameController.Instance != null)
+            GameController.Instance.DoQuitGame();
+        else
+            Application.Quit();
+    }
+
+    // ------------------------------------------------------------------ version gate
+
+    private void VersionGate()
+    {
+        UIManager.Instance.PushWaiting();
+        EntryConfig.Instance.RefreshFromRemote(ok =>
+        {
+            UIManager.Instance.PopWaiting();
+            if (this == null)
+                return;
+            if (!ok)
+            {
+                MessageBox.Show(Title, "数据异常，请重新启动游戏", MessageBox.MessageType.OK, QuitGame);
+                return;
+            }
+            var config = EntryConfig.Instance;
+            if (!BasicDefine.EDITOR && config.allow_version > 0 && SysDefines.Version < config.allow_version)
+            {
+                MessageBox.Show(Title, "发现新版本，点击确定前往下载并安装", MessageBox.MessageType.OK, StartApplicationUpdate);
+                return;
+            }
+            StartCoroutine(CheckRoad());
+        });
+    }
+
+    private void StartApplicationUpdate()
+    {
+        var config = EntryConfig.Instance;
+        if (!BasicDefine.ANDROID)
+        {
+            Application.OpenURL(config.official_url ?? "");
+            Application.Quit();
+            return;
+        }
+        var url = config.update_url ?? "";
+        var file = url[(url.LastIndexOf('/') + 1)..];
+        packageFilePath = Application.persistentDataPath + "/" + file;
+        DownloadProcedure();
+    }
+
+    private void DownloadProcedure()
+    {
+        var url = EntryConfig.Instance.update_url ?? "";
+        Task.Run(() =>
+        {
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Head, url);
+                using var response = Http.Send(request);
+                return response.StatusCode == System.Net.HttpStatusCode.OK ? response.Content.Headers.ContentLength ?? 0 : 0;
+            }
+            catch (Exception e)
+            {
+                Debug.LogError("获取远端文件大小异常：" + e.Message);
+                return 0L;
+            }
+        }).ContinueWith(t => MainThread.Post(() =>
+        {
+            if (this == null)
+                return;
+            packageSize = t.Result;
+            ShowPackageProgress(0, packageSize);
+            AfterSize();
+        }), TaskScheduler.Default);
+    }
+
+    private void AfterSize()
+    {
+        if (packageSize == 0)
+        {
+            MessageBox.Show(Title, "获取更新文件大小失败，点击确定重试！", MessageBox.MessageType.OK, VersionGate);
+            return;
+        }
+        if (File.Exists(packageFilePath) && new FileInfo(packageFilePath).Length == packageSize)
+        {
+            OnComplete();
+            return;
+        }
+        if (AndroidSide.Invoke<bool>("IsWifi"))
+        {
+            StartCoroutine(DownloadPackage());
+            return;
+        }
+        MessageBox.Show(Title, "您有" + EngineHelper.ToFileLength(packageSize) + "资源需要下载，检测到当前处于非WIFI环境，是否继续？",
+            MessageBox.MessageType.OK_CANCEL, () => StartCoroutine(DownloadPackage()), () => Application.Quit());
+    }
+
+    private IEnumerator DownloadPackage()
+    {
+        var request = WebRequest.Get(EntryConfig.Instance.update_url ?? "", packageFilePath);
+        request.SendWebRequest();
+        while (!request.isDone)
+        {
+            ShowPackageProgress((long)request.downloadedBytes, packageSize);
+            yield return null;
+        }
+        if (request.isNetworkError || !string.IsNullOrEmpty(request.error))
+        {
+            var text = request.error ?? "";
+            request.Dispose();
+            Debug.LogError("下载更新文件失败：" + text);
+            MessageBox.Show(Title, "下载更新文件失败，" + text + "，点击确定重试！", MessageBox.MessageType.OK, DownloadProcedure);
+            yield break;
+        }
+        request.Dispose();
+        ShowPackageProgress(packageSize, packageSize);
+        OnComplete();
+    }
+
+    private void ShowPackageProgress(long received, long size)
+    {
+        SetTip("正在加载..." + EngineHelper.ToFileLength(received) + " / " + EngineHelper.ToFileLength(size));
+        SetSlider(size > 0 ? (float)((double)received / size * 100.0) : 0);
+    }
+
+    /// <summary>Installs the downloaded application package.</summary>
+    public void OnComplete()
+    {
+        try
+        {
+            AndroidSide.Invoke("InstallApk", packageFilePath);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+        }
+        TryFlipOfficialUrl();
+    }
+
+    /// <summary>After the installer had its chance: offer the official page.</summary>
+    public void TryFlipOfficialUrl() => StartCoroutine(InstallFallback());
+
+    private IEnumerator InstallFallback()
+    {
+        yield return new WaitForSeconds(InstallWaitSeconds);
+        MessageBox.Show(Title, "无法自动安装，点击确定打开官网下载安装", MessageBox.MessageType.OK, () =>
+        {
+            QuitGame();
+            Application.OpenURL(EntryConfig.Instance.official_url ?? "");
+        });
+    }
+
+    /// <summary>Deletes old application packages of the persistent-data folder on a pool task.</summary>
+    public static void AsyncRemoveCacheApks()
+    {
+        var folder = Application.persistentDataPath;
+        Task.Run(() =>
+        {
+            try
+            {
+                if (!Directory.Exists(folder))
+                    return;
+                foreach (var file in Directory.GetFiles(folder, "*.apk", SearchOption.TopDirectoryOnly))
+                    File.Delete(file);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError("移除本地apk缓存文件失败：\n" + e);
+            }
+        });
+    }
+
+    // ------------------------------------------------------------------ check road
+
+    private IEnumerator CheckRoad()
+    {
+        // A retry fetches the game catalogue again.
+        errorCode = ErrorCode.None;
+
+        Show(emState.Initialize);
+        yield return CheckSteps.Initialize(() => errorCode);
+        yield return null;
+
+        Show(emState.VerifyUrl);
+        if (errorCode == ErrorCode.None)
+        {
+            verifier_ = new UrlVerifier(new List<string> { EntryConfig.Instance.oss_url + "/" + Common.GAMES_DATA_JSON });
+            verifier_.Start();
+            while (!verifier_.isDone)
+                yield return null;
+            var valid = verifier_.validUrl;
+            if (string.IsNullOrEmpty(valid))
+            {
+                var answered = false;
+                MessageBox.Show(Title, "无法连接资源服务器\n点击确定重试", MessageBox.MessageType.OK_CANCEL,
+                    () => { answered = true; errorCode = ErrorCode.None; StartCoroutine(CheckRoad()); },
+                    () => { answered = true; QuitGame(); });
+                Error(ErrorCode.InvalidUrl, null);
+                // The road waits for the answer; OK starts it again from the first step.
+                while (!answered)
+                    yield return null;
+                yield break;
+            }
+            current_url_ = CheckSteps.BaseOf(valid);
+        }
+        yield return null;
+
+        Show(emState.GetCloudGamesData);
+        if (errorCode == ErrorCode.None)
+        {
+            file_downloader_ = new FileDownloader(current_url_, Common.REMOTE_PATH, Common.GAMES_DATA_JSON);
+            file_downloader_.Start();
+            while (!file_downloader_.isDone)
+                yield return null;
+            if (file_downloader_.isFailed)
+                Error(ErrorCode.DownloadConfigFailed, null);
+        }
+        yield return null;
+
+        Show(emState.CompareDifference);
+        if (!CheckSteps.Compare(out var problem))
+            Error(ErrorCode.LoadConfigFailed, problem);
+        yield return null;
+        yield return null;
+
+        if (BasicDefine.ENABLE_HOT)
+        {
+            Show(emState.UpdateStart);
+            UpdatePackage();
+        }
+        else
+        {
+            Show(emState.Finished);
+        }
+    }
+
+    private void UpdatePackage()
+    {
+        RemoveHandlers();
+        updater!.OnUpdateProgress += OnUpdateProgress;
+        updater.OnUpdateFiles += OnUpdateFiles;
+        updater.OnDone += OnUpdateDone;
+        updater.StartUpdate(currentPackage);
+    }
+
+    private void RemoveHandlers()
+    {
+        if (updater == null)
+            return;
+        updater.OnUpdateProgress -= OnUpdateProgress;
+        updater.OnUpdateFiles -= OnUpdateFiles;
+        updater.OnDone -= OnUpdateDone;
+    }
+
+    private void OnUpdateProgress(Updater u)
+    {
+        var d = u.assetBundleDownloader;
+        if (d == null)
+            return;
+        SetTip("正在加载..." + EngineHelper.ToFileLength(d.downloadedSize) + " / " + EngineHelper.ToFileLength(d.totalSize));
+        SetSlider(d.totalSize > 0 ? (float)((double)d.downloadedSize / d.totalSize * 50.0 + 50.0) : 50);
+    }
+
+    private void OnUpdateFiles(Updater u) => ShowPreload(u, tip, slider);
+
+    /// <summary>"加载资源文件{0}%" and the slider for the lobby's preload (shared with the loading window).</summary>
+    internal static void ShowPreload(Updater u, Text? tip, Slider? slider)
+    {
+        if (u.totalFiles == 0)
+            return;
+        var share = Math.Round((double)u.nowFiles / u.totalFiles, 2, MidpointRounding.ToEven);
+        if (tip != null)
+            tip.text = string.Format(CultureInfo.InvariantCulture, "加载资源文件{0}%", (int)(100 * share));
+        if (slider != null)
+            slider.value = (float)((double)u.nowFiles / u.totalFiles * 50.0 + 50.0);
+    }
+
+    private void OnUpdateDone(Updater u)
+    {
+        if (u.isFailed)
+        {
+            SetTip("加载失败 Error Code: " + ((int)u.errorCode).ToString(CultureInfo.InvariantCulture) + " " + (u.errorMessage ?? ""));
+            MessageBox.Show(Title, "加载中断，点击确定继续", MessageBox.MessageType.OK_CANCEL, () => StartCoroutine(CheckRoad()), QuitGame);
+            return;
+        }
+        TakeOver(currentPackage);
+        switch (currentPackage)
+        {
+            case Common.GAME_LUA:
+                currentPackage = Common.GAME_LOBBY;
+                UpdatePackage();
+                break;
+            case Common.GAME_LOBBY:
+                currentPackage = Common.GAME_QUOREL;
+                UpdatePackage();
+                break;
+            default:
+                Show(emState.Finished);
+                currentPackage = "";
+                RemoveHandlers();
+                break;
+        }
+    }
+
+    /// <summary>Takes a package over into the local game catalogue; one the remote catalogue lacks is skipped.</summary>
+    internal static void TakeOver(string package)
+    {
+        var data = GameDataManager.Instance;
+        if (data.remoteGameDataDic == null || !data.remoteGameDataDic.ContainsKey(package))
+        {
+            Debug.LogWarning("The remote game catalogue has no entry " + package + "; the local one keeps its version");
+            return;
+        }
+        data.UpdateToNewVersion(package);
+    }
+
+    private IEnumerator FinishRoutine()
+    {
+        if (!LuaManager.Init())
+            yield break;
+        yield return new WaitForSeconds(FinishDelaySeconds);
+        AsyncRemoveCacheApks();
+        Close();
+        SysDefines.GamePackage = Common.GAME_LOBBY;
+        UIManager.Instance.Open(SysDefines.GamePackage, PrefabPath.LoginWnd, null, "");
+    }
+}

@@ -1,0 +1,109 @@
+using System.Net;
+using Engine.Lua;
+
+namespace HotPatch;
+
+/// <summary>
+/// Finds the first candidate address that answers a HEAD request with 200, on a worker thread. Redirects are
+/// not followed (a 3xx counts as failure). Each probe has an idle time-out on engine time.
+/// </summary>
+[LuaExport]
+public sealed class UrlVerifier
+{
+    /// <summary>The time-out of one probe, on engine time (default 5000 ms).</summary>
+    public static int TimeoutMilliseconds = 5000;
+
+    /// <summary>The client the probes use; replaceable in tests.</summary>
+    [LuaHide]
+    public static HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false, Credentials = CredentialCache.DefaultCredentials })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly List<string>? candidates;
+    private volatile bool done;
+    private volatile string? valid;
+    private Thread? worker;
+    private CancellationTokenSource? abort;
+
+    public UrlVerifier(List<string>? urls)
+    {
+        candidates = urls;
+    }
+
+    public bool isDone => done;
+
+    public string? validUrl => valid;
+
+    public void Start()
+    {
+        if (candidates == null || candidates.Count == 0)
+        {
+            valid = null;
+            done = true;
+            return;
+        }
+        if (worker != null)
+            return;
+        abort = new CancellationTokenSource();
+        var token = abort.Token;
+        var list = candidates.ToArray();
+        worker = new Thread(() => Work(list, token)) { IsBackground = true, Name = "UrlVerifier" };
+        worker.Start();
+    }
+
+    /// <summary>Stops the probing (the runtime has no thread abort: the worker's token is cancelled).</summary>
+    public void Abort()
+    {
+        if (worker != null)
+        {
+            try { abort?.Cancel(); } catch (ObjectDisposedException) { }
+            worker = null;
+        }
+        valid = null;
+        done = true;
+    }
+
+    private void Work(string[] list, CancellationToken token)
+    {
+        done = false;
+        valid = null;
+        foreach (var url in list)
+        {
+            if (token.IsCancellationRequested)
+                return;
+            if (Probe(url, token))
+            {
+                if (!token.IsCancellationRequested)
+                    valid = url;
+                break;
+            }
+        }
+        if (!token.IsCancellationRequested)
+            done = true;
+    }
+
+    private static bool Probe(string url, CancellationToken aborted)
+    {
+        using var probe = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        var watch = EngineTimeWatch.Start(TimeoutMilliseconds, () =>
+        {
+            try { probe.Cancel(); } catch (ObjectDisposedException) { }
+        });
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Head, url);
+            request.Headers.ConnectionClose = true;
+            using var response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead, probe.Token);
+            return response.StatusCode == HttpStatusCode.OK;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        finally
+        {
+            watch.Stop();
+        }
+    }
+}
