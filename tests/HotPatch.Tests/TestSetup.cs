@@ -1,0 +1,187 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Runtime.CompilerServices;
+using BasicLib;
+using Bundler;
+using Engine;
+using HotPatch;
+using Launch;
+using StorageServer;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace HotPatch.Tests;
+
+/// <summary>
+/// Every test: a reset engine, a fresh data folder, the hot-update singletons forgotten, short time-outs.
+/// <see cref="StartStorage"/> builds the fixture packages and serves them from the real storage server.
+/// </summary>
+public abstract class HotPatchTest : IDisposable
+{
+    [ModuleInitializer]
+    internal static void Headless() => Engine.Desktop.DesktopEnvironment.PrepareHeadless(silentAudio: true);
+
+    protected readonly string Dir = Directory.CreateTempSubdirectory("hotpatch-test-").FullName;
+    protected readonly List<(string text, LogType type)> Logs = new();
+    protected StorageHost? Storage;
+    protected BundlerResult? Built;
+    private BundlerOptions? bundlerOptions;
+
+    protected string Data => Path.Combine(Dir, "data");
+    protected string Content => Path.Combine(Dir, "packages");
+    protected string StorageRoot => Path.Combine(Dir, "storage");
+
+    protected HotPatchTest()
+    {
+        EngineLoop.Reset();
+        Debug.writeToConsole = false;
+        Screen.SetSize(1920, 1080);
+        Application.logMessageReceivedThreaded += OnLog;
+        Directory.CreateDirectory(Data);
+        Application.SetDataFolders(persistentDataPath: Data, streamingAssetsPath: Path.Combine(Dir, "streaming"));
+        PlatformAssetsConfig.ReadFromEngine();
+        ResetStatics();
+        BasicDefine.Init(false, Platform.ANDROID, false, true);
+        Debug.logEnabled = true;
+        HttpAsyncDownloader.TimeoutMilliseconds = 5000;
+        UrlVerifier.TimeoutMilliseconds = 2000;
+        AssetBundleDownloader.StallTimeoutMilliseconds = 5000;
+        ConfigPackageLoader.MaxRetries = 30;
+        ConfigPackageLoader.RetryDelayMilliseconds = 50;
+    }
+
+    internal static void ResetStatics()
+    {
+        ConfigPackageLoader.Clear();
+        AssetBundleManager.DestroyInstance();
+        AssetBundleInfoManager.DestroyInstance();
+        GameDataManager.DestroyInstance();
+        TableManager.DestroyInstance();
+        UIManager.DestroyInstance();
+        EntryConfig.DestroyInstance();
+        GameController.Instance = null;
+        LuaManager.UnInit();
+        SysDefines.GamePackage = "";
+        Common.OssUrlSource = () => EntryConfig.HasInstance ? EntryConfig.Instance.oss_url : null;
+        AssetBundleDownloader.CatalogueHashIsFileMd5 = true;
+    }
+
+    private void OnLog(string condition, string stackTrace, LogType type)
+    {
+        lock (Logs)
+            Logs.Add((condition, type));
+    }
+
+    protected string[] Errors()
+    {
+        lock (Logs)
+            return Logs.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text).ToArray();
+    }
+
+    protected bool Logged(string part)
+    {
+        lock (Logs)
+            return Logs.Any(l => l.text.Contains(part, StringComparison.Ordinal));
+    }
+
+    public virtual void Dispose()
+    {
+        Application.logMessageReceivedThreaded -= OnLog;
+        EngineLoop.Reset();
+        Storage?.Dispose();
+        ResetStatics();
+        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Runs frames with real time as engine time (as a window would) until the condition holds.</summary>
+    protected static bool Pump(Func<bool> done, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+                return false;
+            Thread.Sleep(1);
+            var now = clock.Elapsed.TotalSeconds;
+            EngineLoop.Tick((float)(now - last));
+            last = now;
+        }
+        return true;
+    }
+
+    /// <summary>Copies the fixture packages, starts the storage server and builds the storage it serves.</summary>
+    protected void StartStorage(Action<string>? changeContent = null)
+    {
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "Fixtures", "packages"), Content);
+        // A bundle of some size so that cuts and resumes have room.
+        var blob = new byte[200_000];
+        new System.Random(7).NextBytes(blob);
+        Directory.CreateDirectory(Path.Combine(Content, "Quorel", "Data"));
+        File.WriteAllBytes(Path.Combine(Content, "Quorel", "Data", "blob.bytes"), blob);
+        changeContent?.Invoke(Content);
+        Directory.CreateDirectory(StorageRoot);
+        Storage = StorageHost.StartNew(StorageRoot);
+        bundlerOptions = new BundlerOptions { ContentDir = Content, OutDir = StorageRoot, StorageUrl = Storage.BaseUrl };
+        Built = StorageBundler.Build(bundlerOptions);
+        SysDefines.EntryConfigUrl = Storage.BaseUrl + "rom_ruk.txt";
+    }
+
+    /// <summary>Changes the content and builds the storage again (a new release on the server).</summary>
+    protected void Rebuild(Action<string> changeContent)
+    {
+        changeContent(Content);
+        Built = StorageBundler.Build(bundlerOptions!);
+    }
+
+    /// <summary>The oss_url of the served entry configuration, read through the real client class.</summary>
+    protected string LoadEntryConfig()
+    {
+        var done = false;
+        var ok = false;
+        EntryConfig.Instance.RefreshFromRemote(r => { ok = r; done = true; });
+        Assert.True(Pump(() => done), "entry configuration did not arrive");
+        Assert.True(ok);
+        return EntryConfig.Instance.oss_url!;
+    }
+
+    protected string OssPath(string rel) => "/oss/" + rel;
+
+    protected string BundlePath(string bundleName) => "/oss/AssetBundle/Android/" + bundleName;
+
+    protected static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
+
+    /// <summary>Every bundle of the installed catalogues is on disk with its catalogue size and MD5.</summary>
+    protected void AssertInstalledBundlesMatch(params string[] packages)
+    {
+        foreach (var package in packages)
+        {
+            var text = File.ReadAllText(Path.Combine(Data, package + ".json"));
+            var entries = System.Text.Json.JsonSerializer.Deserialize<List<AssetBundleInfo>>(text, new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
+            Assert.NotEmpty(entries);
+            foreach (var e in entries)
+            {
+                var file = Path.Combine(Data, e.name);
+                Assert.True(File.Exists(file), "missing " + e.name);
+                var bytes = File.ReadAllBytes(file);
+                Assert.Equal(e.size, bytes.LongLength);
+                Assert.Equal(e.hashCode, Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes)), ignoreCase: true);
+            }
+        }
+    }
+
+    /// <summary>Every state file under the data folder parses (nothing torn).</summary>
+    protected void AssertNoTornStateFiles()
+    {
+        foreach (var file in Directory.GetFiles(Data, "*.json", SearchOption.AllDirectories))
+        {
+            using var _ = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        }
+    }
+}
