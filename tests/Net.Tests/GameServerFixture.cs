@@ -28,7 +28,12 @@ internal sealed class LiveSession : IDisposable
 
     public GameSession? Session { get; private set; }
 
-    public void Run(Func<bool> until, string what, int limitMs = 15000) => Pump.Until(Net.Run, until, what, Clock, limitMs);
+    /// <summary>
+    /// Pumps the session; engine time moves 5 ms a frame, so a 3000 ms wait spans hundreds of real frames
+    /// and a loaded machine does not make loopback answers look late.
+    /// </summary>
+    public void Run(Func<bool> until, string what, int limitMs = 20000, double step = 0.005) =>
+        Pump.Until(Net.Run, until, what, Clock, limitMs, step);
 
     public List<string> ServerNames(string? name = null)
     {

@@ -47,7 +47,7 @@ public sealed class ReliabilityTests : IDisposable
             for (int k = 0; k < 25 && pushed < COUNT; k++)
                 live.Server.Push(live.Session!, "SeqNtf", Seq(pushed++));
             net.Run();
-            live.Clock.Advance(0.02);
+            live.Clock.Advance(0.005);
             if (sent == COUNT && pushed == COUNT && fromServer.Count >= COUNT && live.ServerNames("SeqNtf").Count >= COUNT)
                 break;
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90), $"stalled: client got {fromServer.Count}, server got {live.ServerNames("SeqNtf").Count}, reconnects {live.Server.ReconnectsAccepted}, errors {string.Join("|", live.Errors.Select(e => e.Text))}");
