@@ -13,7 +13,6 @@ public sealed class TextureCache : IDisposable
 {
     readonly GraphicsDevice _gd;
     XColor[] _scratch = Array.Empty<XColor>();
-    readonly List<IDisposable> _owned = new();
 
     public TextureCache(GraphicsDevice device) => _gd = device;
 
@@ -46,8 +45,9 @@ public sealed class TextureCache : IDisposable
         if (rt.NativeTexture is RenderTarget2D t && !t.IsDisposed && t.Width == rt.width && t.Height == rt.height && t.GraphicsDevice == _gd)
             return t;
         (rt.NativeTexture as IDisposable)?.Dispose();
+        // Always with a stencil: masks drawn into a camera's target need one whatever depth was asked.
         t = new RenderTarget2D(_gd, rt.width, rt.height, false, SurfaceFormat.Color,
-            rt.depth > 0 ? DepthFormat.Depth24Stencil8 : DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
         rt.NativeTexture = t;
         rt.Create();
         return t;
@@ -60,15 +60,17 @@ public sealed class TextureCache : IDisposable
             return u.Gpu;
         var w = tex.width;
         var h = tex.height;
+        var mips = tex.mipmap && (w > 1 || h > 1);
         XTexture2D gpu;
-        if (tex.NativeTexture is Uploaded old && old.Device == _gd && !old.Gpu.IsDisposed && old.Gpu.Width == w && old.Gpu.Height == h)
+        if (tex.NativeTexture is Uploaded old && old.Device == _gd && !old.Gpu.IsDisposed && old.Gpu.Width == w && old.Gpu.Height == h
+            && old.Gpu.LevelCount > 1 == mips)
         {
             gpu = old.Gpu;
         }
         else
         {
             (tex.NativeTexture as IDisposable)?.Dispose();
-            gpu = new XTexture2D(_gd, w, h, false, SurfaceFormat.Color);
+            gpu = new XTexture2D(_gd, w, h, mips, SurfaceFormat.Color);
         }
         var n = w * h;
         if (_scratch.Length < n) _scratch = new XColor[n];
@@ -84,13 +86,39 @@ public sealed class TextureCache : IDisposable
             }
         }
         gpu.SetData(_scratch, 0, n);
+        if (gpu.LevelCount > 1) UploadMips(gpu, w, h);
         tex.NativeTexture = new Uploaded { Gpu = gpu, Version = tex.Version, Device = _gd };
         return gpu;
     }
 
+    /// <summary>Fills the smaller levels from level 0 in the scratch buffer by 2x2 averages.</summary>
+    void UploadMips(XTexture2D gpu, int w, int h)
+    {
+        var src = _scratch;
+        var level = new XColor[Math.Max(1, w / 2) * Math.Max(1, h / 2)];
+        for (var l = 1; l < gpu.LevelCount; l++)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            for (var y = 0; y < nh; y++)
+            for (var x = 0; x < nw; x++)
+            {
+                int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                XColor a = src[y0 * w + x0], b = src[y0 * w + x1], c = src[y1 * w + x0], d = src[y1 * w + x1];
+                level[y * nw + x] = new XColor((a.R + b.R + c.R + d.R + 2) / 4, (a.G + b.G + c.G + d.G + 2) / 4,
+                    (a.B + b.B + c.B + d.B + 2) / 4, (a.A + b.A + c.A + d.A + 2) / 4);
+            }
+            gpu.SetData(l, null, level, 0, nw * nh);
+            // The next level reads this one: swap into a fresh buffer so reads and writes never overlap.
+            src = level;
+            level = new XColor[Math.Max(1, nw / 2) * Math.Max(1, nh / 2)];
+            w = nw;
+            h = nh;
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var d in _owned) d.Dispose();
-        _owned.Clear();
     }
 }

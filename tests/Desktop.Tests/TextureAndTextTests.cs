@@ -115,6 +115,29 @@ public class TextureTests : IDisposable
     }
 
     [Fact]
+    public void A_mipmapped_texture_uploads_averaged_smaller_levels()
+    {
+        // Columns alternate black and white: every smaller level is mid grey.
+        var t = new Texture2D(8, 8, TextureFormat.RGBA32, true);
+        var px = new Color32[64];
+        for (var i = 0; i < 64; i++) px[i] = (i & 1) == 0 ? new Color32(0, 0, 0, 255) : new Color32(255, 255, 255, 255);
+        t.SetPixels32(px);
+        t.Apply();
+        var level1 = new XColor[16];
+        var levels = 0;
+        Headless.Frame((h, _) =>
+        {
+            using var cache = new Engine.Desktop.Graphics.TextureCache(h.GraphicsDevice);
+            var gpu = cache.Get(t);
+            levels = gpu.LevelCount;
+            gpu.GetData(1, null, level1, 0, 16);
+            gpu.Dispose();
+        }, 8, 8);
+        Assert.Equal(4, levels);
+        Assert.All(level1, c => Assert.InRange(c.R, 126, 130));
+    }
+
+    [Fact]
     public void A_png_decodes_with_its_top_row_at_the_top()
     {
         // Write a 2x2 PNG through MonoGame: top row (file order) green, bottom row red.
