@@ -157,6 +157,7 @@ public sealed class Canvas : Behaviour
             if (scaler is not null && scaler.isActiveAndEnabled) scaler.Handle();
             c.DriveRoot();
         }
+        LayoutRebuilder.RunAll();
     }
 
     internal void DriveRoot()

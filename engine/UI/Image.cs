@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Draws a sprite: whole (simple), 9-sliced by its borders, tiled, or partly filled.</summary>
-public class Image : MaskableGraphic, ICanvasRaycastFilter
+public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
 {
     public enum Type { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
     public enum FillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }
@@ -69,6 +69,11 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
 
     private float MultipliedPpu => pixelsPerUnit * _ppuMultiplier;
 
+    public virtual float minWidth => 0;
+    public virtual float minHeight => 0;
+    public virtual float flexibleWidth => -1;
+    public virtual float flexibleHeight => -1;
+    public virtual int layoutPriority => 0;
     public float preferredWidth => activeSprite is { } s ? (type is Type.Sliced or Type.Tiled ? (s.border.x + s.border.z) / MultipliedPpu : s.rect.width / pixelsPerUnit) : 0;
     public float preferredHeight => activeSprite is { } s ? (type is Type.Sliced or Type.Tiled ? (s.border.y + s.border.w) / MultipliedPpu : s.rect.height / pixelsPerUnit) : 0;
 

@@ -15,7 +15,7 @@ namespace Engine.UI
     /// spacing, rich-text colour and size tags); each glyph becomes a quad in the vertex builder, so mesh
     /// effects (outline, shadow, gradient) apply to text like to any graphic.
     /// </summary>
-    public class Text : MaskableGraphic
+    public class Text : MaskableGraphic, ILayoutElement
     {
         private Font? _font;
         private string _text = "";
@@ -92,8 +92,11 @@ namespace Engine.UI
             }
         }
 
-        public float flexibleWidth => -1;
-        public float flexibleHeight => -1;
+        public virtual float minWidth => 0;
+        public virtual float minHeight => 0;
+        public virtual float flexibleWidth => -1;
+        public virtual float flexibleHeight => -1;
+        public virtual int layoutPriority => 0;
 
         private void EnsureLayoutTexture()
         {
