@@ -19,17 +19,4 @@ public static class LuaHostServices
     /// only quits, since without a window there is nobody to ask.
     /// </summary>
     public static Action<string> ShowFatalDialog { get; set; } = _ => Application.Quit();
-
-    /// <summary>The component type of Lua-bound windows (<c>LuaBehaviour</c>); found by name in this assembly
-    /// when not set, so the host needs no compile-time reference to it.</summary>
-    public static Type? LuaBehaviourType { get; set; }
-
-    internal static Type? ResolveLuaBehaviourType()
-    {
-        if (LuaBehaviourType != null) return LuaBehaviourType;
-        foreach (var t in typeof(LuaHostServices).Assembly.GetTypes())
-            if (t.Name == "LuaBehaviour" && typeof(Component).IsAssignableFrom(t))
-                return LuaBehaviourType = t;
-        return null;
-    }
 }

@@ -206,14 +206,10 @@ public class LuaManager : Behaviour
     public void ClearLuaEvents()
     {
         if (scriptEntryTable == null) return;
-        var luaType = LuaHostServices.ResolveLuaBehaviourType();
-        if (luaType != null)
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
         {
-            foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
-            {
-                var found = root.GetComponentsInChildren<Component>().Where(luaType.IsInstanceOfType).ToList();
-                for (int i = found.Count - 1; i >= 0; i--) Destroy(found[i]);
-            }
+            var found = root.GetComponentsInChildren<LuaBehaviour>();
+            for (int i = found.Length - 1; i >= 0; i--) Destroy(found[i]);
         }
         CallEntry("UnInit");
         scriptEntryTable?.Dispose();

@@ -235,6 +235,29 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
+    public void ClearLuaEventsDestroysTheLuaBoundComponentsOfTheActiveSceneOnly()
+    {
+        scripts.Add("LuaUtils", MainPath, "");
+        scripts.Add("Lobby", "Assets/Platform/Lobby/Scripts/Entry.lua.bytes", "return { UnInit = function() unInit = true end }");
+        Assert.True(LuaManager.Init());
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.transform.SetParent(root.transform, false);
+        var a = root.AddComponent<LuaBehaviour>();
+        var b = child.AddComponent<LuaWnd>();
+        var kept = new GameObject("kept");
+        Engine.Object.DontDestroyOnLoad(kept);
+        var c = kept.AddComponent<LuaBehaviour>();
+        LuaManager.Instance!.Entry();
+        LuaManager.Instance.ClearLuaEvents();
+        EngineLoop.RunFrames(1);
+        Assert.True(a == null && b == null);
+        Assert.True(c != null);
+        Assert.True(root != null);   // only the components go
+        Assert.Equal(true, LuaManager.luaEnv!.Global["unInit"]);
+    }
+
+    [Fact]
     public void UnInitForgetsTheEntryTable()
     {
         scripts.Add("LuaUtils", MainPath, "");
