@@ -1,9 +1,11 @@
 using System.Text;
 using Engine;
+using Engine.Lua;
 
 namespace HotPatch;
 
-/// <summary>Whole-file text reads and writes (UTF-8 without a byte-order mark).</summary>
+/// <summary>Whole-file text reads and writes (UTF-8 without a byte-order mark); scripts see both.</summary>
+[LuaExport]
 public static class StringFileStream
 {
     private static readonly UTF8Encoding Utf8 = new(false);

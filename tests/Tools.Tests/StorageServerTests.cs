@@ -22,6 +22,7 @@ public sealed class StorageServerFixture : IDisposable
         File.WriteAllBytes(file, Payload);
         File.SetLastWriteTimeUtc(file, FileTime);
         File.WriteAllText(Path.Combine(Root, "GameData_Android.json"), "[]");
+        File.WriteAllText(Path.Combine(Root, ".bundler-state.json"), "{}");
         Host = StorageHost.StartNew(Root);
     }
 
@@ -155,6 +156,7 @@ public sealed class StorageServerTests : IDisposable
     [InlineData("/missing.json")]
     [InlineData("/AssetBundle")]
     [InlineData("/AssetBundle/%2E%2E/%2E%2E/etc/passwd")]
+    [InlineData("/.bundler-state.json")]
     public async Task Missing_files_folders_and_escapes_are_404(string path)
     {
         using var r = await http.GetAsync(fx.Host.BaseUrl.TrimEnd('/') + path);

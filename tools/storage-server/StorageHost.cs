@@ -254,7 +254,8 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
             return null;
         foreach (var s in segments)
         {
-            if (s == "." || s == ".." || s.Contains('\\') || s.Contains(':') || s.Contains('\0'))
+            // Hidden names (the bundler's build state, editor files) are not part of the storage.
+            if (s.StartsWith('.') || s.Contains('\\') || s.Contains(':') || s.Contains('\0'))
                 return null;
         }
         var full = Path.GetFullPath(Path.Combine(rootFull, Path.Combine(segments)));
