@@ -1,0 +1,85 @@
+using System.Runtime.CompilerServices;
+using BasicLib;
+using Engine;
+using Engine.Lua;
+
+[assembly: InternalsVisibleTo("Game.Tests")]
+
+namespace HotPatch;
+
+/// <summary>Turns the object's creation, start and destruction into events that take the object.</summary>
+[LuaExport]
+public class MonoEvent : Behaviour
+{
+    public event Action<GameObject>? AwakeEvent;
+    public event Action<GameObject>? StartEvent;
+    public event Action<GameObject>? DestroyEvent;
+
+    public void ClearDestroyEvent() => DestroyEvent = null;
+
+    protected override void Awake() => AwakeEvent?.Invoke(gameObject);
+
+    protected override void Start() => StartEvent?.Invoke(gameObject);
+
+    protected override void OnDestroy() => DestroyEvent?.Invoke(gameObject);
+}
+
+/// <summary>Named text values kept on an object.</summary>
+[LuaExport]
+public class MonoCustumVar : Behaviour
+{
+    readonly Dictionary<string, string> vars = new(StringComparer.Ordinal);
+
+    public void SetVar(string name, string value) => vars[name] = value ?? "";
+
+    public string GetVar(string name) => vars.TryGetValue(name, out var v) ? v : "";
+}
+
+/// <summary>Follows another object's position, and turns along the line through two transforms, each frame.</summary>
+[LuaExport]
+public class SyncGameObject : Behaviour
+{
+    public GameObject? syncTarget;
+    public List<Transform> syncAngles = new();
+
+    protected override void Update()
+    {
+        if (syncTarget != null)
+            transform.position = syncTarget.transform.position;
+        if (syncAngles != null && syncAngles.Count >= 2 && syncAngles[0] != null && syncAngles[1] != null)
+        {
+            var d = syncAngles[0].position - syncAngles[1].position;
+            var a = Vector3.Angle(new Vector3(d.x, d.y, 0), Vector3.up);
+            transform.localRotation = Quaternion.Euler(0, 0, a - 90);
+        }
+    }
+}
+
+/// <summary>A named value edited with a scene (read by nothing in the host).</summary>
+[Serializable]
+[LuaExport]
+public class LuaValueInfo
+{
+    public string name = "";
+    public string valueType = "";
+    public string valueStr = "";
+    public bool isValue;
+}
+
+/// <summary>Connects the foundation's object shortcuts to the helper components and the Lua-bound window.</summary>
+internal static class SceneHelperHooks
+{
+#pragma warning disable CA2255 // the hooks must be in place as soon as the assembly loads
+    [ModuleInitializer]
+    internal static void Install()
+    {
+        FoundationHooks.AddDestroyCallback = (go, cb) => go.GetOrAddComponent<MonoEvent>().DestroyEvent += cb;
+        FoundationHooks.RemoveDestroyCallback = (go, cb) => go.GetOrAddComponent<MonoEvent>().DestroyEvent -= cb;
+        FoundationHooks.ClearDestroyCallback = go => go.GetOrAddComponent<MonoEvent>().ClearDestroyEvent();
+        FoundationHooks.SetCustomVar = (go, key, value) => go.GetOrAddComponent<MonoCustumVar>().SetVar(key, value);
+        FoundationHooks.GetCustomVar = (go, key) => go.GetComponent<MonoCustumVar>()?.GetVar(key);
+        FoundationHooks.GetLuaObject = go => go.GetComponent<LuaBehaviour>()?.scriptTable;
+        LuaHostServices.LuaBehaviourType = typeof(LuaBehaviour);
+    }
+#pragma warning restore CA2255
+}
