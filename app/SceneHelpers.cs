@@ -79,7 +79,6 @@ internal static class SceneHelperHooks
         FoundationHooks.SetCustomVar = (go, key, value) => go.GetOrAddComponent<MonoCustumVar>().SetVar(key, value);
         FoundationHooks.GetCustomVar = (go, key) => go.GetComponent<MonoCustumVar>()?.GetVar(key);
         FoundationHooks.GetLuaObject = go => go.GetComponent<LuaBehaviour>()?.scriptTable;
-        LuaHostServices.LuaBehaviourType = typeof(LuaBehaviour);
     }
 #pragma warning restore CA2255
 }
