@@ -273,3 +273,61 @@ public class EventTriggerTests : UITest
         Assert.Equal(new[] { "click:1", "click:2" }, l.log);
     }
 }
+
+public class CameraCanvasEventTests : UITest
+{
+    public class Grab : Behaviour, IPointerClickHandler
+    {
+        public PointerEventData? last;
+        public void OnPointerClick(PointerEventData e) => last = e;
+    }
+
+    [Fact]
+    public void A_camera_canvas_is_hit_through_its_camera_and_the_event_names_that_camera()
+    {
+        var camGo = new GameObject("UICamera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 5;
+        var canvas = MakeCanvas();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+        canvas.planeDistance = 10;
+        var img = MakeChild<Image>(canvas.transform, "btn", new Vector2(300, 0), new Vector2(100, 100));
+        var grab = img.gameObject.AddComponent<Grab>();
+        var d = new PointerDriver();
+        d.Click(new Vector2(960 + 300, 540));
+        Assert.NotNull(grab.last);
+        Assert.Same(cam, grab.last!.pressEventCamera);
+        grab.last = null;
+        d.Click(new Vector2(960, 540));
+        Assert.Null(grab.last);
+    }
+
+    [Fact]
+    public void Touches_are_pointers_of_their_own_finger_ids()
+    {
+        var canvas = MakeCanvas();
+        var a = MakeChild<Image>(canvas.transform, "a", new Vector2(-300, 0), new Vector2(100, 100)).gameObject.AddComponent<Grab>();
+        var b = MakeChild<Image>(canvas.transform, "b", new Vector2(300, 0), new Vector2(100, 100)).gameObject.AddComponent<Grab>();
+        var go = new GameObject("EventSystem");
+        go.AddComponent<EventSystem>();
+        go.AddComponent<StandaloneInputModule>();
+        Input.SetTouches(new[]
+        {
+            new Touch { fingerId = 3, position = new Vector2(660, 540), phase = TouchPhase.Began },
+            new Touch { fingerId = 4, position = new Vector2(1260, 540), phase = TouchPhase.Began },
+        });
+        EngineLoop.RunFrames(1);
+        Input.SetTouches(new[]
+        {
+            new Touch { fingerId = 3, position = new Vector2(660, 540), phase = TouchPhase.Ended },
+            new Touch { fingerId = 4, position = new Vector2(1260, 540), phase = TouchPhase.Ended },
+        });
+        EngineLoop.RunFrames(1);
+        Input.SetTouches(Array.Empty<Touch>());
+        EngineLoop.RunFrames(1);
+        Assert.Equal(3, a.last?.pointerId);
+        Assert.Equal(4, b.last?.pointerId);
+    }
+}
