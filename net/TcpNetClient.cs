@@ -138,11 +138,14 @@ public sealed class TcpNetClient : INetClient
     private Action<bool>? connectCallback;
     private readonly Func<double> clock;
 
-    public TcpNetClient(Func<double>? clock = null, int maxPacketLength = PacketReader.DEFAULT_MAX_PACKET_LENGTH)
+    public TcpNetClient(Func<double>? clock = null, int? maxPacketLength = null)
     {
         this.clock = clock ?? (() => NetClock.Now);
-        MaxPacketLength = maxPacketLength;
+        MaxPacketLength = maxPacketLength ?? DefaultMaxPacketLength;
     }
+
+    /// <summary>The setting for new clients: largest packet accepted from the server (16 MiB unless changed).</summary>
+    public static int DefaultMaxPacketLength { get; set; } = PacketReader.DEFAULT_MAX_PACKET_LENGTH;
 
     /// <summary>Largest packet accepted from the peer; a longer length prefix is a framing error.</summary>
     public int MaxPacketLength { get; set; }
