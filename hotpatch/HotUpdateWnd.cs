@@ -44,7 +44,12 @@ public class HotUpdateWnd : UIWnd
 #pragma warning disable CA2255 // the window registry is filled when the assembly loads
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Register() => UIManager.RegisterWindowType<HotUpdateWnd>();
+    internal static void Register()
+    {
+        UIManager.RegisterWindowType<HotUpdateWnd>();
+        // Bundle addresses hang off the storage address of the entry configuration.
+        Common.OssUrlSource ??= () => EntryConfig.HasInstance ? EntryConfig.Instance.oss_url : null;
+    }
 
     private Text? tip;
     private Slider? slider;
