@@ -19,7 +19,19 @@ namespace Engine
         float _volume = 1, _pitch = 1, _pan;
         bool _loop, _mute;
 
-        public AudioClip? clip { get; set; }
+        AudioClip? _clip;
+
+        /// <summary>The clip to play; giving a different clip stops what plays.</summary>
+        public AudioClip? clip
+        {
+            get => _clip;
+            set
+            {
+                if (ReferenceEquals(_clip, value)) return;
+                _clip = value;
+                _voice?.Stop();
+            }
+        }
 
         public float volume
         {

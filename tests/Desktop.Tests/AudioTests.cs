@@ -161,6 +161,21 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void Giving_a_playing_source_another_clip_stops_it_until_played_again()
+    {
+        var s = Source(1f, out _);
+        s.Play();
+        s.clip = AudioClip.FromSamples("other", new float[2000], 1, 1000);
+        Assert.False(s.isPlaying);
+        s.Play();
+        Assert.True(s.isPlaying);
+        EngineLoop.RunFrames(30, 0.05f); // 1.5 s of a 2 s clip
+        Assert.True(s.isPlaying);
+        s.clip = s.clip;
+        Assert.True(s.isPlaying);
+    }
+
+    [Fact]
     public void Pause_holds_the_position_and_unpause_goes_on_from_it()
     {
         var s = Source(1f, out _);
