@@ -1,3 +1,4 @@
+using Engine.Lua;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -6,6 +7,7 @@ using Engine;
 
 namespace Launch;
 
+[LuaExport]
 public enum ChannelType
 {
     Unknown = 0,
@@ -28,12 +30,15 @@ public enum ChannelType
 }
 
 /// <summary>The remote entry configuration: per client version, where the storage and the new package are.</summary>
+[LuaExport]
 public class EntryConfig : Singleton<EntryConfig>
 {
     /// <summary>How long the fetch may take before it counts as failed, so start-up never stalls on it.</summary>
+    [LuaHide]
     public static int TimeoutMilliseconds = 15000;
 
     /// <summary>The client that fetches the file; replaceable in tests.</summary>
+    [LuaHide]
     public static HttpClient Http = new();
 
     public string? Content { get; set; }
@@ -46,6 +51,7 @@ public class EntryConfig : Singleton<EntryConfig>
     public string? config_md5 { get; set; }
 
     /// <summary>The address the configuration is fetched from for the current channel.</summary>
+    [LuaHide]
     public static string ChannelUrl(string url, int channelCode)
     {
         if (channelCode == (int)ChannelType.Android)
@@ -110,6 +116,7 @@ public class EntryConfig : Singleton<EntryConfig>
     }
 
     /// <summary>Takes the values over from a downloaded text; false for an empty or unreadable text.</summary>
+    [LuaHide]
     public bool Apply(string text)
     {
         if (string.IsNullOrEmpty(text))

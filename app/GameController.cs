@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Text.Json;
 using BasicLib;
+using Engine.Lua;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using HotPatch;
+using PBPROTO;
 
 namespace Launch;
 
@@ -12,6 +14,7 @@ namespace Launch;
 public sealed record SdkCommandWaiter(string CommandAck, Action<string> Callback);
 
 /// <summary>The one persistent component that starts and runs the application, on the entry scene's "Canvas".</summary>
+[LuaExport]
 public class GameController : Behaviour
 {
     public static GameController? Instance;
@@ -20,9 +23,15 @@ public class GameController : Behaviour
     public bool enableLog = true;
 
     /// <summary>Plays the start movie; answers whether playback succeeded. The desktop backend may replace it.</summary>
+    [LuaHide]
     public static Func<string, bool> PlayMovie = MoviePlayer.PlayFullScreen;
 
     private readonly List<SdkCommandWaiter> sdkWaiters = new();
+
+    // Made once per process so later Init runs re-register the same handlers.
+    private static Action<string, byte[]>? notifyHandler;
+    private static Action<string>? errorHandler;
+    private static Action<int>? reconnectHandler;
 
     private RectTransform? thisT;
     private Canvas? mainCanvas;
@@ -33,7 +42,9 @@ public class GameController : Behaviour
     private RectTransform? effectUp;
     private RectTransform? effectDown;
     private CheckUpdate? hotUpdate;
+    private DefaultXWClient? xwClient;
 
+    [LuaHide]
     public IReadOnlyList<SdkCommandWaiter> SdkWaiters => sdkWaiters;
 
     public RectTransform ThisT => thisT ??= (RectTransform)transform;
@@ -59,6 +70,8 @@ public class GameController : Behaviour
     public CheckUpdate? HotUpdate => hotUpdate != null ? hotUpdate : hotUpdate = GetComponent<CheckUpdate>();
 
 
+    public DefaultXWClient XWClient => xwClient ??= new DefaultXWClient();
+
     private static Camera? FindCamera(string tag)
     {
         var go = GameObject.FindWithTag(tag);
@@ -80,7 +93,14 @@ public class GameController : Behaviour
     private void Init()
     {
         MessageBox.TearingDown = false;
-        HookSession();
+        var net = NetComponent.Instance;
+        net.ClearEvents();
+        notifyHandler ??= (name, bytes) => LuaManager.Bridge?.OnRecvNotifyData(name, bytes);
+        errorHandler ??= text => LuaManager.Bridge?.OnNetError(text);
+        reconnectHandler ??= code => LuaManager.Bridge?.OnNetReconnect(code);
+        net.RecvNtfEvent += notifyHandler;
+        net.NetErrorEvent += errorHandler;
+        net.NetReconnectEvent += reconnectHandler;
 
         SysDefines.Version = GetVersionCode();
 
@@ -97,15 +117,9 @@ public class GameController : Behaviour
             UIManager.Instance.Open("UI/HotUpdateWnd", false, null, "");
     }
 
-    /// <summary>Wires the message session's three events to the Lua bridge (set by the networking layer).</summary>
-    public static Action HookSession = () => { };
-
-    /// <summary>Pumps the message session once per frame (set by the networking layer).</summary>
-    public static Action PumpSession = () => { };
-
     protected override void Update()
     {
-        PumpSession();
+        NetComponent.Instance.Run();
 
         if (BasicDefine.EDITOR && Input.GetKeyDown(KeyCode.A) && Input.GetKey(KeyCode.LeftControl) && !LoadingWindowOpen())
         {
@@ -125,6 +139,7 @@ public class GameController : Behaviour
     private static bool LoadingWindowOpen() => UIManager.Instance.FindWnd("LoadingWnd") != null;
 
     /// <summary>Closes the topmost escape-closable window (highest sibling index), else asks the scripts.</summary>
+    [LuaHide]
     public static void HandleBackKey()
     {
         UIWnd? picked = null;
@@ -193,6 +208,25 @@ public class GameController : Behaviour
 
     public void DoQuitGame() => Application.Quit();
 
+    public void WebInit(string serverUrl, string key, string password)
+    {
+        XWClient.ServerUrl = serverUrl;
+        XWClient.Key = key;
+        XWClient.Password = password;
+    }
+
+    /// <summary>Copies the table's string pairs into the request parameters; the callback gets the response text.</summary>
+    public void WebExecute(string method, LuaTable parameters, Action<string> callback)
+    {
+        var dic = new Dictionary<string, string>();
+        foreach (var (key, value) in parameters.Pairs())
+        {
+            if (key is string k && value is string v)
+                dic[k] = v;
+        }
+        XWClient.DoExecute(method, dic, callback);
+    }
+
     public void SendSdkCommandReq(string command, string? parameters, Action<string>? callback)
     {
         if (string.IsNullOrEmpty(parameters))
@@ -252,8 +286,6 @@ public class GameController : Behaviour
 /// <summary>One-shot teardown: stops audio, drops the managers and the scene, and reloads "Entry".</summary>
 public class RestartGameComponent : Behaviour
 {
-    /// <summary>Destroys the message session singleton (set by the networking layer).</summary>
-    public static Action DestroySession = () => { };
 
     protected override void Start()
     {
@@ -264,7 +296,7 @@ public class RestartGameComponent : Behaviour
         EntryConfig.DestroyInstance();
         TableManager.DestroyInstance();
         UIManager.DestroyInstance();
-        DestroySession();
+        NetComponent.DestroyInstance();
 
         foreach (var root in Engine.SceneManagement.SceneManager.GetActiveScene().GetRootGameObjects())
         {

@@ -1,9 +1,11 @@
+using Engine.Lua;
 using Engine;
 using HotPatch;
 
 namespace Launch;
 
 /// <summary>Static facade for scripts: version, platform, device, Wi-Fi, clipboard, restart, SDK commands.</summary>
+[LuaExport]
 public static class GameHelper
 {
     public static string GetFileContent(string packagePath) => Common.ReadPackageText(packagePath);

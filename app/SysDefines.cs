@@ -1,8 +1,10 @@
+using Engine.Lua;
 using System.Globalization;
 
 namespace Launch;
 
 /// <summary>Process-wide settings read and written by the host and the scripts.</summary>
+[LuaExport]
 public static class SysDefines
 {
     /// <summary>Address of the entry configuration used when no deployment setting names one.</summary>
@@ -16,6 +18,7 @@ public static class SysDefines
     public static string EntryConfigUrl = DefaultEntryConfigUrl;
 }
 
+[LuaExport]
 public static class GameGraphicQuality
 {
     public static int LOW_QUALITY = 0;
@@ -23,6 +26,7 @@ public static class GameGraphicQuality
 }
 
 /// <summary>Server clock: the offset between the server's time and local UTC, in whole seconds.</summary>
+[LuaExport]
 public static class TimeHelper
 {
     public static readonly DateTime RelativeTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
