@@ -45,12 +45,14 @@ public sealed class XWWebClient
                 try
                 {
                     callback?.Invoke(text);
-                    done.SetResult();
                 }
                 catch (Exception e)
                 {
-                    done.SetException(e);
+                    // The dispatcher that runs this logs it; the task reports it too.
+                    done.TrySetException(e);
+                    throw;
                 }
+                done.TrySetResult();
             }
             // Back on the thread that started the request: its context, else the engine's main-thread queue.
             if (context != null)
