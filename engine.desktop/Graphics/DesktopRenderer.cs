@@ -263,7 +263,8 @@ public sealed class DesktopRenderer : IDisposable
 
         var tint = XVector4.One;
         if (TryVector(material, ColorId, out var col)) tint = new XVector4(col.x, col.y, col.z, col.w);
-        else if (TryVector(material, TintColorId, out var tc)) tint = new XVector4(tc.x, tc.y, tc.z, tc.w);
+        // Particle materials tint with twice their colour (their default grey leaves the texture as it is).
+        else if (TryVector(material, TintColorId, out var tc)) tint = new XVector4(2 * tc.x, 2 * tc.y, 2 * tc.z, 2 * tc.w);
         program.Color.SetValue(tint);
 
         var gray = Keyword(material, "_GRAY") || (TryFloat(material, GrayId, out var g) && g > 0.5f);

@@ -163,16 +163,17 @@ public class UIRenderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_mask_clips_its_children(bool stencil)
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void A_mask_clips_its_children(bool stencil, bool showGraphic)
     {
         var canvas = MakeCanvas();
         var area = Solid(canvas.transform, "Area", new Vector2(0, 0), new Vector2(100, 100), new Color(0, 0, 1, 1));
         if (stencil)
         {
             var mask = area.gameObject.AddComponent<Mask>();
-            mask.showMaskGraphic = true;
+            mask.showMaskGraphic = showGraphic;
         }
         else
         {
@@ -182,9 +183,9 @@ public class UIRenderTests : IDisposable
         Solid(area.transform, "Content", new Vector2(0, 0), new Vector2(300, 40), new Color(1, 0, 0, 1));
         Solid(canvas.transform, "After", new Vector2(130, 0), new Vector2(20, 20), new Color(0, 1, 0, 1));
 
-        var shot = new Shot(Headless.RenderEngine(W, H), stencil ? "mask-stencil" : "mask-rect");
+        var shot = new Shot(Headless.RenderEngine(W, H), stencil ? (showGraphic ? "mask-stencil" : "mask-stencil-hidden") : "mask-rect");
         shot.Expect(160, 120, Red, "content inside the mask");
-        shot.Expect(160, 160, Blue, "mask graphic above the content");
+        shot.Expect(160, 160, showGraphic ? Blue : Black, showGraphic ? "mask graphic above the content" : "a hidden mask graphic draws nothing");
         shot.Expect(100, 120, Black, "content left of the mask is clipped");
         shot.Expect(230, 120, Black, "content right of the mask is clipped");
         shot.Expect(290, 120, Green, "a sibling after the mask is not clipped");
@@ -243,6 +244,10 @@ public class UIRenderTests : IDisposable
         add.material = new Material(Shader.Find("Tessal/UI/Particles/Additive")!);
         var shot = new Shot(Headless.RenderEngine(W, H), "additive");
         shot.Expect(160, 120, new XColor(128, 0, 128), "sum of both");
+        // A tint colour counts twice: grey 0.5 leaves the colour as it is, white doubles it.
+        add.material.SetColor("_TintColor", new Color(1, 1, 1, 1));
+        shot = new Shot(Headless.RenderEngine(W, H), "additive-tint");
+        shot.Expect(160, 120, new XColor(255, 0, 128), "doubled by a white tint");
         shot.Expect(160, 200, new XColor(0, 0, 128), "below only");
     }
 }
