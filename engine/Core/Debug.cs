@@ -80,7 +80,8 @@ public static class Debug
         if (!logEnabled) return;
         if (Severity(type) > Severity(filterLogType)) return;
         bool wantTrace = stackTrace is null && (Application.HasLogSubscribers || type is LogType.Error or LogType.Assert);
-        if (wantTrace) stackTrace = new StackTrace(skipFrames, true).ToString();
+        // File and line only for errors: reading them is slow and info lines can be many.
+        if (wantTrace) stackTrace = new StackTrace(skipFrames, type is LogType.Error or LogType.Assert).ToString();
         stackTrace ??= "";
         if (writeToConsole)
         {

@@ -32,7 +32,9 @@ public static class MainThread
         else Post(action);
     }
 
-    internal static void BindToCurrentThread() => s_mainThreadId = Environment.CurrentManagedThreadId;
+    /// <summary>Makes the calling thread the main thread (the loop does this at every frame; a host may
+    /// call it at start-up so that work from other threads is told apart before the first frame).</summary>
+    public static void BindToCurrentThread() => s_mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next frame.</summary>
     internal static void Pump()

@@ -154,6 +154,7 @@ public class Object
         var copy = (Object)MemberwiseClone();
         copy.ResetIdentity();
         copy.name = name + "(Clone)";
+        Assets.Track(copy);
         return copy;
     }
 

@@ -89,6 +89,19 @@ public static partial class SceneManager
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
     }
 
+    /// <summary>Moves a root object into another loaded scene.</summary>
+    public static void MoveGameObjectToScene(GameObject go, Scene scene)
+    {
+        if (go is null || go._destroyed || scene.State is null || !scene.State.isLoaded) return;
+        if (go.transform.parent is not null)
+        {
+            Debug.LogError("Only root game objects can be moved to another scene.");
+            return;
+        }
+        RemoveRoot(go);
+        AddRoot(go, scene.State);
+    }
+
     internal static void MoveToPersistent(GameObject go)
     {
         if (ReferenceEquals(go._scene, s_persistent)) return;
