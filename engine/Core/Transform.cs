@@ -18,6 +18,10 @@ public class Transform : Component, IEnumerable<Transform>
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.identity;
     Vector3 _localScale = Vector3.one;
+    // Cached local-to-world matrix. A valid cache implies valid caches all the way up, so invalidating
+    // stops at the first node that is already invalid.
+    Matrix4x4 _localToWorld;
+    bool _localToWorldValid;
 
     public bool hasChanged { get; set; } = true;
 
@@ -33,7 +37,16 @@ public class Transform : Component, IEnumerable<Transform>
     void Changed()
     {
         hasChanged = true;
+        Invalidate();
         OnLocalTransformChanged();
+    }
+
+    void Invalidate()
+    {
+        if (!_localToWorldValid) return;
+        _localToWorldValid = false;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
     // ---- local pose ----
@@ -109,8 +122,11 @@ public class Transform : Component, IEnumerable<Transform>
     {
         get
         {
+            if (_localToWorldValid) return _localToWorld;
             var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
-            return _parent is null ? local : _parent.localToWorldMatrix * local;
+            _localToWorld = _parent is null ? local : _parent.localToWorldMatrix * local;
+            _localToWorldValid = true;
+            return _localToWorld;
         }
     }
 
@@ -369,6 +385,7 @@ public class Transform : Component, IEnumerable<Transform>
         foreach (var c in old._children)
         {
             c._parent = this;
+            c.Invalidate();
             _children.Add(c);
         }
         old._children.Clear();
@@ -394,6 +411,7 @@ public class Transform : Component, IEnumerable<Transform>
             var p = _parent;
             p._children.Remove(this);
             _parent = null;
+            Invalidate();
             if (!p._destroyed && !p.gameObject._destroying)
             {
                 p.OnChildrenChanged();
@@ -417,6 +435,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void AttachChildRaw(Transform child)
     {
         child._parent = this;
+        child.Invalidate();
         _children.Add(child);
     }
 }

@@ -117,6 +117,34 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void Cached_world_matrices_follow_every_change_above()
+    {
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        var c = new GameObject("c").transform;
+        b.SetParent(a, false);
+        c.SetParent(b, false);
+        c.localPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), c.position);
+        a.position = new Vector3(0, 5, 0);
+        Assert.Equal(new Vector3(1, 5, 0), c.position);
+        b.localScale = new Vector3(2, 2, 2);
+        Assert.Equal(new Vector3(2, 5, 0), c.position);
+        a.rotation = Quaternion.Euler(0, 0, 90);
+        Assert.True((c.position - new Vector3(-0f, 7f, 0)).magnitude < 1e-4f, c.position.ToString("F3"));
+        var d = new GameObject("d").transform;
+        d.position = new Vector3(10, 0, 0);
+        b.SetParent(d, worldPositionStays: false);
+        Assert.True((c.position - new Vector3(12, 0, 0)).magnitude < 1e-4f, c.position.ToString("F3"));
+        b.gameObject.AddComponent<RectTransform>(); // the replacement keeps children placed
+        Assert.True((c.position - new Vector3(12, 0, 0)).magnitude < 1e-4f, c.position.ToString("F3"));
+        b.gameObject.transform.localPosition = Vector3.zero;
+        Assert.True((c.position - new Vector3(12, 0, 0)).magnitude < 1e-4f);
+        b.gameObject.transform.localPosition = new Vector3(1, 0, 0);
+        Assert.True((c.position - new Vector3(13, 0, 0)).magnitude < 1e-4f, c.position.ToString("F3"));
+    }
+
+    [Fact]
     public void Siblings_find_by_path_and_cycles_refused()
     {
         var root = new GameObject("root").transform;
