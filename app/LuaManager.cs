@@ -148,12 +148,19 @@ public class LuaManager : Behaviour
 
     protected override void Update()
     {
-        luaUpdate?.Call(Time.deltaTime, Time.unscaledDeltaTime);
-        // game time: with the time scale at 0 the tick waits until time moves again
-        if (Time.time - lastTickTime > GCInterval)
+        try
         {
-            if (luaEnv is { IsDisposed: false } env) env.Tick();
-            lastTickTime = Time.time;
+            luaUpdate?.Call(Time.deltaTime, Time.unscaledDeltaTime);
+        }
+        finally
+        {
+            // even when the script's update fails every frame, released references must not pile up;
+            // game time: with the time scale at 0 the tick waits until time moves again
+            if (Time.time - lastTickTime > GCInterval)
+            {
+                if (luaEnv is { IsDisposed: false } env) env.Tick();
+                lastTickTime = Time.time;
+            }
         }
     }
 

@@ -119,6 +119,22 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
+    public void AFailingUpdateIsLoggedAndTheTickStillRuns()
+    {
+        scripts.Add("LuaUtils", MainPath, "function update() error('update broke') end");
+        Assert.True(LuaManager.Init());
+        var env = LuaManager.luaEnv!;
+        var t = env.NewTable();
+        var th = new Thread(t.Dispose);
+        th.Start();
+        Assert.True(th.Join(5000));
+        EngineLoop.RunFrames(30, 0.05f);
+        Assert.Equal(0, env.PendingReleases);
+        Assert.Contains(logs, l => l.text.Contains("update broke", StringComparison.Ordinal));
+        Assert.NotNull(LuaManager.Instance);
+    }
+
+    [Fact]
     public void EntryLoadsTheEntryModuleAfreshAndCallsInit()
     {
         scripts.Add("LuaUtils", MainPath, "loads = 0");
