@@ -100,6 +100,33 @@ public class WindowCloseTests
 {
     static string Collect(Task<string> a, Task<string> b) => string.Concat(a.GetAwaiter().GetResult(), b.GetAwaiter().GetResult());
 
+    static (int code, string output) Probe(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DesktopProbe.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the probe did not exit in 60 s");
+        }
+        return (p.ExitCode, Collect(output, errors));
+    }
+
+    [Fact]
+    public void The_engine_screen_follows_the_window_and_a_resolution_request_resizes_it()
+    {
+        var (code, output) = Probe("resize");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Contains("start screen 320x240", output);
+        Assert.Contains("screen 640x360 frame 640x360", output);
+    }
+
     [Fact]
     public void Closing_the_window_sends_the_quit_message_saves_settings_and_exits_0()
     {
@@ -108,22 +135,8 @@ public class WindowCloseTests
         var passed = false;
         try
         {
-            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DesktopProbe.dll"));
-            psi.ArgumentList.Add("close");
-            psi.ArgumentList.Add(dir);
-            psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
-            psi.Environment["ALSOFT_DRIVERS"] = "null";
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000))
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException("the window did not close in 60 s");
-            }
-            var text = Collect(output, errors);
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {text}");
+            var (code, text) = Probe("close", dir);
+            Assert.True(code == 0, $"exit code {code}: {text}");
             Assert.Contains("exited", text);
             Assert.Equal("quit", File.ReadAllText(Path.Combine(dir, "quit-message.txt")));
             // The setting was never saved by the game: the quit saved it.

@@ -11,6 +11,8 @@ namespace DesktopProbe;
 /// "played" (no file: a generated 440 Hz tone, 0.5 s).
 /// "close DATA_DIR": opens the game window on the engine, sets a stored setting without saving it, and
 /// after a few frames sends the window system's quit event, as the window's close button does.
+/// "resize": opens a 320x240 window, asks the engine's screen for 640x360 and prints the screen and frame
+/// sizes a few frames later ("screen WxH frame WxH").
 /// </summary>
 public static partial class Program
 {
@@ -21,6 +23,7 @@ public static partial class Program
         {
             "audio" => Audio(args.Skip(1).FirstOrDefault()),
             "close" when args.Length > 1 => Close(args[1]),
+            "resize" => Resize(),
             _ => 2,
         };
     }
@@ -70,6 +73,25 @@ public static partial class Program
         };
         host.Run();
         Console.WriteLine("exited");
+        return driver.ExitCode;
+    }
+
+    static int Resize()
+    {
+        DesktopEnvironment.PrepareHeadless(silentAudio: true);
+        var driver = new EngineDriver();
+        using var host = new DesktopHost(driver, new HostOptions { Width = 320, Height = 240 });
+        host.FrameDrawn += h =>
+        {
+            if (h.FrameCount == 1) Console.WriteLine($"start screen {Screen.width}x{Screen.height}");
+            if (h.FrameCount == 3) Screen.SetResolution(640, 360, false);
+            if (h.FrameCount == 6)
+            {
+                Console.WriteLine($"screen {Screen.width}x{Screen.height} frame {h.FrameSize.X}x{h.FrameSize.Y}");
+                Application.Quit();
+            }
+        };
+        host.Run();
         return driver.ExitCode;
     }
 
