@@ -42,7 +42,8 @@ public class Object
     /// <summary>True while the object has not been destroyed.</summary>
     internal bool IsAlive => !_destroyed;
 
-    public override string ToString() => _destroyed ? "null" : $"{name} ({GetType().Name})";
+    /// <summary>"name (Namespace.Type)"; "null" once destroyed.</summary>
+    public override string ToString() => _destroyed ? "null" : $"{name} ({GetType().FullName})";
     public override bool Equals(object? other) => other is Object o ? this == o : other is null && _destroyed;
     public override int GetHashCode() => _id;
 

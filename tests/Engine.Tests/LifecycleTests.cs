@@ -95,6 +95,7 @@ public class LifecycleTests : EngineTest
     {
         var go = new GameObject("a");
         var r = go.AddComponent<Recorder>();
+        Assert.Equal("a (Engine.GameObject)", go.ToString());
         var killer = new GameObject("k").AddComponent<DestroyInUpdate>();
         killer.target = go;
         Time.fixedDeltaTime = 1f;
@@ -105,6 +106,7 @@ public class LifecycleTests : EngineTest
         Assert.True(go == null);
         Assert.True(r == null);
         Assert.False(go);
+        Assert.Equal("null", go!.ToString());
         Assert.False(ReferenceEquals(go, null)); // the reference itself stays
         Assert.Null(GameObject.Find("a"));
         Recorder.Log.Clear();
