@@ -96,7 +96,7 @@ public class LauncherTests
     }
 }
 
-public class WindowCloseTests
+public class WindowTests
 {
     static string Collect(Task<string> a, Task<string> b) => string.Concat(a.GetAwaiter().GetResult(), b.GetAwaiter().GetResult());
 
@@ -116,6 +116,15 @@ public class WindowCloseTests
             throw new TimeoutException("the probe did not exit in 60 s");
         }
         return (p.ExitCode, Collect(output, errors));
+    }
+
+    [Fact]
+    public void Losing_and_regaining_the_window_focus_pauses_and_resumes_the_game()
+    {
+        var (code, output) = Probe("focus");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var lines = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("pause ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "pause True", "pause False" }, lines);
     }
 
     [Fact]

@@ -13,6 +13,8 @@ namespace DesktopProbe;
 /// after a few frames sends the window system's quit event, as the window's close button does.
 /// "resize": opens a 320x240 window, asks the engine's screen for 640x360 and prints the screen and frame
 /// sizes a few frames later ("screen WxH frame WxH").
+/// "focus": sends the window focus-lost and focus-gained events and prints the pause messages the engine's
+/// behaviours receive ("pause True", "pause False").
 /// </summary>
 public static partial class Program
 {
@@ -24,6 +26,7 @@ public static partial class Program
             "audio" => Audio(args.Skip(1).FirstOrDefault()),
             "close" when args.Length > 1 => Close(args[1]),
             "resize" => Resize(),
+            "focus" => Focus(),
             _ => 2,
         };
     }
@@ -94,6 +97,43 @@ public static partial class Program
         host.Run();
         return driver.ExitCode;
     }
+
+    static int Focus()
+    {
+        DesktopEnvironment.PrepareHeadless(silentAudio: true);
+        var driver = new EngineDriver();
+        driver.Started += _ => new GameObject("PauseWatcher").AddComponent<PauseWatcher>();
+        using var host = new DesktopHost(driver, new HostOptions { Width = 320, Height = 240 });
+        host.FrameDrawn += h =>
+        {
+            var id = SDL_GetWindowID(h.Window.Handle);
+            if (h.FrameCount == 3) PushWindowEvent(id, FocusLost);
+            if (h.FrameCount == 8) PushWindowEvent(id, FocusGained);
+            if (h.FrameCount == 13) Application.Quit();
+        };
+        host.Run();
+        return driver.ExitCode;
+    }
+
+    sealed class PauseWatcher : Behaviour
+    {
+        protected override void OnApplicationPause(bool pauseStatus) => Console.WriteLine($"pause {pauseStatus}");
+    }
+
+    const uint SdlWindowEvent = 0x200;
+    const byte FocusGained = 12, FocusLost = 13;
+
+    static void PushWindowEvent(uint windowId, byte what)
+    {
+        var e = new byte[64];
+        BitConverter.TryWriteBytes(e.AsSpan(0, 4), SdlWindowEvent);
+        BitConverter.TryWriteBytes(e.AsSpan(8, 4), windowId);
+        e[12] = what;
+        if (SDL_PushEvent(e) < 0) Console.WriteLine("SDL_PushEvent failed");
+    }
+
+    [LibraryImport("libSDL2-2.0.so.0")]
+    private static partial uint SDL_GetWindowID(IntPtr window);
 
     sealed class QuitWatcher : Behaviour
     {
