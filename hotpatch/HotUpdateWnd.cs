@@ -434,7 +434,8 @@ public class HotUpdateWnd : UIWnd
     }
 
     /// <summary>Takes a package over into the local game catalogue; one the remote catalogue lacks is skipped.</summary>
-    internal static void TakeOver(string package)
+    [LuaHide]
+    public static void TakeOver(string package)
     {
         var data = GameDataManager.Instance;
         if (data.remoteGameDataDic == null || !data.remoteGameDataDic.ContainsKey(package))

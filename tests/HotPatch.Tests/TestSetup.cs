@@ -158,8 +158,11 @@ public abstract class HotPatchTest : IDisposable
     }
 
     /// <summary>Every bundle of the installed catalogues is on disk with its catalogue size and MD5.</summary>
-    protected void AssertInstalledBundlesMatch(params string[] packages)
+    protected void AssertInstalledBundlesMatch(params string[] packages) => AssertInstalledBundlesMatchIn(Data, packages);
+
+    protected static void AssertInstalledBundlesMatchIn(string data, params string[] packages)
     {
+        var Data = data;
         foreach (var package in packages)
         {
             var text = File.ReadAllText(Path.Combine(Data, package + ".json"));
@@ -177,9 +180,11 @@ public abstract class HotPatchTest : IDisposable
     }
 
     /// <summary>Every state file under the data folder parses (nothing torn).</summary>
-    protected void AssertNoTornStateFiles()
+    protected void AssertNoTornStateFiles() => AssertNoTornStateFilesIn(Data);
+
+    protected static void AssertNoTornStateFilesIn(string data)
     {
-        foreach (var file in Directory.GetFiles(Data, "*.json", SearchOption.AllDirectories))
+        foreach (var file in Directory.GetFiles(data, "*.json", SearchOption.AllDirectories))
         {
             using var _ = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
         }
