@@ -41,9 +41,20 @@ public sealed class DesktopInput
         return ((windowX - presentRect.X) * sx, frame.Y - (windowY - presentRect.Y) * sy);
     }
 
+    /// <summary>Typed text as the engine reports it: printable characters, '\b' for backspace and '\n' for
+    /// return; the window system also reports Escape, Tab and other control keys here, which are dropped.</summary>
+    public static char? TypedChar(char c) => c switch
+    {
+        '\r' or '\n' => '\n',
+        '\b' => '\b',
+        < ' ' or '\u007f' => null,
+        _ => c,
+    };
+
     internal void OnTextInput(char c)
     {
-        lock (_typed) _typed.Append(c);
+        if (TypedChar(c) is not { } t) return;
+        lock (_typed) _typed.Append(t);
     }
 
     /// <summary>Takes the window's state for this frame; <paramref name="frame"/> is the size of the frame

@@ -26,6 +26,19 @@ public class InputTests
     }
 
     [Theory]
+    [InlineData('a', 'a')]
+    [InlineData('系', '系')]
+    [InlineData('\r', '\n')]
+    [InlineData('\b', '\b')]
+    [InlineData('\u001b', null)]
+    [InlineData('\t', null)]
+    [InlineData('\u007f', null)]
+    public void Typed_text_keeps_printable_characters_backspace_and_return(char typed, char? expected)
+    {
+        Assert.Equal(expected, DesktopInput.TypedChar(typed));
+    }
+
+    [Theory]
     // frame shown 1:1 at the window's origin: y flips
     [InlineData(0, 0, 0, 0, 800, 600, 0f, 600f)]
     [InlineData(100, 500, 0, 0, 800, 600, 100f, 100f)]

@@ -128,6 +128,21 @@ public class WindowTests
     }
 
     [Fact]
+    public void Key_presses_and_typed_text_from_the_window_reach_the_engine_input()
+    {
+        var (code, output) = Probe("input");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        // Return also types "\n", which prints as an empty "text " line; Escape types nothing.
+        var lines = output.Split('\n').Select(l => l.TrimEnd('\r'))
+            .Where(l => l.StartsWith("down ") || l.StartsWith("up ") || l.StartsWith("text ")).ToList();
+        Assert.Equal(new[]
+        {
+            "down Escape", "up Escape", "down Return", "text ", "up Return", "down LeftControl", "up LeftControl",
+            "down A", "up A", "text 系a",
+        }, lines);
+    }
+
+    [Fact]
     public void The_engine_screen_follows_the_window_and_a_resolution_request_resizes_it()
     {
         var (code, output) = Probe("resize");

@@ -15,6 +15,8 @@ namespace DesktopProbe;
 /// sizes a few frames later ("screen WxH frame WxH").
 /// "focus": sends the window focus-lost and focus-gained events and prints the pause messages the engine's
 /// behaviours receive ("pause True", "pause False").
+/// "input": sends key presses (Escape, Return, left Control, A) and typed text as the window system does and
+/// prints what the engine's Input reports ("down Escape", "up Escape", "text 系a", ...).
 /// </summary>
 public static partial class Program
 {
@@ -27,6 +29,7 @@ public static partial class Program
             "close" when args.Length > 1 => Close(args[1]),
             "resize" => Resize(),
             "focus" => Focus(),
+            "input" => InputEvents(),
             _ => 2,
         };
     }
@@ -113,6 +116,63 @@ public static partial class Program
         };
         host.Run();
         return driver.ExitCode;
+    }
+
+    static int InputEvents()
+    {
+        DesktopEnvironment.PrepareHeadless(silentAudio: true);
+        var driver = new EngineDriver();
+        driver.Started += _ => new GameObject("InputWatcher").AddComponent<InputWatcher>();
+        using var host = new DesktopHost(driver, new HostOptions { Width = 320, Height = 240 });
+        // SDL key codes: Escape, Return, left Control, 'a'.
+        var keys = new[] { 27, 13, 0x400000E0, 97 };
+        host.FrameDrawn += h =>
+        {
+            var id = SDL_GetWindowID(h.Window.Handle);
+            var n = h.FrameCount;
+            if (n >= 3 && n < 3 + 2 * keys.Length && (n - 3) % 2 == 0) PushKey(id, keys[(n - 3) / 2], true);
+            if (n >= 4 && n < 4 + 2 * keys.Length && (n - 4) % 2 == 0) PushKey(id, keys[(n - 4) / 2], false);
+            if (n == 14) PushText(id, "系a");
+            if (n == 18) Application.Quit();
+        };
+        host.Run();
+        return driver.ExitCode;
+    }
+
+    sealed class InputWatcher : Behaviour
+    {
+        static readonly KeyCode[] Watched = { KeyCode.Escape, KeyCode.Return, KeyCode.LeftControl, KeyCode.A };
+
+        protected override void Update()
+        {
+            foreach (var k in Watched)
+            {
+                if (Input.GetKeyDown(k)) Console.WriteLine($"down {k}");
+                if (Input.GetKeyUp(k)) Console.WriteLine($"up {k}");
+            }
+            if (Input.inputString.Length > 0) Console.WriteLine($"text {Input.inputString}");
+        }
+    }
+
+    const uint SdlKeyDown = 0x300, SdlKeyUp = 0x301, SdlTextInput = 0x303;
+
+    static void PushKey(uint windowId, int sym, bool down)
+    {
+        var e = new byte[64];
+        BitConverter.TryWriteBytes(e.AsSpan(0, 4), down ? SdlKeyDown : SdlKeyUp);
+        BitConverter.TryWriteBytes(e.AsSpan(8, 4), windowId);
+        e[12] = (byte)(down ? 1 : 0);
+        BitConverter.TryWriteBytes(e.AsSpan(20, 4), sym);
+        if (SDL_PushEvent(e) < 0) Console.WriteLine("SDL_PushEvent failed");
+    }
+
+    static void PushText(uint windowId, string text)
+    {
+        var e = new byte[64];
+        BitConverter.TryWriteBytes(e.AsSpan(0, 4), SdlTextInput);
+        BitConverter.TryWriteBytes(e.AsSpan(8, 4), windowId);
+        System.Text.Encoding.UTF8.GetBytes(text).CopyTo(e.AsSpan(12));
+        if (SDL_PushEvent(e) < 0) Console.WriteLine("SDL_PushEvent failed");
     }
 
     sealed class PauseWatcher : Behaviour
