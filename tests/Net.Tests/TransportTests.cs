@@ -156,12 +156,18 @@ public sealed class TransportTests : IDisposable
         PeerWrite(a);
         peer!.Shutdown(SocketShutdown.Both);
         peer.Close();
-        // Let the worker see both the bytes and the close before the next Run.
-        Thread.Sleep(200);
+        // Wait (without Run) until the worker has seen both the bytes and the close.
+        var c = client.Current!;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!c.isDisconnected)
+        {
+            Assert.True(watch.ElapsedMilliseconds < 10000, "the close was not seen");
+            Thread.Sleep(5);
+        }
+        Assert.Empty(received);
         client.Run();
-        Pump.Until(client.Run, () => errors.Count > 0, "disconnect");
         Assert.Equal(a[4..], Assert.Single(received));
-        Assert.Single(errors);
+        Assert.Equal("Socket连接已被服务器关闭", Assert.Single(errors));
         Assert.Null(client.Current);
         Assert.False(client.Send([1], 0, 1));
     }
@@ -259,6 +265,17 @@ public sealed class TransportTests : IDisposable
         byte[] p = PacketCodec.BuildNamedMessage("NewNtf", [1], null);
         PeerWrite(p);
         Pump.Until(client.Run, () => received.Count > 0, "packet on the new link");
+    }
+
+    [Fact]
+    public void A_length_above_the_cap_is_a_framing_error_without_waiting_for_the_bytes()
+    {
+        client.MaxPacketLength = 1000;
+        ConnectAndAccept();
+        PeerWrite([.. BitConverter.GetBytes(1001), 0x00]);
+        Pump.Until(client.Run, () => errors.Count > 0, "cap error");
+        Assert.Contains("len==1001 above the limit 1000", errors[0]);
+        Assert.Empty(received);
     }
 
     [Fact]
