@@ -1,5 +1,6 @@
 using Engine.Desktop;
 using Engine.SceneManagement;
+using GameServer;
 using Launch;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -22,11 +23,30 @@ public static class Program
         }
 
         EmbeddedServers servers;
+        GameServerHost? gameServer = null;
         try
         {
             servers = EmbeddedServers.Start(options);
+            // The storage paths are read once; take them from the data folder chosen just now.
+            HotPatch.PlatformAssetsConfig.ReadFromEngine();
+            var gameServerAddress = TakeOption(options.Rest, "--game-server");
             if (options.Rest.Count > 0)
                 throw new ArgumentException("unknown option: " + options.Rest[0]);
+            if (gameServerAddress == null)
+            {
+                gameServer = GameServerHost.StartNew(0);
+                SysDefines.GameServerIp = "127.0.0.1";
+                SysDefines.GameServerPort = gameServer.Port;
+                Console.WriteLine("game-server: in-process at 127.0.0.1:" + gameServer.Port);
+            }
+            else
+            {
+                var colon = gameServerAddress.LastIndexOf(':');
+                if (colon <= 0 || !int.TryParse(gameServerAddress[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                    throw new ArgumentException("--game-server wants HOST:PORT, got " + gameServerAddress);
+                SysDefines.GameServerIp = gameServerAddress[..colon];
+                SysDefines.GameServerPort = port;
+            }
         }
         catch (ArgumentException e)
         {
@@ -36,6 +56,7 @@ public static class Program
             return 2;
         }
         using var _ = servers;
+        using var __ = gameServer;
         SysDefines.EntryConfigUrl = servers.EntryConfigUrl;
 
         DesktopEnvironment.PrepareHeadless(silentAudio: false);
@@ -52,6 +73,18 @@ public static class Program
             return 1;
         }
         return driver.ExitCode;
+    }
+
+    private static string? TakeOption(List<string> rest, string name)
+    {
+        var i = rest.IndexOf(name);
+        if (i < 0)
+            return null;
+        if (i + 1 >= rest.Count)
+            throw new ArgumentException(name + " needs a value");
+        var value = rest[i + 1];
+        rest.RemoveRange(i, 2);
+        return value;
     }
 
     /// <summary>The window and device exist; the engine is ready for its first scene.</summary>
