@@ -254,3 +254,46 @@ public class GlyphAtlasTests
         Assert.All(partial, c => Assert.True(c.R > 240 && c.G > 240 && c.B > 240, $"edge texel {c}"));
     }
 }
+
+/// <summary>The shipped built-in resources load through the desktop decoders.</summary>
+public class DesktopAssetTests
+{
+    public DesktopAssetTests() => DesktopAssets.Register();
+
+    [Fact]
+    public void A_built_in_image_loads_as_a_sprite_with_its_borders_and_as_a_texture()
+    {
+        var sprite = Resources.Load<Sprite>("UI/Sprites/round");
+        Assert.NotNull(sprite);
+        Assert.Equal("round", sprite!.name);
+        Assert.Equal(new Vector4(20, 20, 20, 20), sprite.border);
+        Assert.Equal(new Rect(0, 0, sprite.texture!.width, sprite.texture.height), sprite.rect);
+        var tex = Resources.Load<Texture2D>("UI/Sprites/dot");
+        Assert.NotNull(tex);
+        Assert.True(tex!.width > 0 && tex.height > 0);
+    }
+
+    [Fact]
+    public void A_built_in_sound_loads_as_a_clip_named_after_its_file()
+    {
+        var clip = Resources.Load<AudioClip>("Audios/Btn_Click");
+        Assert.NotNull(clip);
+        Assert.Equal("Btn_Click", clip!.name);
+        Assert.True(clip.length > 0.01f);
+    }
+
+    [Fact]
+    public void Sprite_settings_pick_the_region_pivot_and_borders()
+    {
+        var tex = new Texture2D(64, 32) { name = "sheet" };
+        var meta = System.Text.Json.Nodes.JsonNode.Parse("""{"rect": [32, 0, 32, 16], "pivot": [0, 1], "border": [1, 2, 3, 4], "pixelsPerUnit": 50}""")!.AsObject();
+        var s = DesktopAssets.SpriteFrom(tex, meta);
+        Assert.Equal(new Rect(32, 0, 32, 16), s.rect);
+        Assert.Equal(new Vector2(0, 16), s.pivot);
+        Assert.Equal(new Vector4(1, 2, 3, 4), s.border);
+        Assert.Equal(50, s.pixelsPerUnit);
+        var whole = DesktopAssets.SpriteFrom(tex, null);
+        Assert.Equal(new Rect(0, 0, 64, 32), whole.rect);
+        Assert.Equal(new Vector2(32, 16), whole.pivot);
+    }
+}
