@@ -110,7 +110,7 @@ public abstract class HotPatchTest : IDisposable
     }
 
     /// <summary>Copies the fixture packages, starts the storage server and builds the storage it serves.</summary>
-    protected void StartStorage(Action<string>? changeContent = null)
+    protected void StartStorage(Action<string>? changeContent = null, Action<BundlerOptions>? options = null)
     {
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Fixtures", "packages"), Content);
         // A bundle of some size so that cuts and resumes have room.
@@ -122,6 +122,7 @@ public abstract class HotPatchTest : IDisposable
         Directory.CreateDirectory(StorageRoot);
         Storage = StorageHost.StartNew(StorageRoot);
         bundlerOptions = new BundlerOptions { ContentDir = Content, OutDir = StorageRoot, StorageUrl = Storage.BaseUrl };
+        options?.Invoke(bundlerOptions);
         Built = StorageBundler.Build(bundlerOptions);
         SysDefines.EntryConfigUrl = Storage.BaseUrl + "rom_ruk.txt";
     }

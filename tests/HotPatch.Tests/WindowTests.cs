@@ -1,0 +1,158 @@
+using Engine;
+using Engine.SceneManagement;
+using Engine.UI;
+using HotPatch;
+using Launch;
+
+namespace HotPatch.Tests;
+
+/// <summary>The hot-update window's dialogs and retries, started from the entry scene without drawing.</summary>
+public sealed class WindowTests : HotPatchTest
+{
+    private int? quitCode;
+
+    public WindowTests()
+    {
+        Application.QuitHandler = code => quitCode = code;
+        HotUpdateWnd.InstallWaitSeconds = 0.2f;
+    }
+
+    public override void Dispose()
+    {
+        AndroidSide.Reset();
+        HotUpdateWnd.InstallWaitSeconds = 3f;
+        base.Dispose();
+    }
+
+    private static bool LoginOpen() => UIManager.HasInstance && UIManager.Instance.FindWnd("LoginUI") != null;
+
+    private static HotUpdateWnd? Window() => UIManager.HasInstance ? UIManager.Instance.FindWnd("HotUpdateWnd") as HotUpdateWnd : null;
+
+    private static MessageBox? Box() => UIManager.HasInstance ? UIManager.Instance.FindWnd("MessageBox") as MessageBox : null;
+
+    private static string BoxText(MessageBox box) =>
+        box.transform.Find("panel/back/content")!.GetComponent<Text>()!.text.Replace('\u00A0', ' ');
+
+    private MessageBox WaitForBox(string content)
+    {
+        Assert.True(Pump(() => Box() != null && BoxText(Box()!) == content, 20),
+            "no dialog \"" + content + "\"; shown: " + (Box() is { } b ? BoxText(b) : "none") + "; errors: " + string.Join(" | ", Errors()));
+        return Box()!;
+    }
+
+    private void PressOk()
+    {
+        var box = Box()!;
+        Input.TapKey(KeyCode.Return);
+        Assert.True(Pump(() => box == null, 5), "the dialog did not close");
+    }
+
+    private static void Start() => SceneManager.LoadScene("Entry");
+
+    [Fact]
+    public void An_unreachable_storage_shows_the_retry_dialog_and_waits_and_OK_retries_the_address_check()
+    {
+        StartStorage();
+        Storage!.Faults.ForceStatus("/oss/GameData_Android.json", 404);
+        Start();
+        WaitForBox("无法连接资源服务器\n点击确定重试");
+        Assert.Equal(ErrorCode.InvalidUrl, Window()!.ErrorCode);
+        Assert.Equal("InvalidUrl", Window()!.TipText);
+        // The road waits under the dialog: nothing is updated.
+        Pump(() => false, 0.3);
+        Assert.Equal(HotUpdateWnd.emState.VerifyUrl, Window()!.State);
+        Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path.Contains("/AssetBundle/", StringComparison.Ordinal));
+
+        Storage.Faults.ClearAll();
+        PressOk();
+        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors()));
+        Assert.Equal("Lobby", SysDefines.GamePackage);
+    }
+
+    [Fact]
+    public void Cancel_on_the_retry_dialog_quits()
+    {
+        StartStorage();
+        Storage!.Faults.ForceStatus("/oss/GameData_Android.json", 500);
+        Start();
+        var box = WaitForBox("无法连接资源服务器\n点击确定重试");
+        // The box's own cancel step (what its cancel button calls).
+        typeof(MessageBox).GetMethod("OnCancelClick", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(box, null);
+        Assert.True(Pump(() => quitCode != null, 5));
+    }
+
+    [Fact]
+    public void A_failed_package_shows_the_error_and_OK_retries_that_package_and_goes_on()
+    {
+        StartStorage();
+        Storage!.Faults.ForceStatus("/oss/AssetBundle/Android/Lobby.json", 500, times: 1);
+        Start();
+        WaitForBox("加载中断，点击确定继续");
+        Assert.Equal("加载失败 Error Code: 1003 ", Window()!.TipText);
+        Assert.Equal("Lobby", Window()!.CurrentPackage);
+        PressOk();
+        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors()));
+        Assert.Single(Storage.Faults.RequestsFor("/oss/AssetBundle/Android/LuaUtils.json"));
+        Assert.Equal(2, Storage.Faults.RequestsFor("/oss/AssetBundle/Android/Lobby.json").Count);
+        Assert.Single(Storage.Faults.RequestsFor("/oss/AssetBundle/Android/Quorel.json"));
+        AssertInstalledBundlesMatch("LuaUtils", "Lobby", "Quorel");
+    }
+
+    [Fact]
+    public void A_malformed_game_catalogue_shows_its_error_and_the_road_goes_on()
+    {
+        StartStorage();
+        Start();
+        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors()));
+        // The next start finds a broken catalogue on the server and goes on with what is installed.
+        EngineLoop.Reset();
+        ResetStatics();
+        Storage!.Faults.SwapContent("/oss/GameData_Android.json", "[{\"key_name\": "u8.ToArray());
+        Start();
+        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors()));
+        Assert.Contains(Errors(), e => e.StartsWith("LoadConfigFailed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_entry_configuration_that_cannot_be_read_shows_the_data_dialog_and_OK_quits()
+    {
+        StartStorage();
+        SysDefines.EntryConfigUrl = Storage!.BaseUrl + "missing/rom_ruk.txt";
+        Start();
+        WaitForBox("数据异常，请重新启动游戏");
+        PressOk();
+        Assert.True(Pump(() => quitCode != null, 5));
+    }
+
+    [Fact]
+    public void A_too_old_application_downloads_the_new_package_hands_it_to_the_installer_and_offers_the_official_page()
+    {
+        var apk = new byte[30_000];
+        new System.Random(5).NextBytes(apk);
+        StartStorage(options: o =>
+        {
+            o.AllowVersion = int.MaxValue;
+            o.UpdateUrl = "http://127.0.0.1:" + 0 + "/";
+            o.OfficialUrl = "https://official.example.test/";
+        });
+        File.WriteAllBytes(Path.Combine(StorageRoot, "game.apk"), apk);
+        // The entry configuration needs the real port, known only now.
+        var entry = Path.Combine(StorageRoot, "rom_ruk_huawei.txt");
+        File.WriteAllText(entry, File.ReadAllText(entry).Replace("http://127.0.0.1:0/", Storage!.BaseUrl + "game.apk", StringComparison.Ordinal));
+        string? installed = null;
+        AndroidSide.Handlers["InstallApk"] = args => { installed = args[0]?.ToString(); return true; };
+        string? opened = null;
+        Application.OpenURLHandler = url => opened = url;
+
+        Start();
+        WaitForBox("发现新版本，点击确定前往下载并安装");
+        PressOk();
+        Assert.True(Pump(() => installed != null, 20), "errors: " + string.Join(" | ", Errors()));
+        Assert.Equal(apk, File.ReadAllBytes(installed!));
+        WaitForBox("无法自动安装，点击确定打开官网下载安装");
+        PressOk();
+        Assert.True(Pump(() => quitCode != null, 5));
+        Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path.Contains("/AssetBundle/", StringComparison.Ordinal));
+        Assert.Equal("https://official.example.test/", opened);
+    }
+}
