@@ -213,3 +213,42 @@ public class RectTemplateTests : EngineTest
         Assert.DoesNotContain(Logs, l => l.type != LogType.Log);
     }
 }
+
+public class TemplateWriterTests : EngineTest
+{
+    [Fact]
+    public void Written_trees_read_back_with_references_and_hidden_objects_left_out()
+    {
+        var root = new GameObject("root") { layer = 5, tag = "Finish" };
+        var child = new GameObject("child");
+        child.transform.SetParent(root.transform, false);
+        child.transform.localPosition = new Vector3(1, 2, 3);
+        child.SetActive(false);
+        var secret = new GameObject("secret") { hideFlags = HideFlags.DontSave };
+        secret.transform.SetParent(root.transform, false);
+        var h = root.AddComponent<Holder>();
+        h.number = 4;
+        h.mood = Mood.Angry;
+        h.tint = new Color(1, 0.5f, 0, 1);
+        h.other = child;
+        h.peer = h;
+        h.entries.Add(new Entry { label = "x", target = root });
+        h.asset = new TextAsset("t") { name = "T" };
+        h.enabled = false;
+
+        string json = Serialization.TemplateWriter.Write(root, a => a.name == "T" ? "Data/T" : null);
+        Assert.DoesNotContain("secret", json);
+        var back = Serialization.TemplateJson.ReadTemplate(json, (p, t) => p == "Data/T" ? h.asset : null);
+        var bh = back.GetComponent<Holder>()!;
+        var bc = back.transform.Find("child")!.gameObject;
+        Assert.Equal((4, Mood.Angry, new Color(1, 0.5f, 0, 1), false), (bh.number, bh.mood, bh.tint, bh.enabled));
+        Assert.Same(bc, bh.other);
+        Assert.Same(bh, bh.peer);
+        Assert.Same(back, bh.entries[0].target);
+        Assert.Same(h.asset, bh.asset);
+        Assert.Equal(new Vector3(1, 2, 3), bc.transform.localPosition);
+        Assert.False(bc.activeSelf);
+        Assert.Equal((5, "Finish"), (back.layer, back.tag));
+        Assert.Equal(1, back.transform.childCount);
+    }
+}
