@@ -203,6 +203,21 @@ namespace Engine.UI
             if (inp.GetKeyDown(KeyCode.RightArrow)) caretPosition = _caret + 1;
             if (inp.GetKeyDown(KeyCode.Home)) caretPosition = 0;
             if (inp.GetKeyDown(KeyCode.End)) caretPosition = _text.Length;
+            bool ctrl = inp.GetKey(KeyCode.LeftControl) || inp.GetKey(KeyCode.RightControl) || inp.GetKey(KeyCode.LeftCommand) || inp.GetKey(KeyCode.RightCommand);
+            if (ctrl && inp.GetKeyDown(KeyCode.V))
+            {
+                foreach (var ch in Clipboard.text ?? "")
+                {
+                    if (ch == '\r' || (ch == '\n' && lineType != LineType.MultiLineNewline)) continue;
+                    Append(ch);
+                }
+                return;
+            }
+            if (ctrl && inp.GetKeyDown(KeyCode.C) && inputType != InputType.Password)
+            {
+                Clipboard.text = _text;
+                return;
+            }
             bool enter = inp.GetKeyDown(KeyCode.Return) || inp.GetKeyDown(KeyCode.KeypadEnter);
             if (enter && lineType != LineType.MultiLineNewline)
             {

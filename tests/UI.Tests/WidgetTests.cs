@@ -61,6 +61,15 @@ public class WidgetTests : UITest
         d.Frame();
         Assert.Equal("42", field.text);
         Assert.True(field.wasCanceled);
+
+        // Paste goes through the same validation and limit.
+        Clipboard.text = "9a9\n99";
+        EngineLoop.RunFrames(30);
+        d.Click(Centre);
+        d.Input.keysHeld.Add(KeyCode.LeftControl);
+        d.Input.keysDown.Add(KeyCode.V);
+        d.Frame();
+        Assert.Equal("4299", field.text);
     }
 
     [Fact]
