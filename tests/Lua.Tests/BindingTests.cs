@@ -188,6 +188,25 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void CollectionsInsideBoundCallsBetweenErrors()
+    {
+        var r = env.DoString("""
+            local bad = 0
+            for i = 1, 300 do
+              local t = { i }                                  -- garbage for both collectors
+              Calc.Collect(function()
+                if not pcall(Calc.Add, {}, t) then bad = bad + 1 end
+                return pcall(error, 'nested ' .. i)
+              end)
+              if not pcall(Calc.Collect, 'not a function') then bad = bad + 1 end
+            end
+            return bad
+            """);
+        Assert.Equal(600L, r[0]);
+        env.Tick();
+    }
+
+    [Fact]
     public void ErrorsOfScriptsCalledFromCSharpCarryTheTraceback()
     {
         env.DoString("function inner() error('deep trouble') end function outer() inner() end");

@@ -23,6 +23,14 @@ public static class Calc
     public static object? Echo(object? v) => v;
     public static string TypeOf(object? v) => v?.GetType().Name ?? "null";
     public static void Throw(string message) => throw new InvalidOperationException(message);
+    public static int Collect(LuaFunction f)
+    {
+        // a managed collection while Lua frames and a nested protected call are live
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var r = f.Invoke();
+        return r.Length;
+    }
     public static string ColorName(Hue c) => c.ToString();
     public static Hue NextColor(Hue c) => c + 1;
     public static Vec2 MakeVec(float x, float y) => new(x, y);
