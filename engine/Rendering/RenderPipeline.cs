@@ -244,7 +244,12 @@ public static class RenderPipeline
             }
             SortItems(false);
             int order = 0;
-            foreach (var it in s_items) { it.canvas!.renderOrder = order++; it.canvas!.Draw(ctx); }
+            foreach (var it in s_items)
+            {
+                it.canvas!.renderOrder = order++;
+                try { it.canvas.Draw(ctx); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
             GUI.Render(ctx);
             FrameCount++;
         }
@@ -261,7 +266,7 @@ public static class RenderPipeline
         s_scratch.Clear();
         foreach (var comp in ComponentScan.Live(cam))
         {
-            if (comp is IPreRenderHandler h && (comp is not Behaviour b || b.isActiveAndEnabled)) h.OnPreRender();
+            if (comp is IPreRenderHandler h && (comp is not Behaviour b || b.isActiveAndEnabled)) Guard(h.OnPreRender);
         }
         Camera.RaisePreRender(cam);
 
@@ -327,8 +332,12 @@ public static class RenderPipeline
         foreach (var it in s_items)
         {
             ctx.ResetClip();
-            if (it.renderer is not null) it.renderer.Render(ctx);
-            else it.canvas!.Draw(ctx);
+            try
+            {
+                if (it.renderer is not null) it.renderer.Render(ctx);
+                else it.canvas!.Draw(ctx);
+            }
+            catch (Exception e) { Debug.LogException(e); }
         }
         ctx.ResetClip();
         cam.RunCommandBuffers(CameraEvent.AfterForwardAlpha, ctx);
@@ -341,7 +350,8 @@ public static class RenderPipeline
             {
                 bool last = i == s_effects.Count - 1;
                 var dst = last ? final : RenderTexture.GetTemporary(cur.width, cur.height, 0);
-                s_effects[i].OnRenderImage(cur, dst);
+                try { s_effects[i].OnRenderImage(cur, dst); }
+                catch (Exception e) { Debug.LogException(e); }
                 RenderTexture.ReleaseTemporary(cur);
                 if (!last) cur = dst!;
             }
@@ -351,8 +361,14 @@ public static class RenderPipeline
         cam.RunCommandBuffers(CameraEvent.AfterEverything, ctx);
 
         foreach (var comp in ComponentScan.Live(cam))
-            if (comp is IPostRenderHandler h && (comp is not Behaviour b || b.isActiveAndEnabled)) h.OnPostRender();
+            if (comp is IPostRenderHandler h && (comp is not Behaviour b || b.isActiveAndEnabled)) Guard(h.OnPostRender);
         Camera.RaisePostRender(cam);
+    }
+
+    private static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static void SortItems(bool byDistance)

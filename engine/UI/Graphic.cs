@@ -313,7 +313,19 @@ namespace Engine.UI
                 RaiseRectTransformDimensionsChange();
                 _vertsDirty = true;
             }
-            if (_vertsDirty || _materialDirty || _layoutDirty) Rebuild();
+            if (_vertsDirty || _materialDirty || _layoutDirty)
+            {
+                try { Rebuild(); }
+                catch (Exception e)
+                {
+                    // A failing fill or mesh effect is logged once and the graphic draws nothing until it changes.
+                    Debug.LogException(e);
+                    _vertsDirty = _materialDirty = _layoutDirty = false;
+                    _renderMaterial ??= defaultGraphicMaterial;
+                    BuiltMesh.VertexCount = BuiltMesh.IndexCount = 0;
+                    s_vh.Clear();
+                }
+            }
         }
 
         internal void NotifyRendered()

@@ -203,4 +203,21 @@ public class RenderListTests : UITest
         }
         finally { Glyphs.Source = saved; }
     }
+
+    public class Broken : Graphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) => throw new InvalidOperationException("bad fill");
+    }
+
+    [Fact]
+    public void A_graphic_whose_fill_throws_is_logged_once_and_the_rest_of_the_canvas_still_draws()
+    {
+        var canvas = MakeCanvas();
+        MakeChild<Broken>(canvas.transform, "broken", Vector2.zero, new Vector2(10, 10));
+        MakeChild<Image>(canvas.transform, "fine", Vector2.zero, new Vector2(10, 10));
+        Build();
+        var list = Build();
+        Assert.Equal(6, Draws(list).Sum(d => d.indexCount));
+        Assert.Single(Logs, l => l.type == LogType.Exception && l.condition.Contains("bad fill"));
+    }
 }
