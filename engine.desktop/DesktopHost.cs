@@ -55,6 +55,8 @@ public class DesktopHost : Game
     public event Action<DesktopHost, int, int>? Resized;
     /// <summary>The PNG written at the end of a counted run, if one was asked for and written.</summary>
     public string? ScreenshotWritten { get; private set; }
+    /// <summary>Why the asked-for screenshot could not be written, if it could not.</summary>
+    public string? ScreenshotError { get; private set; }
 
     public DesktopHost(IFrameDriver driver, HostOptions options)
     {
@@ -175,14 +177,23 @@ public class DesktopHost : Game
         _present.End();
         base.Draw(gameTime);
 
-        if (Options.Frames is { } n && FrameCount >= n)
+        if (Options.Frames is { } n && FrameCount >= n) RequestQuit();
+    }
+
+    /// <summary>The asked-for screenshot of the last frame, once; a failure is reported, not thrown.</summary>
+    void WriteAskedScreenshot()
+    {
+        if (Options.ScreenshotPath is not { } path || ScreenshotWritten != null || ScreenshotError != null || _frame == null || FrameCount == 0)
+            return;
+        try
         {
-            if (Options.ScreenshotPath != null)
-            {
-                SaveScreenshot(Options.ScreenshotPath);
-                ScreenshotWritten = Options.ScreenshotPath;
-            }
-            RequestQuit();
+            SaveScreenshot(path);
+            ScreenshotWritten = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotError = $"cannot write the screenshot '{path}': {e.Message}";
+            Console.Error.WriteLine(ScreenshotError);
         }
     }
 
@@ -238,6 +249,8 @@ public class DesktopHost : Game
     {
         if (_quit) return;
         _quit = true;
+        // The screenshot shows the last frame, whichever way the run ends.
+        WriteAskedScreenshot();
         if (_started) _driver.Quit(this);
     }
 

@@ -66,6 +66,7 @@ public static class Program
         {
             using var host = new DesktopHost(driver, options);
             host.Run();
+            if (host.ScreenshotError != null) return 1;
         }
         catch (NoSuitableGraphicsDeviceException e)
         {

@@ -68,6 +68,24 @@ public class LauncherTests
         }
     }
 
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_a_message()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "desktop-tests-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "a file, not a folder");
+        try
+        {
+            var (code, output) = RunLauncher("--frames", "2", "--screenshot", Path.Combine(file, "shot.png"), "--data-dir", file + "-data");
+            Assert.Equal(1, code);
+            Assert.Contains("cannot write the screenshot", output);
+        }
+        finally
+        {
+            File.Delete(file);
+            if (Directory.Exists(file + "-data")) Directory.Delete(file + "-data", true);
+        }
+    }
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
