@@ -182,6 +182,7 @@ public static class Application
     internal static void ResetForTests()
     {
         s_quitting = false;
+        version = BuildInfo.Version;
         isPlaying = true;
         isFocused = true;
         targetFrameRate = -1;

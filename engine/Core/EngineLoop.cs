@@ -315,6 +315,9 @@ public static class EngineLoop
         Time.Reset();
         Application.ResetForTests();
         Screen.Reset();
+        SystemInfo.ResetForTests();
+        Debug.logEnabled = true;
+        Debug.filterLogType = LogType.Log;
         LayerMask.ResetNames();
         PlayerPrefs.Unload();
         phase = FramePhase.Idle;

@@ -90,6 +90,8 @@ public static class SystemInfo
         set => s_deviceId = value;
     }
 
+    internal static void ResetForTests() => s_deviceId = null;
+
     public static string deviceName => Environment.MachineName;
     public static string deviceModel { get; set; } = "PC";
     public static DeviceType deviceType => DeviceType.Desktop;
