@@ -166,7 +166,15 @@ public class DesktopHost : Game
 
         device.SetRenderTarget(_frame);
         device.Viewport = new Viewport(0, 0, _frameSize.X, _frameSize.Y);
-        _driver.Frame(this, dt);
+        try
+        {
+            _driver.Frame(this, dt);
+        }
+        catch (Exception e)
+        {
+            // One failed frame must not take the window down; the next frame runs again.
+            Debug.LogException(e);
+        }
         device.SetRenderTarget(null);
         FrameCount++;
         FrameDrawn?.Invoke(this);
