@@ -239,62 +239,78 @@ public static class ConfigPackageLoader
         var result = new ConfigPackageResult { Result = 0, Tables = new List<ConfigTable>() };
         try
         {
-            var pairs = new List<KeyValuePair<string, string>>();
-            var index = new Dictionary<string, int>(StringComparer.Ordinal);
+            var raw = new MemoryStream();
+            var entries = new List<(string name, int start, int length)>();
             if (package != null && package.Length > 0)
             {
                 try
                 {
-                    ReadPairs(package, pairs, index);
+                    Decompress(package, raw);
                 }
-                catch (Exception e) when (e is InvalidDataException or IOException or DecoderFallbackException)
+                catch (Exception e) when (e is InvalidDataException or IOException)
                 {
                     Debug.LogError("加载config.pkg失败：" + e.Message);
                 }
+                ReadPairs(raw.GetBuffer().AsSpan(0, (int)raw.Length), entries);
             }
-            foreach (var (name, content) in pairs)
-                result.Tables.Add(new ConfigTable { Name = name, Content = content, Md5 = Md5Hex(Encoding.UTF8.GetBytes(content)) });
+            var buffer = raw.GetBuffer();
+            var tables = new ConfigTable[entries.Count];
+            // Texts and digests are independent per table: spread them over the pool.
+            Parallel.For(0, entries.Count, i =>
+            {
+                var (name, begin, length) = entries[i];
+                var bytes = new ReadOnlySpan<byte>(buffer, begin, length);
+                var content = Encoding.UTF8.GetString(bytes);
+                var md5 = System.Text.Unicode.Utf8.IsValid(bytes) ? Md5Hex(bytes) : Md5Hex(Encoding.UTF8.GetBytes(content));
+                tables[i] = new ConfigTable { Name = name, Content = content, Md5 = md5 };
+            });
+            result.Tables.AddRange(tables);
         }
         catch (Exception e)
         {
             Debug.LogError("解析pkg内容失败:" + e.Message);
             result.Result = 2;
+            result.Tables = new List<ConfigTable>();
         }
         return result;
     }
 
-    private static void ReadPairs(byte[] package, List<KeyValuePair<string, string>> pairs, Dictionary<string, int> index)
+    private static void Decompress(byte[] package, MemoryStream raw)
     {
         using var gz = new GZipStream(new MemoryStream(package, false), CompressionMode.Decompress);
-        using var reader = new BufferedStream(gz, 4096);
-        var version = reader.ReadByte();
-        if (version != 1)
+        var block = new byte[4096];
+        int n;
+        while ((n = gz.Read(block, 0, block.Length)) > 0)
+            raw.Write(block, 0, n);
+    }
+
+    // Cuts the text at the 0x00 terminators: complete name/content pairs only; a later name replaces the
+    // content of an earlier one and keeps its place.
+    private static void ReadPairs(ReadOnlySpan<byte> data, List<(string name, int start, int length)> entries)
+    {
+        if (data.Length == 0 || data[0] != 1)
             return;
-        var field = new MemoryStream();
-        string? name = null;
-        int b;
-        while ((b = reader.ReadByte()) >= 0)
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        var offset = 1;
+        while (true)
         {
-            if (b != 0)
-            {
-                field.WriteByte((byte)b);
-                continue;
-            }
-            var text = Encoding.UTF8.GetString(field.GetBuffer(), 0, (int)field.Length);
-            field.SetLength(0);
-            if (name == null)
-            {
-                name = text;
-                continue;
-            }
+            var rest = data[offset..];
+            var nameEnd = rest.IndexOf((byte)0);
+            if (nameEnd < 0)
+                break;
+            var contentEnd = rest[(nameEnd + 1)..].IndexOf((byte)0);
+            if (contentEnd < 0)
+                break;
+            var name = Encoding.UTF8.GetString(rest[..nameEnd]);
+            var entry = (name, offset + nameEnd + 1, contentEnd);
             if (index.TryGetValue(name, out var at))
-                pairs[at] = new KeyValuePair<string, string>(name, text);
+                entries[at] = entry;
             else
             {
-                index[name] = pairs.Count;
-                pairs.Add(new KeyValuePair<string, string>(name, text));
+                index[name] = entries.Count;
+                entries.Add(entry);
             }
-            name = null;
+            offset += nameEnd + contentEnd + 2;
         }
     }
 
@@ -305,5 +321,5 @@ public static class ConfigPackageLoader
         return done.Task;
     }
 
-    private static string Md5Hex(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
+    private static string Md5Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexString(MD5.HashData(bytes));
 }
