@@ -128,7 +128,15 @@ public sealed class DesktopAudioBackend : IAudioBackend
             _instance.Stop();
             _offset = 0;
             _clock.Restart();
-            _instance.Play();
+            try
+            {
+                _instance.Play();
+            }
+            catch (InstancePlayLimitException)
+            {
+                // Every OpenAL voice is busy: this sound is dropped, as a phone drops one over its voice limit.
+                _clock.Reset();
+            }
         }
 
         public void Stop()
