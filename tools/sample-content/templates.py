@@ -4,10 +4,32 @@
 Run from the repository root: python3 tools/sample-content/templates.py
 Design size 1920x1080; every panel uses the built-in rounded sprite, sliced."""
 import json
+import math
 import os
+import struct
+import zlib
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "content", "packages")
 ROUND = {"asset": "UI/Sprites/round"}
+CIRCLE = {"asset": "Assets/Platform/Lobby/Sprites/circle.png"}
+
+
+def circle_png(size=128):
+    """A white disc with a one-pixel soft edge."""
+    rows = []
+    c = (size - 1) / 2
+    for y in range(size):
+        row = bytearray([0])
+        for x in range(size):
+            d = math.hypot(x - c, y - c)
+            a = max(0.0, min(1.0, c - d + 0.5))
+            row += bytes([255, 255, 255, int(a * 255 + 0.5)])
+        rows.append(bytes(row))
+
+    def chunk(kind, data):
+        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+    return (b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", size, size, 8, 6, 0, 0, 0))
+            + chunk(b"IDAT", zlib.compress(b"".join(rows), 9)) + chunk(b"IEND", b""))
 
 
 class Ids:
@@ -48,6 +70,10 @@ def node(name, rect, comps=(), children=(), active=True):
 
 def comp_id(n, type_name):
     return next(c["id"] for c in n["components"] if c["type"] == type_name)
+
+
+def disc(color, raycast=False):
+    return {"type": "Image", "fields": {"color": color, "raycastTarget": raycast, "sprite": CIRCLE, "type": "Simple"}}
 
 
 def image(color, sprite=True, raycast=False):
@@ -176,13 +202,13 @@ def feature_button(name, key, y, color):
 
 
 def lobby():
-    avatar = node("avatar", rt((0, 0.5), size=(96, 96), pos=(80, 0)), [image("#C8923E")], [
-        node("inner", full((-10, -10)), [image("#1B2436")]),
+    avatar = node("avatar", rt((0, 0.5), size=(96, 96), pos=(80, 0)), [disc("#C8923E")], [
+        node("inner", full((-10, -10)), [disc("#1B2436")]),
         node("initial", full(), [text("M", 52, "#F3D18B", bold=True)]),
     ])
     name = node("txtName", rt((0, 0.5), size=(520, 56), pos=(420, 16)), [text("", 38, "#FFF4DC", "MiddleLeft", True)])
-    gid = node("txtId", rt((0, 0.5), size=(520, 40), pos=(420, -28)), [text("", 24, "#8E9AB0", "MiddleLeft")])
-    online = node("online", rt((0, 0.5), size=(140, 40), pos=(760, -28)), [image([0.24, 0.6, 0.35, 0.9])],
+    gid = node("txtId", rt((0, 0.5), size=(240, 40), pos=(280, -28)), [text("", 24, "#8E9AB0", "MiddleLeft")])
+    online = node("online", rt((0, 0.5), size=(110, 36), pos=(470, -28)), [image([0.24, 0.6, 0.35, 0.9])],
                   [label("Text", "Lobby_Online", 22, full(), "#FFFFFF")])
     lang_btn = button("btnLanguage", rt((1, 0.5), size=(150, 72), pos=(-110, 0)), "#3A4A6B", None, shine=False)
     lang_txt = node("Text", full(), [text("", 30, "#FFFFFF", bold=True)])
@@ -206,9 +232,9 @@ def lobby():
         b_msg, b_hint, b_wait, b_rec])
 
     enter = button("btnEnter", rt((0.5, 0), size=(520, 120), pos=(0, 110)), "#C8923E", "Lobby_Enter", 46, "#FFF6E0")
-    orb = node("orb", rt((0.5, 1), size=(260, 260), pos=(0, -230)), [image([0.95, 0.78, 0.42, 0.25])], [
-        node("ring", full((-40, -40)), [image([0.95, 0.78, 0.42, 0.55])]),
-        node("core", full((-110, -110)), [image("#FFE7B0")]),
+    orb = node("orb", rt((0.5, 1), size=(260, 260), pos=(0, -230)), [disc([0.95, 0.78, 0.42, 0.25])], [
+        node("ring", full((-40, -40)), [disc([0.95, 0.78, 0.42, 0.55])]),
+        node("core", full((-110, -110)), [disc("#FFE7B0")]),
     ])
     card = node("gameCard", rt((0.5, 0.5), size=(860, 700), pos=(260, -60)), [image("#222B3A", raycast=True)], [
         node("header", rt((0, 1), (1, 1), (0, 8), (0, -4)), [image("#C8923E", sprite=False)]),
@@ -219,7 +245,7 @@ def lobby():
 
     root = node("LobbyUI", full(), [], [
         node("bg", full(), [image("#0E1628", sprite=False, raycast=True)]),
-        node("glow", rt(size=(1700, 1000), pos=(260, -40)), [image([0.2, 0.36, 0.62, 0.22])]),
+        node("shade", rt((0.5, 1), size=(1920, 560), pos=(0, 0), pivot=(0.5, 1)), [image([0.16, 0.27, 0.47, 0.3], sprite=False)]),
         top, side, card, notice()])
     root["components"] = [
         dict(popup((card, "Scale", "OutBack", 0.25, 0.9), (side, "Scale", "OutBack", 0.25, 0.9)), id=ids.next()),
@@ -266,9 +292,9 @@ def loading_view():
 
 
 def quorel():
-    orb = button("orb", rt(size=(160, 160)), [0.95, 0.78, 0.42, 0.35], None, shine=False, children=[
-        node("ring", full((-30, -30)), [image([0.98, 0.84, 0.5, 0.7])]),
-        node("core", full((-76, -76)), [image("#FFF1CC")])])
+    orb = node("orb", rt(size=(160, 160)), [disc([0.95, 0.78, 0.42, 0.35], raycast=True), {"type": "Button", "fields": {}}], [
+        node("ring", full((-30, -30)), [disc([0.98, 0.84, 0.5, 0.7])]),
+        node("core", full((-76, -76)), [disc("#FFF1CC")])])
     board = node("board", rt(size=(1500, 760), pos=(0, -40)), [image("#141C2B", raycast=True)], [
         node("grid", full((-40, -40)), [image([0.2, 0.3, 0.5, 0.15])]), orb])
     score = node("txtScore", rt((0, 1), size=(420, 60), pos=(260, -70)), [text("", 40, "#FFF4DC", "MiddleLeft", True)])
@@ -282,7 +308,7 @@ def quorel():
     title = label("title", "Quorel_Title", 56, rt((0.5, 1), size=(800, 80), pos=(0, -80)), "#F3D18B", bold=True)
     root = node("QuorelUI", full(), [], [
         node("bg", full(), [image("#0A1020", sprite=False, raycast=True)]),
-        node("glow", rt(size=(1800, 1000), pos=(0, -40)), [image([0.5, 0.36, 0.2, 0.18])]),
+        node("shade", rt((0.5, 1), size=(1920, 300), pos=(0, 0), pivot=(0.5, 1)), [image([0.5, 0.36, 0.2, 0.16], sprite=False)]),
         title, score, best, timer, back, board, over])
     root["components"] = [
         dict(lua_wnd("Quorel.UI.QuorelUI",
@@ -308,6 +334,9 @@ def scene(name):
     ]}
 
 
+os.makedirs(os.path.join(ROOT, "Lobby", "Sprites"), exist_ok=True)
+with open(os.path.join(ROOT, "Lobby", "Sprites", "circle.png"), "wb") as f:
+    f.write(circle_png())
 write("Lobby/UIPanel/LoginUI.prefab", login())
 write("Lobby/UIPanel/LobbyUI.prefab", lobby())
 write("Lobby/UIPanel/LoadingWnd.prefab", loading_wnd())
