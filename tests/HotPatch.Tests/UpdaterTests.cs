@@ -199,4 +199,44 @@ public sealed class UpdaterTests : HotPatchTest
         Assert.Equal(ErrorCode.InvalidUrl, check.ErrorCode);
         Assert.Empty(Storage.Faults.Requests);
     }
+
+    [Fact]
+    public void Download_progress_is_raised_once_per_waited_frame_plus_once_and_not_at_all_for_nothing_pending()
+    {
+        Setup();
+        var progress = 0;
+        var frames = 0;
+        updater.OnUpdateProgress += _ => progress++;
+        updater.OnUpdate += u =>
+        {
+            if (u.currentStage == Updater.UpdateStage.UpdateAssetBundle)
+                frames = Time.frameCount;
+            else if (u.currentStage == Updater.UpdateStage.UpdateConfig)
+                frames = Time.frameCount - frames;
+        };
+        Update("Quorel");
+        Assert.True(progress >= 2);
+        Assert.Equal(frames + 1, progress);
+
+        // A new package version with the same bundles: the full road runs with nothing pending and raises nothing.
+        GameDataManager.Instance.UpdateToNewVersion("Quorel");
+        Rebuild(c => File.WriteAllText(Path.Combine(c, "Quorel", "package.json"),
+            "{ \"game\": { \"category\": \"2\", \"name\": \"Quorel\", \"id\": \"200\", \"sub_game\": true, \"load_abs\": [\"scenes\"], \"version\": \"99\" } }"));
+        RunCheck();
+        Assert.True(GameDataManager.Instance.HasUpdate("Quorel"));
+        progress = 0;
+        Update("Quorel");
+        Assert.Equal(Updater.UpdateStage.Completed, updater.currentStage);
+        Assert.Equal(0, progress);
+    }
+
+    [Fact]
+    public void With_hot_update_off_there_is_never_a_hot_update()
+    {
+        Setup();
+        Assert.True(check.HasHotUpdate());
+        BasicLib.BasicDefine.Init(true, BasicLib.Platform.ANDROID, false, false);
+        Debug.logEnabled = true;
+        Assert.False(check.HasHotUpdate());
+    }
 }

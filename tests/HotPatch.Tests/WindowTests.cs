@@ -155,4 +155,43 @@ public sealed class WindowTests : HotPatchTest
         Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path.Contains("/AssetBundle/", StringComparison.Ordinal));
         Assert.Equal("https://official.example.test/", opened);
     }
+
+    [Theory]
+    [InlineData("no size")]
+    [InlineData("already there")]
+    public void The_application_update_asks_again_without_a_size_and_installs_a_complete_file_at_once(string situation)
+    {
+        StartStorage(options: o =>
+        {
+            o.AllowVersion = int.MaxValue;
+            o.UpdateUrl = "http://127.0.0.1:0/";
+            o.OfficialUrl = "https://official.example.test/";
+        });
+        var apk = new byte[1000];
+        File.WriteAllBytes(Path.Combine(StorageRoot, "game.apk"), apk);
+        var entry = Path.Combine(StorageRoot, "rom_ruk_huawei.txt");
+        File.WriteAllText(entry, File.ReadAllText(entry).Replace("http://127.0.0.1:0/", Storage!.BaseUrl + "game.apk", StringComparison.Ordinal));
+        string? installed = null;
+        AndroidSide.Handlers["InstallApk"] = args => { installed = args[0]?.ToString(); return true; };
+        if (situation == "no size")
+            Storage.Faults.ForceStatus("/game.apk", 404);
+        else
+            File.WriteAllBytes(Path.Combine(Data, "game.apk"), apk);
+
+        Start();
+        WaitForBox("发现新版本，点击确定前往下载并安装");
+        PressOk();
+        if (situation == "no size")
+        {
+            WaitForBox("获取更新文件大小失败，点击确定重试！");
+            Storage.Faults.ClearAll();
+            PressOk();
+            // OK runs the version gate again from the refresh.
+            WaitForBox("发现新版本，点击确定前往下载并安装");
+            Assert.Null(installed);
+            return;
+        }
+        Assert.True(Pump(() => installed != null, 20));
+        Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path == "/game.apk" && r.Method == "GET");
+    }
 }
