@@ -166,6 +166,8 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
 
     public AudioClip? LoadAudio(string package, string name) => Load<AudioClip>(package, name);
 
+    public Engine.Skeletal.SkeletonData? LoadSkeletonData(string package, string name) => Load<Engine.Skeletal.SkeletonData>(package, name);
+
     public string LoadText(string package, string name) =>
         (Load<TextAsset>(package, name) ?? throw new FileNotFoundException("asset not found: " + Common.GetAssetPath(package, name))).text;
 

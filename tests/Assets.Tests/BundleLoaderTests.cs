@@ -100,6 +100,25 @@ public class BundleLoaderTests : AssetsTest
     }
 
     [Fact]
+    public void Typed_loaders_refuse_an_asset_of_another_type()
+    {
+        var name = Name("hero");
+        var full = Path.Combine(Common.PATH, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, AssetBundleWriter.Write(name, new[]
+        {
+            new AssetSource("Assets/Platform/Lobby/Hero/hero.skel.json", AssetTypes.Skeleton,
+                System.Text.Encoding.UTF8.GetBytes("{\"animations\": {\"idle\": {\"duration\": 1.2}}}")),
+        }));
+        Catalogue(Entry(name, "1", new[] { "Assets/Platform/Lobby/Hero/hero.skel.json" }));
+        var mgr = AssetBundleManager.Instance;
+        Assert.Null(mgr.LoadPrefab(Pkg, "Lobby/Hero/hero.skel.json"));
+        var data = mgr.LoadSkeletonData(Pkg, "Lobby/Hero/hero.skel.json");
+        Assert.NotNull(data);
+        Assert.Equal(1.2f, data!.FindAnimation("idle")!.duration, 3);
+    }
+
+    [Fact]
     public void Script_and_package_files_come_through_the_loader()
     {
         WriteBundle(Name("cfg"), ("Assets/Platform/Lobby/Config/x.json", "{\"a\":1}"));
