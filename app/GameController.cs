@@ -298,19 +298,35 @@ public class RestartGameComponent : Behaviour
         UIManager.DestroyInstance();
         NetComponent.DestroyInstance();
 
+        var gone = new HashSet<GameObject>();
         foreach (var root in Engine.SceneManagement.SceneManager.GetActiveScene().GetRootGameObjects())
         {
             if (root.name != "DDOLGameObject")
+            {
                 Destroy(root);
+                gone.Add(root);
+            }
         }
+        // Destruction waits for the frame's end, so a scene root of the same name (a game scene's own
+        // "Canvas") is still found by name; look past it to the persistent one.
         foreach (var name in new[] { "Canvas", "LuaManager" })
         {
-            var found = GameObject.Find(name);
+            var found = FindActive(name, gone);
             if (found != null)
                 Destroy(found);
         }
         GameController.Instance = null;
         LuaManager.UnInit();
         Engine.SceneManagement.SceneManager.LoadScene("Entry");
+    }
+
+    private static GameObject? FindActive(string name, HashSet<GameObject> gone)
+    {
+        foreach (var go in FindObjectsOfType<Transform>().Select(t => t.gameObject))
+        {
+            if (go.name == name && go.activeInHierarchy && !gone.Contains(go.transform.root.gameObject))
+                return go;
+        }
+        return null;
     }
 }
