@@ -1,0 +1,38 @@
+using Engine;
+using Engine.SceneManagement;
+using HotPatch;
+using Launch;
+
+namespace App.Tests;
+
+public sealed class LauncherTests : AppTest
+{
+    [Fact]
+    public void The_launcher_starts_headless_runs_the_Entry_scene_and_asks_the_window_manager_for_the_hot_update_window()
+    {
+        GameController.PlayMovie = MoviePlayer.PlayFullScreen;
+        var sawEntry = false;
+        var sawController = false;
+        var sawHotUpdate = false;
+        void Watch()
+        {
+            sawEntry |= SceneManager.GetActiveScene().name == "Entry";
+            sawController |= GameController.Instance != null && GameController.Instance.gameObject.name == "Canvas";
+            sawHotUpdate |= UIManager.HasInstance && UIManager.Instance.FindWnd("HotUpdateWnd") is HotUpdateWnd;
+        }
+        EngineLoop.AddHook(LoopHook.FrameEnd, Watch);
+        try
+        {
+            var code = Launcher.Program.Main(new[] { "--frames", "20", "--width", "320", "--height", "180", "--data-dir", Dir });
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            EngineLoop.RemoveHook(LoopHook.FrameEnd, Watch);
+        }
+        Assert.True(sawEntry, "the Entry scene never ran");
+        Assert.True(sawController, "no controller on the entry canvas");
+        Assert.True(sawHotUpdate, "the hot-update window was never opened through the window manager");
+        Assert.Contains("movie skipped (no movie playback on this platform): logo.mp4", Logs.Select(l => l.text));
+    }
+}
