@@ -17,6 +17,7 @@ public class TableManager : Singleton<TableManager>
     }
 
     /// <summary>"{oss_url}{zone_id}/Table/Data/config.pkg".</summary>
+    [LuaHide]
     public static string PackageUrl()
     {
         var config = EntryConfig.Instance;

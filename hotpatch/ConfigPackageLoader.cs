@@ -60,8 +60,11 @@ public static class ConfigPackageLoader
     /// <summary>The wait between attempts on engine time (default 1000 ms).</summary>
     public static int RetryDelayMilliseconds = 1000;
 
+    /// <summary>A download with no new bytes for this long (engine time) fails and is retried (default 100000 ms).</summary>
+    public static int TimeoutMilliseconds = HttpAsyncDownloader.TIMEOUT;
+
     /// <summary>The client the downloads use; replaceable in tests.</summary>
-    public static HttpClient Http = new() { Timeout = TimeSpan.FromMilliseconds(HttpAsyncDownloader.TIMEOUT) };
+    public static HttpClient Http = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     private static readonly List<ConfigPackageRequest> queue = new();
     private static string lastLoadedMd5 = "";
@@ -138,7 +141,17 @@ public static class ConfigPackageLoader
         }
 
         var url = request.Url;
-        var download = await Task.Run(() => Fetch(url));
+        Download download;
+        using (var cts = new CancellationTokenSource())
+        {
+            var watch = EngineTimeWatch.Start(TimeoutMilliseconds, () =>
+            {
+                try { cts.Cancel(); } catch (ObjectDisposedException) { }
+            });
+            var token = cts.Token;
+            download = await Task.Run(() => Fetch(url, token, watch.Touch));
+            watch.Stop();
+        }
         if (gen != generation)
             return;
         if (download.Bytes == null)
@@ -198,19 +211,23 @@ public static class ConfigPackageLoader
         return d;
     }
 
-    private static Download Fetch(string url)
+    private static Download Fetch(string url, CancellationToken token, Action alive)
     {
         var d = new Download();
         try
         {
-            using var response = Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+            using var response = Http.Send(new HttpRequestMessage(HttpMethod.Get, url), HttpCompletionOption.ResponseHeadersRead, token);
             response.EnsureSuccessStatusCode();
-            using var body = response.Content.ReadAsStream();
+            using var body = response.Content.ReadAsStream(token);
             using var memory = new MemoryStream();
             var block = new byte[4096];
             int n;
-            while ((n = body.Read(block, 0, block.Length)) > 0)
+            alive();
+            while ((n = body.ReadAsync(block, 0, block.Length, token).GetAwaiter().GetResult()) > 0)
+            {
                 memory.Write(block, 0, n);
+                alive();
+            }
             var bytes = memory.ToArray();
             d.Md5 = Md5Hex(bytes);
             // Temp file + rename: a kill mid-write leaves the old copy or the new one.

@@ -39,7 +39,7 @@ public class HotUpdateWnd : UIWnd
 
     /// <summary>The client of the application package's size request; replaceable in tests.</summary>
     [LuaHide]
-    public static HttpClient Http = new() { Timeout = TimeSpan.FromMilliseconds(HttpAsyncDownloader.TIMEOUT) };
+    public static HttpClient Http = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
 #pragma warning disable CA2255 // the window registry is filled when the assembly loads
     [ModuleInitializer]
@@ -182,12 +182,18 @@ public class HotUpdateWnd : UIWnd
     private void DownloadProcedure()
     {
         var url = EntryConfig.Instance.update_url ?? "";
+        var cts = new CancellationTokenSource();
+        // The size request gets the download time-out, on engine time.
+        var watch = EngineTimeWatch.Start(HttpAsyncDownloader.TimeoutMilliseconds, () =>
+        {
+            try { cts.Cancel(); } catch (ObjectDisposedException) { }
+        });
         Task.Run(() =>
         {
             try
             {
                 using var request = new HttpRequestMessage(HttpMethod.Head, url);
-                using var response = Http.Send(request);
+                using var response = Http.Send(request, cts.Token);
                 return response.StatusCode == System.Net.HttpStatusCode.OK ? response.Content.Headers.ContentLength ?? 0 : 0;
             }
             catch (Exception e)
@@ -197,6 +203,8 @@ public class HotUpdateWnd : UIWnd
             }
         }).ContinueWith(t => MainThread.Post(() =>
         {
+            watch.Stop();
+            cts.Dispose();
             if (this == null)
                 return;
             packageSize = t.Result;

@@ -165,4 +165,22 @@ public sealed class TableTests : HotPatchTest
         Assert.True(Pump(() => second));
         Assert.Contains(Errors(), e => e.StartsWith("执行同步配置表命令的回调遇到异常：", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_download_that_stalls_past_the_time_out_is_retried()
+    {
+        StartStorage();
+        LoadEntryConfig();
+        ConfigPackageLoader.TimeoutMilliseconds = 300;
+        try
+        {
+            Storage!.Faults.DelayBody(PkgPath, TimeSpan.FromSeconds(20), times: 1);
+            Assert.Equal(2, Load(Built!.ConfigMd5)!.Count);
+            Assert.True(Logged("正在第1次重试..."));
+        }
+        finally
+        {
+            ConfigPackageLoader.TimeoutMilliseconds = HttpAsyncDownloader.TIMEOUT;
+        }
+    }
 }

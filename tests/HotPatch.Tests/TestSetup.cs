@@ -47,6 +47,7 @@ public abstract class HotPatchTest : IDisposable
         AssetBundleDownloader.StallTimeoutMilliseconds = 5000;
         ConfigPackageLoader.MaxRetries = 30;
         ConfigPackageLoader.RetryDelayMilliseconds = 50;
+        ConfigPackageLoader.TimeoutMilliseconds = HttpAsyncDownloader.TIMEOUT;
     }
 
     internal static void ResetStatics()
