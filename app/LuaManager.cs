@@ -29,6 +29,9 @@ public class LuaManager : Behaviour
     LuaTable? hostTable;
     LuaFunction? luaStart, luaUpdate, luaLateUpdate, luaFixedUpdate, luaOnDestroy;
 
+    /// <summary>Raised with the previous environment right before a new host closes it.</summary>
+    [LuaHide] public static event Action<LuaEnv>? EnvironmentClosing;
+
     /// <summary>True after "Main" failed in this host's creation (the dialog was shown).</summary>
     [LuaHide] public bool MainFailed { get; private set; }
 
@@ -82,6 +85,14 @@ public class LuaManager : Behaviour
             Instance.Entry();
             Destroy(gameObject);
             return;
+        }
+        // The environment of the previous start-up (before a restart) is closed here, once everything of
+        // that start-up has been destroyed: nothing may run its scripts again, so callbacks it left on
+        // objects that live on are cut first.
+        if (luaEnv is { IsDisposed: false } previous)
+        {
+            EnvironmentClosing?.Invoke(previous);
+            previous.Dispose();
         }
         var env = new LuaEnv();
         luaEnv = env;

@@ -17,6 +17,32 @@ public class MonoEvent : Behaviour
 
     public void ClearDestroyEvent() => DestroyEvent = null;
 
+    /// <summary>Number of destroy callbacks (tests).</summary>
+    [LuaHide]
+    public int DestroyCallbackCount => DestroyEvent?.GetInvocationList().Length ?? 0;
+
+    /// <summary>Removes from every live component the callbacks made from functions of a closing environment.</summary>
+    [LuaHide]
+    public static void CutCallbacksOf(LuaEnv env)
+    {
+        foreach (var e in FindObjectsOfType<MonoEvent>(true))
+        {
+            e.AwakeEvent = Cut(e.AwakeEvent, env);
+            e.StartEvent = Cut(e.StartEvent, env);
+            e.DestroyEvent = Cut(e.DestroyEvent, env);
+        }
+    }
+
+    static Action<GameObject>? Cut(Action<GameObject>? list, LuaEnv env)
+    {
+        if (list == null)
+            return null;
+        foreach (var d in list.GetInvocationList())
+            if (env.OwnsDelegate(d))
+                list -= (Action<GameObject>)d;
+        return list;
+    }
+
     protected override void Awake() => AwakeEvent?.Invoke(gameObject);
 
     protected override void Start() => StartEvent?.Invoke(gameObject);
@@ -79,6 +105,7 @@ internal static class SceneHelperHooks
         FoundationHooks.SetCustomVar = (go, key, value) => go.GetOrAddComponent<MonoCustumVar>().SetVar(key, value);
         FoundationHooks.GetCustomVar = (go, key) => go.GetComponent<MonoCustumVar>()?.GetVar(key);
         FoundationHooks.GetLuaObject = go => go.GetComponent<LuaBehaviour>()?.scriptTable;
+        LuaManager.EnvironmentClosing += MonoEvent.CutCallbacksOf;
     }
 #pragma warning restore CA2255
 }
