@@ -70,26 +70,25 @@ internal static class VarConv
 
     internal static string Text(bool v) => v ? "true" : "false";
 
-    internal static int ParseInt(string? s) =>
-        !string.IsNullOrEmpty(s) && int.TryParse(s, NumberStyles.Integer, Inv, out var v) ? v : 0;
+    internal static T ParseInteger<T>(string? s) where T : struct, System.Numerics.IBinaryInteger<T> =>
+        !string.IsNullOrEmpty(s) && T.TryParse(s, NumberStyles.Integer, Inv, out var v) ? v : T.Zero;
 
-    internal static long ParseInt64(string? s) =>
-        !string.IsNullOrEmpty(s) && long.TryParse(s, NumberStyles.Integer, Inv, out var v) ? v : 0;
+    internal static int ParseInt(string? s) => ParseInteger<int>(s);
 
-    internal static short ParseShort(string? s) =>
-        !string.IsNullOrEmpty(s) && short.TryParse(s, NumberStyles.Integer, Inv, out var v) ? v : (short)0;
+    internal static long ParseInt64(string? s) => ParseInteger<long>(s);
 
-    internal static byte ParseByte(string? s) =>
-        !string.IsNullOrEmpty(s) && byte.TryParse(s, NumberStyles.Integer, Inv, out var v) ? v : (byte)0;
+    internal static short ParseShort(string? s) => ParseInteger<short>(s);
+
+    internal static byte ParseByte(string? s) => ParseInteger<byte>(s);
 
     // Out-of-range texts give 0, as for the integer kinds (the runtime would give an infinity).
-    internal static float ParseFloat(string? s) =>
-        !string.IsNullOrEmpty(s) && float.TryParse(s, NumberStyles.Float | NumberStyles.AllowThousands, Inv, out var v)
-        && (!float.IsInfinity(v) || IsInfinityText(s)) ? v : 0f;
+    internal static T ParseReal<T>(string? s) where T : struct, System.Numerics.IBinaryFloatingPointIeee754<T> =>
+        !string.IsNullOrEmpty(s) && T.TryParse(s, NumberStyles.Float | NumberStyles.AllowThousands, Inv, out var v)
+        && (!T.IsInfinity(v) || IsInfinityText(s)) ? v : T.Zero;
 
-    internal static double ParseDouble(string? s) =>
-        !string.IsNullOrEmpty(s) && double.TryParse(s, NumberStyles.Float | NumberStyles.AllowThousands, Inv, out var v)
-        && (!double.IsInfinity(v) || IsInfinityText(s)) ? v : 0d;
+    internal static float ParseFloat(string? s) => ParseReal<float>(s);
+
+    internal static double ParseDouble(string? s) => ParseReal<double>(s);
 
     private static bool IsInfinityText(string s) => s.Contains("Infinity", StringComparison.OrdinalIgnoreCase) || s.Contains('∞');
 

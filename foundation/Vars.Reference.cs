@@ -9,7 +9,7 @@ namespace BasicLib;
 [LuaExport]
 public class BytesVar : IVar
 {
-    private static readonly CObjectPool<BytesVar> pool = new(null, v => v.Clear());
+    private static readonly VarPool<BytesVar> pool = new();
 
     private byte[]? value;
 
@@ -17,15 +17,7 @@ public class BytesVar : IVar
 
     public BytesVar(byte[]? bytes, bool copy, int start, int count) => SetBytes(bytes, copy, start, count);
 
-    public static BytesVar CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("BytesVar::CreateVar null.");
-        return new BytesVar();
-    }
+    public static BytesVar CreateVar() => pool.Create();
 
     public static BytesVar CreateVar(byte[]? bytes, bool copy, int start, int count)
     {
@@ -94,7 +86,7 @@ public class BytesVar : IVar
 [LuaExport]
 public class ObjectVar : IVar
 {
-    private static readonly CObjectPool<ObjectVar> pool = new(null, v => v.Clear());
+    private static readonly VarPool<ObjectVar> pool = new();
 
     private object? value;
 
@@ -102,15 +94,7 @@ public class ObjectVar : IVar
 
     public ObjectVar(object? value) => this.value = value;
 
-    public static ObjectVar CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("ObjectVar::CreateVar null.");
-        return new ObjectVar();
-    }
+    public static ObjectVar CreateVar() => pool.Create();
 
     public static ObjectVar CreateVar(object? value)
     {
@@ -154,7 +138,7 @@ public class ObjectVar : IVar
 [LuaExport]
 public class UObjectVar : IVar
 {
-    private static readonly CObjectPool<UObjectVar> pool = new(null, v => v.Clear());
+    private static readonly VarPool<UObjectVar> pool = new();
 
     private UObject? value;
 
@@ -162,15 +146,7 @@ public class UObjectVar : IVar
 
     public UObjectVar(UObject? value) => this.value = value;
 
-    public static UObjectVar CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("UObjectVar::CreateVar null.");
-        return new UObjectVar();
-    }
+    public static UObjectVar CreateVar() => pool.Create();
 
     public static UObjectVar CreateVar(UObject? value)
     {
@@ -213,7 +189,7 @@ public class UObjectVar : IVar
 [LuaExport]
 public class Vector3Var : IVar
 {
-    private static readonly CObjectPool<Vector3Var> pool = new(null, v => v.Clear());
+    private static readonly VarPool<Vector3Var> pool = new();
 
     private Vector3 value;
 
@@ -221,15 +197,7 @@ public class Vector3Var : IVar
 
     public Vector3Var(Vector3 value) => this.value = value;
 
-    public static Vector3Var CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("Vector3Var::CreateVar null.");
-        return new Vector3Var();
-    }
+    public static Vector3Var CreateVar() => pool.Create();
 
     public static Vector3Var CreateVar(Vector3 value)
     {
@@ -276,7 +244,7 @@ public class Vector3Var : IVar
 [LuaExport]
 public class DelegateVar : IVar
 {
-    private static readonly CObjectPool<DelegateVar> pool = new(null, v => v.Clear());
+    private static readonly VarPool<DelegateVar> pool = new();
 
     private Delegate? value;
 
@@ -284,15 +252,7 @@ public class DelegateVar : IVar
 
     public DelegateVar(Delegate? value) => this.value = value;
 
-    public static DelegateVar CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("DelegateVar::CreateVar null.");
-        return new DelegateVar();
-    }
+    public static DelegateVar CreateVar() => pool.Create();
 
     public static DelegateVar CreateVar(Delegate? value)
     {

@@ -5,12 +5,12 @@ using UObject = Engine.Object;
 namespace BasicLib;
 
 // The value classes of the typed variables. Each keeps its own locked pool; Destroy returns the
-// variable there and the pool clears it.
+// variable there and the pool clears it. The conversions of each family live in VarBases.cs.
 
 [LuaExport]
 public class BoolVar : IVar
 {
-    private static readonly CObjectPool<BoolVar> pool = new(null, v => v.Clear());
+    private static readonly VarPool<BoolVar> pool = new();
 
     private bool value;
 
@@ -18,15 +18,7 @@ public class BoolVar : IVar
 
     public BoolVar(bool value) => this.value = value;
 
-    public static BoolVar CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("BoolVar::CreateVar null.");
-        return new BoolVar();
-    }
+    public static BoolVar CreateVar() => pool.Create();
 
     public static BoolVar CreateVar(bool value)
     {
@@ -67,25 +59,15 @@ public class BoolVar : IVar
 }
 
 [LuaExport]
-public class IntVar : IVar
+public class IntVar : IntegerVar<int>
 {
-    private static readonly CObjectPool<IntVar> pool = new(null, v => v.Clear());
-
-    private int value;
+    private static readonly VarPool<IntVar> pool = new();
 
     public IntVar() { }
 
-    public IntVar(int value) => this.value = value;
+    public IntVar(int value) : base(value) { }
 
-    public static IntVar CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("IntVar::CreateVar null.");
-        return new IntVar();
-    }
+    public static IntVar CreateVar() => pool.Create();
 
     public static IntVar CreateVar(int value)
     {
@@ -97,55 +79,18 @@ public class IntVar : IVar
     public override byte GetVarType() => VarType.VT_INT;
 
     public override void Destroy() => pool.Release(this);
-
-    public override void Clear() => value = 0;
-    public override void SetByte(byte value) => this.value = value;
-    public override void SetShort(short value) => this.value = value;
-    public override void SetInt(int value) => this.value = value;
-    public override void SetInt64(long value) => this.value = unchecked((int)value);
-    public override void SetFloat(float value) => this.value = unchecked((int)VarConv.Truncate(value));
-    public override void SetDouble(double value) => this.value = unchecked((int)VarConv.Truncate(value));
-    public override void SetString(string? value) => this.value = VarConv.ParseInt(value);
-    public override void SetWideStr(string? value) => this.value = VarConv.ParseInt(value);
-    public override byte GetByte() => unchecked((byte)value);
-    public override short GetShort() => unchecked((short)value);
-    public override int GetInt() => value;
-    public override long GetInt64() => value;
-
-    public override void SetObject(object? value) => this.value = value != null ? (int)1 : (int)0;
-    public override void SetUObject(UObject? value) => this.value = VarConv.Alive(value) ? (int)1 : (int)0;
-    public override void SetBytes(byte[]? bytes, bool copy, int start, int count) => this.value = VarConv.HasBytes(bytes) ? (int)1 : (int)0;
-    public override void SetBool(bool value) => this.value = value ? (int)1 : (int)0;
-    public override bool GetBool() => value == 1;
-    public override float GetFloat() => value;
-    public override double GetDouble() => value;
-    public override string? GetString() => VarConv.Text(value);
-    public override string? GetWideStr() => VarConv.Text(value);
-    public override byte[]? GetBytes() => null;
-    public override object? GetObject() => null;
-    public override UObject? GetUObject() => null;
 }
 
 [LuaExport]
-public class Int64Var : IVar
+public class Int64Var : IntegerVar<long>
 {
-    private static readonly CObjectPool<Int64Var> pool = new(null, v => v.Clear());
-
-    private long value;
+    private static readonly VarPool<Int64Var> pool = new();
 
     public Int64Var() { }
 
-    public Int64Var(long value) => this.value = value;
+    public Int64Var(long value) : base(value) { }
 
-    public static Int64Var CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("Int64Var::CreateVar null.");
-        return new Int64Var();
-    }
+    public static Int64Var CreateVar() => pool.Create();
 
     public static Int64Var CreateVar(long value)
     {
@@ -157,55 +102,18 @@ public class Int64Var : IVar
     public override byte GetVarType() => VarType.VT_INT64;
 
     public override void Destroy() => pool.Release(this);
-
-    public override void Clear() => value = 0;
-    public override void SetByte(byte value) => this.value = value;
-    public override void SetShort(short value) => this.value = value;
-    public override void SetInt(int value) => this.value = value;
-    public override void SetInt64(long value) => this.value = value;
-    public override void SetFloat(float value) => this.value = VarConv.Truncate(value);
-    public override void SetDouble(double value) => this.value = VarConv.Truncate(value);
-    public override void SetString(string? value) => this.value = VarConv.ParseInt64(value);
-    public override void SetWideStr(string? value) => this.value = VarConv.ParseInt64(value);
-    public override byte GetByte() => unchecked((byte)value);
-    public override short GetShort() => unchecked((short)value);
-    public override int GetInt() => unchecked((int)value);
-    public override long GetInt64() => value;
-
-    public override void SetObject(object? value) => this.value = value != null ? (long)1 : (long)0;
-    public override void SetUObject(UObject? value) => this.value = VarConv.Alive(value) ? (long)1 : (long)0;
-    public override void SetBytes(byte[]? bytes, bool copy, int start, int count) => this.value = VarConv.HasBytes(bytes) ? (long)1 : (long)0;
-    public override void SetBool(bool value) => this.value = value ? (long)1 : (long)0;
-    public override bool GetBool() => value == 1;
-    public override float GetFloat() => value;
-    public override double GetDouble() => value;
-    public override string? GetString() => VarConv.Text(value);
-    public override string? GetWideStr() => VarConv.Text(value);
-    public override byte[]? GetBytes() => null;
-    public override object? GetObject() => null;
-    public override UObject? GetUObject() => null;
 }
 
 [LuaExport]
-public class FloatVar : IVar
+public class FloatVar : FloatingVar<float>
 {
-    private static readonly CObjectPool<FloatVar> pool = new(null, v => v.Clear());
-
-    private float value;
+    private static readonly VarPool<FloatVar> pool = new();
 
     public FloatVar() { }
 
-    public FloatVar(float value) => this.value = value;
+    public FloatVar(float value) : base(value) { }
 
-    public static FloatVar CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("FloatVar::CreateVar null.");
-        return new FloatVar();
-    }
+    public static FloatVar CreateVar() => pool.Create();
 
     public static FloatVar CreateVar(float value)
     {
@@ -217,54 +125,18 @@ public class FloatVar : IVar
     public override byte GetVarType() => VarType.VT_FLOAT;
 
     public override void Destroy() => pool.Release(this);
-
-    public override void Clear() => value = 0;
-    public override void SetBool(bool value) => this.value = value ? 1 : 0;
-    public override void SetByte(byte value) => this.value = value;
-    public override void SetShort(short value) => this.value = value;
-    public override void SetInt(int value) => this.value = value;
-    public override void SetInt64(long value) => this.value = value;
-    public override void SetFloat(float value) => this.value = value;
-    public override void SetDouble(double value) => this.value = (float)value;
-    public override void SetString(string? value) => this.value = VarConv.ParseFloat(value);
-    public override void SetWideStr(string? value) => this.value = VarConv.ParseFloat(value);
-    public override void SetObject(object? value) => this.value = value != null ? 1 : 0;
-    public override void SetUObject(UObject? value) => this.value = VarConv.Alive(value) ? 1 : 0;
-    public override void SetBytes(byte[]? bytes, bool copy, int start, int count) => this.value = VarConv.HasBytes(bytes) ? 1 : 0;
-    public override bool GetBool() => value > VarConv.TrueAbove;
-    public override byte GetByte() => unchecked((byte)VarConv.Truncate(value));
-    public override short GetShort() => unchecked((short)VarConv.Truncate(value));
-    public override int GetInt() => unchecked((int)VarConv.Truncate(value));
-    public override long GetInt64() => VarConv.Truncate(value);
-    public override float GetFloat() => (float)value;
-    public override double GetDouble() => value;
-    public override string? GetString() => VarConv.Text(value);
-    public override string? GetWideStr() => VarConv.Text(value);
-    public override byte[]? GetBytes() => null;
-    public override object? GetObject() => null;
-    public override UObject? GetUObject() => null;
 }
 
 [LuaExport]
-public class DoubleVar : IVar
+public class DoubleVar : FloatingVar<double>
 {
-    private static readonly CObjectPool<DoubleVar> pool = new(null, v => v.Clear());
-
-    private double value;
+    private static readonly VarPool<DoubleVar> pool = new();
 
     public DoubleVar() { }
 
-    public DoubleVar(double value) => this.value = value;
+    public DoubleVar(double value) : base(value) { }
 
-    public static DoubleVar CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("DoubleVar::CreateVar null.");
-        return new DoubleVar();
-    }
+    public static DoubleVar CreateVar() => pool.Create();
 
     public static DoubleVar CreateVar(double value)
     {
@@ -276,54 +148,18 @@ public class DoubleVar : IVar
     public override byte GetVarType() => VarType.VT_DOUBLE;
 
     public override void Destroy() => pool.Release(this);
-
-    public override void Clear() => value = 0;
-    public override void SetBool(bool value) => this.value = value ? 1 : 0;
-    public override void SetByte(byte value) => this.value = value;
-    public override void SetShort(short value) => this.value = value;
-    public override void SetInt(int value) => this.value = value;
-    public override void SetInt64(long value) => this.value = value;
-    public override void SetFloat(float value) => this.value = value;
-    public override void SetDouble(double value) => this.value = (double)value;
-    public override void SetString(string? value) => this.value = VarConv.ParseDouble(value);
-    public override void SetWideStr(string? value) => this.value = VarConv.ParseDouble(value);
-    public override void SetObject(object? value) => this.value = value != null ? 1 : 0;
-    public override void SetUObject(UObject? value) => this.value = VarConv.Alive(value) ? 1 : 0;
-    public override void SetBytes(byte[]? bytes, bool copy, int start, int count) => this.value = VarConv.HasBytes(bytes) ? 1 : 0;
-    public override bool GetBool() => value > (double)VarConv.TrueAbove;
-    public override byte GetByte() => unchecked((byte)VarConv.Truncate(value));
-    public override short GetShort() => unchecked((short)VarConv.Truncate(value));
-    public override int GetInt() => unchecked((int)VarConv.Truncate(value));
-    public override long GetInt64() => VarConv.Truncate(value);
-    public override float GetFloat() => (float)value;
-    public override double GetDouble() => value;
-    public override string? GetString() => VarConv.Text(value);
-    public override string? GetWideStr() => VarConv.Text(value);
-    public override byte[]? GetBytes() => null;
-    public override object? GetObject() => null;
-    public override UObject? GetUObject() => null;
 }
 
 [LuaExport]
-public class ByteVar : IVar
+public class ByteVar : IntegerVar<byte>
 {
-    private static readonly CObjectPool<ByteVar> pool = new(null, v => v.Clear());
-
-    private byte value;
+    private static readonly VarPool<ByteVar> pool = new();
 
     public ByteVar() { }
 
-    public ByteVar(byte value) => this.value = value;
+    public ByteVar(byte value) : base(value) { }
 
-    public static ByteVar CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("ByteVar::CreateVar null.");
-        return new ByteVar();
-    }
+    public static ByteVar CreateVar() => pool.Create();
 
     public static ByteVar CreateVar(byte value)
     {
@@ -335,55 +171,18 @@ public class ByteVar : IVar
     public override byte GetVarType() => VarType.VT_BYTE;
 
     public override void Destroy() => pool.Release(this);
-
-    public override void Clear() => value = 0;
-    public override void SetByte(byte value) => this.value = value;
-    public override void SetShort(short value) => this.value = unchecked((byte)value);
-    public override void SetInt(int value) => this.value = unchecked((byte)value);
-    public override void SetInt64(long value) => this.value = unchecked((byte)value);
-    public override void SetFloat(float value) => this.value = unchecked((byte)VarConv.Truncate(value));
-    public override void SetDouble(double value) => this.value = unchecked((byte)VarConv.Truncate(value));
-    public override void SetString(string? value) => this.value = VarConv.ParseByte(value);
-    public override void SetWideStr(string? value) => this.value = VarConv.ParseByte(value);
-    public override byte GetByte() => value;
-    public override short GetShort() => value;
-    public override int GetInt() => value;
-    public override long GetInt64() => value;
-
-    public override void SetObject(object? value) => this.value = value != null ? (byte)1 : (byte)0;
-    public override void SetUObject(UObject? value) => this.value = VarConv.Alive(value) ? (byte)1 : (byte)0;
-    public override void SetBytes(byte[]? bytes, bool copy, int start, int count) => this.value = VarConv.HasBytes(bytes) ? (byte)1 : (byte)0;
-    public override void SetBool(bool value) => this.value = value ? (byte)1 : (byte)0;
-    public override bool GetBool() => value == 1;
-    public override float GetFloat() => value;
-    public override double GetDouble() => value;
-    public override string? GetString() => VarConv.Text(value);
-    public override string? GetWideStr() => VarConv.Text(value);
-    public override byte[]? GetBytes() => null;
-    public override object? GetObject() => null;
-    public override UObject? GetUObject() => null;
 }
 
 [LuaExport]
-public class ShortVar : IVar
+public class ShortVar : IntegerVar<short>
 {
-    private static readonly CObjectPool<ShortVar> pool = new(null, v => v.Clear());
-
-    private short value;
+    private static readonly VarPool<ShortVar> pool = new();
 
     public ShortVar() { }
 
-    public ShortVar(short value) => this.value = value;
+    public ShortVar(short value) : base(value) { }
 
-    public static ShortVar CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("ShortVar::CreateVar null.");
-        return new ShortVar();
-    }
+    public static ShortVar CreateVar() => pool.Create();
 
     public static ShortVar CreateVar(short value)
     {
@@ -395,55 +194,18 @@ public class ShortVar : IVar
     public override byte GetVarType() => VarType.VT_SHORT;
 
     public override void Destroy() => pool.Release(this);
-
-    public override void Clear() => value = 0;
-    public override void SetByte(byte value) => this.value = value;
-    public override void SetShort(short value) => this.value = value;
-    public override void SetInt(int value) => this.value = unchecked((short)value);
-    public override void SetInt64(long value) => this.value = unchecked((short)value);
-    public override void SetFloat(float value) => this.value = unchecked((short)VarConv.Truncate(value));
-    public override void SetDouble(double value) => this.value = unchecked((short)VarConv.Truncate(value));
-    public override void SetString(string? value) => this.value = VarConv.ParseShort(value);
-    public override void SetWideStr(string? value) => this.value = VarConv.ParseShort(value);
-    public override byte GetByte() => unchecked((byte)value);
-    public override short GetShort() => value;
-    public override int GetInt() => value;
-    public override long GetInt64() => value;
-
-    public override void SetObject(object? value) => this.value = value != null ? (short)1 : (short)0;
-    public override void SetUObject(UObject? value) => this.value = VarConv.Alive(value) ? (short)1 : (short)0;
-    public override void SetBytes(byte[]? bytes, bool copy, int start, int count) => this.value = VarConv.HasBytes(bytes) ? (short)1 : (short)0;
-    public override void SetBool(bool value) => this.value = value ? (short)1 : (short)0;
-    public override bool GetBool() => value == 1;
-    public override float GetFloat() => value;
-    public override double GetDouble() => value;
-    public override string? GetString() => VarConv.Text(value);
-    public override string? GetWideStr() => VarConv.Text(value);
-    public override byte[]? GetBytes() => null;
-    public override object? GetObject() => null;
-    public override UObject? GetUObject() => null;
 }
 
 [LuaExport]
-public class StringVar : IVar
+public class StringVar : TextVar
 {
-    private static readonly CObjectPool<StringVar> pool = new(null, v => v.Clear());
-
-    private string? value = string.Empty;
+    private static readonly VarPool<StringVar> pool = new();
 
     public StringVar() { }
 
-    public StringVar(string? value) => this.value = value;
+    public StringVar(string? value) : base(value) { }
 
-    public static StringVar CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("StringVar::CreateVar null.");
-        return new StringVar();
-    }
+    public static StringVar CreateVar() => pool.Create();
 
     public static StringVar CreateVar(string? value)
     {
@@ -456,54 +218,19 @@ public class StringVar : IVar
 
     public override void Destroy() => pool.Release(this);
 
-    public override void Clear() => value = string.Empty;
-    public override void SetString(string? value) => this.value = value;
-    public override void SetWideStr(string? value) => this.value = value;
-    public override void SetBool(bool value) => this.value = VarConv.Text(value);
-    public override void SetByte(byte value) => this.value = VarConv.Text(value);
-    public override void SetShort(short value) => this.value = VarConv.Text(value);
-    public override void SetInt(int value) => this.value = VarConv.Text(value);
-    public override void SetInt64(long value) => this.value = VarConv.Text(value);
-    public override void SetFloat(float value) => this.value = VarConv.Text(value);
-    public override void SetDouble(double value) => this.value = VarConv.Text(value);
-    public override void SetObject(object? value) => this.value = value?.ToString() ?? string.Empty;
-    public override void SetUObject(UObject? value) => this.value = VarConv.Alive(value) ? value!.ToString() ?? string.Empty : string.Empty;
-    public override void SetBytes(byte[]? bytes, bool copy, int start, int count) =>
-        value = VarConv.HasBytes(bytes) ? VarConv.DefaultEncoding.GetString(bytes!) : string.Empty;
-    public override string? GetString() => value;
-    public override string? GetWideStr() => value;
-    public override bool GetBool() => !string.IsNullOrEmpty(value);
-    public override byte GetByte() => VarConv.ParseByte(value);
-    public override short GetShort() => VarConv.ParseShort(value);
-    public override int GetInt() => VarConv.ParseInt(value);
-    public override long GetInt64() => VarConv.ParseInt64(value);
-    public override float GetFloat() => VarConv.ParseFloat(value);
-    public override double GetDouble() => VarConv.ParseDouble(value);
-    public override byte[]? GetBytes() => string.IsNullOrEmpty(value) ? null : VarConv.DefaultEncoding.GetBytes(value);
-    public override object? GetObject() => null;
-    public override UObject? GetUObject() => null;
+    private protected override System.Text.Encoding encoding => VarConv.DefaultEncoding;
 }
 
 [LuaExport]
-public class WideStrVar : IVar
+public class WideStrVar : TextVar
 {
-    private static readonly CObjectPool<WideStrVar> pool = new(null, v => v.Clear());
-
-    private string? value = string.Empty;
+    private static readonly VarPool<WideStrVar> pool = new();
 
     public WideStrVar() { }
 
-    public WideStrVar(string? value) => this.value = value;
+    public WideStrVar(string? value) : base(value) { }
 
-    public static WideStrVar CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("WideStrVar::CreateVar null.");
-        return new WideStrVar();
-    }
+    public static WideStrVar CreateVar() => pool.Create();
 
     public static WideStrVar CreateVar(string? value)
     {
@@ -516,54 +243,19 @@ public class WideStrVar : IVar
 
     public override void Destroy() => pool.Release(this);
 
-    public override void Clear() => value = string.Empty;
-    public override void SetString(string? value) => this.value = value;
-    public override void SetWideStr(string? value) => this.value = value;
-    public override void SetBool(bool value) => this.value = VarConv.Text(value);
-    public override void SetByte(byte value) => this.value = VarConv.Text(value);
-    public override void SetShort(short value) => this.value = VarConv.Text(value);
-    public override void SetInt(int value) => this.value = VarConv.Text(value);
-    public override void SetInt64(long value) => this.value = VarConv.Text(value);
-    public override void SetFloat(float value) => this.value = VarConv.Text(value);
-    public override void SetDouble(double value) => this.value = VarConv.Text(value);
-    public override void SetObject(object? value) => this.value = value?.ToString() ?? string.Empty;
-    public override void SetUObject(UObject? value) => this.value = VarConv.Alive(value) ? value!.ToString() ?? string.Empty : string.Empty;
-    public override void SetBytes(byte[]? bytes, bool copy, int start, int count) =>
-        value = VarConv.HasBytes(bytes) ? VarConv.DefaultEncoding.GetString(bytes!) : string.Empty;
-    public override string? GetString() => value;
-    public override string? GetWideStr() => value;
-    public override bool GetBool() => !string.IsNullOrEmpty(value);
-    public override byte GetByte() => VarConv.ParseByte(value);
-    public override short GetShort() => VarConv.ParseShort(value);
-    public override int GetInt() => VarConv.ParseInt(value);
-    public override long GetInt64() => VarConv.ParseInt64(value);
-    public override float GetFloat() => VarConv.ParseFloat(value);
-    public override double GetDouble() => VarConv.ParseDouble(value);
-    public override byte[]? GetBytes() => string.IsNullOrEmpty(value) ? null : VarConv.DefaultEncoding.GetBytes(value);
-    public override object? GetObject() => null;
-    public override UObject? GetUObject() => null;
+    private protected override System.Text.Encoding encoding => VarConv.DefaultEncoding;
 }
 
 [LuaExport]
-public class Utf8StringVar : IVar
+public class Utf8StringVar : TextVar
 {
-    private static readonly CObjectPool<Utf8StringVar> pool = new(null, v => v.Clear());
-
-    private string? value = string.Empty;
+    private static readonly VarPool<Utf8StringVar> pool = new();
 
     public Utf8StringVar() { }
 
-    public Utf8StringVar(string? value) => this.value = value;
+    public Utf8StringVar(string? value) : base(value) { }
 
-    public static Utf8StringVar CreateVar()
-    {
-        var v = pool.Get();
-        if (v != null)
-            return v;
-        if (BasicDefine.EDITOR)
-            throw new NullReferenceException("Utf8StringVar::CreateVar null.");
-        return new Utf8StringVar();
-    }
+    public static Utf8StringVar CreateVar() => pool.Create();
 
     public static Utf8StringVar CreateVar(string? value)
     {
@@ -576,32 +268,8 @@ public class Utf8StringVar : IVar
 
     public override void Destroy() => pool.Release(this);
 
-    public override void Clear() => value = string.Empty;
-    public override void SetString(string? value) => this.value = value;
-    public override void SetWideStr(string? value) => this.value = value;
-    public override void SetBool(bool value) => this.value = VarConv.Text(value);
-    public override void SetByte(byte value) => this.value = VarConv.Text(value);
-    public override void SetShort(short value) => this.value = VarConv.Text(value);
-    public override void SetInt(int value) => this.value = VarConv.Text(value);
-    public override void SetInt64(long value) => this.value = VarConv.Text(value);
-    public override void SetFloat(float value) => this.value = VarConv.Text(value);
-    public override void SetDouble(double value) => this.value = VarConv.Text(value);
-    public override void SetObject(object? value) => this.value = value?.ToString() ?? string.Empty;
-    public override void SetUObject(UObject? value) => this.value = VarConv.Alive(value) ? value!.ToString() ?? string.Empty : string.Empty;
-    public override void SetBytes(byte[]? bytes, bool copy, int start, int count) =>
-        value = VarConv.HasBytes(bytes) ? System.Text.Encoding.UTF8.GetString(bytes!) : string.Empty;
-    public override string? GetString() => value;
-    public override string? GetWideStr() => value;
-    public override bool GetBool() => !string.IsNullOrEmpty(value);
-    public override byte GetByte() => VarConv.ParseByte(value);
-    public override short GetShort() => VarConv.ParseShort(value);
-    public override int GetInt() => VarConv.ParseInt(value);
-    public override long GetInt64() => VarConv.ParseInt64(value);
-    public override float GetFloat() => VarConv.ParseFloat(value);
-    public override double GetDouble() => VarConv.ParseDouble(value);
-    public override byte[]? GetBytes() => string.IsNullOrEmpty(value) ? null : System.Text.Encoding.UTF8.GetBytes(value);
-    public override object? GetObject() => null;
-    public override UObject? GetUObject() => null;
+    private protected override System.Text.Encoding encoding => System.Text.Encoding.UTF8;
+
     public override void SetUtf8String(string? value) => this.value = value;
     public override string? GetUtf8String() => value;
 }
