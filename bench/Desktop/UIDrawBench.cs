@@ -18,61 +18,81 @@ namespace Bench.Desktop;
 /// </summary>
 static class UIDrawRun
 {
-    public const int Width = 1920, Height = 1080, Warmup = 60, Frames = 300;
+    public const int Width = 1920, Height = 1080, Warmup = 60, Settle = 10, Frames = 60, Rounds = 9;
 
     public sealed class Result
     {
-        public double EngineMs, RawMs, BytesPerFrame;
+        public double EngineMs, RawMs, Ratio, BytesPerFrame;
         public int Quads, DrawCalls;
+        public readonly List<(double engine, double raw)> Samples = new();
     }
 
+    /// <summary>The two phases alternate in short rounds and the figure is the median of the rounds' ratios:
+    /// on a loaded machine a single engine-then-raw pass mostly measures how the load drifted between the two,
+    /// while neighbouring phases see about the same load.</summary>
     public static Result Measure()
     {
         DesktopEnvironment.PrepareHeadless(silentAudio: true);
         var result = new Result();
         var driver = new PhaseDriver();
-        using var host = new DesktopHost(driver, new HostOptions { Width = Width, Height = Height, Frames = Warmup + 2 * Frames + 1, Title = "bench" });
+        const int phase = Settle + Frames;
+        using var host = new DesktopHost(driver, new HostOptions { Width = Width, Height = Height, Frames = Warmup + Rounds * 2 * phase + 1, Title = "bench" });
         var sw = new Stopwatch();
         var pixel = new XColor[1];
         long bytesAtStart = 0;
+        double engineMs = 0;
         host.FrameDrawn += h =>
         {
-            var n = h.FrameCount;
-            if (n == Warmup)
+            var n = h.FrameCount - Warmup;
+            if (n < 0) return;
+            var round = n / (2 * phase);
+            var inRound = n % (2 * phase);
+            var raw = inRound >= phase;
+            var k = inRound % phase;
+            if (round >= Rounds) return;
+            if (k == Settle)
             {
-                // Steady state reached: time the engine's frames from here.
-                bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+                // Steady state of this phase reached (the GPU queue holds only its own frames): time from here.
+                h.FrameTarget.GetData(0, new XRect(0, 0, 1, 1), pixel, 0, 1);
+                if (round == 0 && !raw) bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
             }
-            else if (n == Warmup + Frames)
+            else if (k == phase - 1)
             {
                 // Counted before the read-back, which makes a frame-sized buffer of its own.
-                result.BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytesAtStart) / (double)Frames;
+                if (round == 0 && !raw) result.BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytesAtStart) / (double)(Frames - 1);
                 h.FrameTarget.GetData(0, new XRect(0, 0, 1, 1), pixel, 0, 1);
                 sw.Stop();
-                result.EngineMs = sw.Elapsed.TotalMilliseconds / Frames;
-                result.DrawCalls = driver.Engine.Renderer!.DrawCalls;
-                // From here the same quads go through a raw SpriteBatch instead of the engine.
-                driver.Raw = Sprites.From(driver.Engine, h);
-                result.Quads = driver.Raw.Count;
-                sw.Restart();
-            }
-            else if (n == Warmup + 2 * Frames)
-            {
-                h.FrameTarget.GetData(0, new XRect(0, 0, 1, 1), pixel, 0, 1);
-                sw.Stop();
-                result.RawMs = sw.Elapsed.TotalMilliseconds / Frames;
+                var ms = sw.Elapsed.TotalMilliseconds / (Frames - 1);
+                if (!raw)
+                {
+                    engineMs = ms;
+                    result.DrawCalls = driver.Engine.Renderer!.DrawCalls;
+                    // The same quads go through a raw SpriteBatch for the next phase.
+                    driver.Sprites ??= Sprites.From(driver.Engine, h);
+                    result.Quads = driver.Sprites.Count;
+                    driver.UseRaw = true;
+                }
+                else
+                {
+                    result.Samples.Add((engineMs, ms));
+                    driver.UseRaw = false;
+                }
             }
         };
         host.Run();
+        var ordered = result.Samples.OrderBy(s => s.engine / s.raw).ToList();
+        (result.EngineMs, result.RawMs) = ordered[ordered.Count / 2];
+        result.Ratio = result.EngineMs / result.RawMs;
         return result;
     }
 
-    /// <summary>The engine until <see cref="Raw"/> is set, then only the raw SpriteBatch pass.</summary>
+    /// <summary>The engine, or only the raw SpriteBatch pass while <see cref="UseRaw"/> is set.</summary>
     sealed class PhaseDriver : IFrameDriver
     {
         public readonly EngineDriver Engine = new();
-        public Sprites? Raw;
+        public Sprites? Sprites;
+        public bool UseRaw;
 
         public PhaseDriver() => Engine.Started += _ => UI.UIScene.Build(Width, Height);
         public int TargetFrameRate => 60;
@@ -80,8 +100,8 @@ static class UIDrawRun
 
         public void Frame(DesktopHost host, float deltaTime)
         {
-            if (Raw == null) Engine.Frame(host, deltaTime);
-            else Raw.Draw(host);
+            if (UseRaw && Sprites != null) Sprites.Draw(host);
+            else Engine.Frame(host, deltaTime);
         }
 
         public void Focus(DesktopHost host, bool focused) { }
@@ -147,8 +167,9 @@ public sealed class UIDrawBench : IBenchmark
     {
         var r = UIDrawRun.Cached;
         Console.WriteLine($"engine {r.EngineMs.ToString("F3", CultureInfo.InvariantCulture)} ms/frame ({r.DrawCalls} draw calls), " +
-                          $"raw SpriteBatch {r.RawMs.ToString("F3", CultureInfo.InvariantCulture)} ms/frame, {r.Quads} quads");
-        return (r.EngineMs / r.RawMs).ToString("F2", CultureInfo.InvariantCulture);
+                          $"raw SpriteBatch {r.RawMs.ToString("F3", CultureInfo.InvariantCulture)} ms/frame, {r.Quads} quads (median of rounds " +
+                          string.Join(", ", r.Samples.Select(s => s.engine.ToString("F1", CultureInfo.InvariantCulture) + "/" + s.raw.ToString("F1", CultureInfo.InvariantCulture))) + ")");
+        return r.Ratio.ToString("F2", CultureInfo.InvariantCulture);
     }
 }
 
