@@ -155,3 +155,23 @@ public abstract class TextVar : IVar
     public override object? GetObject() => null;
     public override UObject? GetUObject() => null;
 }
+
+/// <summary>
+/// A kind that holds one sort of value only: a value of any other plain kind resets it, as
+/// <see cref="IVar.Clear"/> does. Each kind overrides the setters of what it does hold.
+/// </summary>
+public abstract class OneKindVar : IVar
+{
+    public override void SetBool(bool value) => Clear();
+    public override void SetByte(byte value) => Clear();
+    public override void SetShort(short value) => Clear();
+    public override void SetInt(int value) => Clear();
+    public override void SetInt64(long value) => Clear();
+    public override void SetFloat(float value) => Clear();
+    public override void SetDouble(double value) => Clear();
+    public override void SetString(string? value) => Clear();
+    public override void SetWideStr(string? value) => Clear();
+    public override void SetObject(object? value) => Clear();
+    public override void SetUObject(UObject? value) => Clear();
+    public override void SetBytes(byte[]? bytes, bool copy, int start, int count) => Clear();
+}

@@ -7,7 +7,7 @@ namespace BasicLib;
 // The reference-holding variable classes: byte arrays, any objects, engine objects, vectors, delegates.
 
 [LuaExport]
-public class BytesVar : IVar
+public class BytesVar : OneKindVar
 {
     private static readonly VarPool<BytesVar> pool = new();
 
@@ -59,15 +59,6 @@ public class BytesVar : IVar
         else
             this.value = (byte[])value; // any other kind is the caller's error: a cast error, value kept
     }
-
-    public override void SetBool(bool value) => this.value = null;
-    public override void SetByte(byte value) => this.value = null;
-    public override void SetShort(short value) => this.value = null;
-    public override void SetInt(int value) => this.value = null;
-    public override void SetInt64(long value) => this.value = null;
-    public override void SetFloat(float value) => this.value = null;
-    public override void SetDouble(double value) => this.value = null;
-    public override void SetUObject(UObject? value) => this.value = null;
 
     public override byte[]? GetBytes() => value;
     public override object? GetObject() => value;
@@ -136,7 +127,7 @@ public class ObjectVar : IVar
 }
 
 [LuaExport]
-public class UObjectVar : IVar
+public class UObjectVar : OneKindVar
 {
     private static readonly VarPool<UObjectVar> pool = new();
 
@@ -160,18 +151,6 @@ public class UObjectVar : IVar
     public override void Clear() => value = null;
 
     public override void SetUObject(UObject? value) => this.value = value;
-    public override void SetBool(bool value) => this.value = null;
-    public override void SetByte(byte value) => this.value = null;
-    public override void SetShort(short value) => this.value = null;
-    public override void SetInt(int value) => this.value = null;
-    public override void SetInt64(long value) => this.value = null;
-    public override void SetFloat(float value) => this.value = null;
-    public override void SetDouble(double value) => this.value = null;
-    public override void SetString(string? value) => this.value = null;
-    public override void SetWideStr(string? value) => this.value = null;
-    public override void SetObject(object? value) => this.value = null;
-    public override void SetBytes(byte[]? bytes, bool copy, int start, int count) => value = null;
-
     public override UObject? GetUObject() => value;
     public override bool GetBool() => VarConv.Alive(value);
     public override byte GetByte() => VarConv.Alive(value) ? (byte)1 : (byte)0;
@@ -187,7 +166,7 @@ public class UObjectVar : IVar
 }
 
 [LuaExport]
-public class Vector3Var : IVar
+public class Vector3Var : OneKindVar
 {
     private static readonly VarPool<Vector3Var> pool = new();
 
@@ -212,20 +191,6 @@ public class Vector3Var : IVar
 
     public override void SetVector3(Vector3 value) => this.value = value;
     public override Vector3 GetVector3() => value;
-
-    // Any value of another kind resets the vector.
-    public override void SetBool(bool value) => this.value = Vector3.zero;
-    public override void SetByte(byte value) => this.value = Vector3.zero;
-    public override void SetShort(short value) => this.value = Vector3.zero;
-    public override void SetInt(int value) => this.value = Vector3.zero;
-    public override void SetInt64(long value) => this.value = Vector3.zero;
-    public override void SetFloat(float value) => this.value = Vector3.zero;
-    public override void SetDouble(double value) => this.value = Vector3.zero;
-    public override void SetString(string? value) => this.value = Vector3.zero;
-    public override void SetWideStr(string? value) => this.value = Vector3.zero;
-    public override void SetObject(object? value) => this.value = Vector3.zero;
-    public override void SetUObject(UObject? value) => this.value = Vector3.zero;
-    public override void SetBytes(byte[]? bytes, bool copy, int start, int count) => value = Vector3.zero;
 
     public override bool GetBool() => false;
     public override byte GetByte() => 0;
