@@ -32,26 +32,26 @@ public static unsafe partial class LuaRt
     internal static void BuildListClass(LuaClassBuilder b)
     {
         BuildObjectClass(b);
-        b.Getter("Count", Fn(&ListCount));
-        b.Getter("Length", Fn(&ListCount));
+        b.Getter("Count", Fn(&CountFn));
+        b.Getter("Length", Fn(&CountFn));
         b.Indexer(Fn(&ListGet), Fn(&ListSet));
         b.Method("Add", Fn(&ListAdd), 0);
         b.Method("Clear", Fn(&ListClear), 0);
         b.Method("Contains", Fn(&ListContains), 1);
-        b.Meta("__len", Fn(&ListCount), 1);
+        b.Meta("__len", Fn(&CountFn), 1);
         b.Meta("__pairs", Fn(&PairsFn), 3);
     }
 
     internal static void BuildDictClass(LuaClassBuilder b)
     {
         BuildObjectClass(b);
-        b.Getter("Count", Fn(&DictCount));
+        b.Getter("Count", Fn(&CountFn));
         b.Indexer(Fn(&DictGet), Fn(&DictSet));
         b.Method("ContainsKey", Fn(&DictContains), 1);
         b.Method("TryGetValue", Fn(&DictTryGet), 2);
         b.Method("Remove", Fn(&DictRemove), 1);
         b.Method("Clear", Fn(&ListClear), 0);
-        b.Meta("__len", Fn(&DictCount), 1);
+        b.Meta("__len", Fn(&CountFn), 1);
         b.Meta("__pairs", Fn(&PairsFn), 3);
     }
 
@@ -189,8 +189,9 @@ public static unsafe partial class LuaRt
 
     // ---- lists and dictionaries ----
 
+    // Count of lists and dictionaries alike
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int ListCount(IntPtr L)
+    static int CountFn(IntPtr L)
     {
         try
         {
@@ -206,13 +207,22 @@ public static unsafe partial class LuaRt
     {
         try
         {
-            if (Arg(L, 1) is not IList list) return Fail(L, "bad self to list index");
-            if (!TryInt32(L, 2, false, out int i)) return Fail(L, $"list index must be an integer (got {TypeNameAt(L, 2)})");
-            if ((uint)i >= (uint)list.Count) return Fail(L, $"list index {i} out of range (count {list.Count})");
+            int err = ListSlot(L, out var list, out int i); if (err != 0) return err;
             PushAny(L, list[i]);
             return 1;
         }
         catch (Exception e) { return Exception(L, "get_Item", e); }
+    }
+
+    // The list at 1 and an index at 2 inside it; 0, or the error to return.
+    static int ListSlot(IntPtr L, out IList list, out int i)
+    {
+        i = 0;
+        if (Arg(L, 1) is not IList l) { list = null!; return Fail(L, "bad self to list index"); }
+        list = l;
+        if (!TryInt32(L, 2, false, out i)) return Fail(L, $"list index must be an integer (got {TypeNameAt(L, 2)})");
+        if ((uint)i >= (uint)list.Count) return Fail(L, $"list index {i} out of range (count {list.Count})");
+        return 0;
     }
 
     static Type ElementType(IList list)
@@ -229,9 +239,7 @@ public static unsafe partial class LuaRt
     {
         try
         {
-            if (Arg(L, 1) is not IList list) return Fail(L, "bad self to list index");
-            if (!TryInt32(L, 2, false, out int i)) return Fail(L, $"list index must be an integer (got {TypeNameAt(L, 2)})");
-            if ((uint)i >= (uint)list.Count) return Fail(L, $"list index {i} out of range (count {list.Count})");
+            int err = ListSlot(L, out var list, out int i); if (err != 0) return err;
             var et = ElementType(list);
             if (!TryConvert(LuaEnv.From(L).ToObject(L, 3), et, out var v)) return Fail(L, $"list element must be {et.Name} (got {TypeNameAt(L, 3)})");
             list[i] = v;
@@ -298,17 +306,7 @@ public static unsafe partial class LuaRt
         return TryConvert(LuaEnv.From(L).ToObject(L, idx), DictTypes(d).key, out key) && key != null;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int DictCount(IntPtr L)
-    {
-        try
-        {
-            if (Arg(L, 1) is not ICollection c) return Fail(L, "bad self to 'Count'");
-            Push(L, c.Count);
-            return 1;
-        }
-        catch (Exception e) { return Exception(L, "Count", e); }
-    }
+    static bool DictFind(IntPtr L, IDictionary d, int idx, out object? key) => DictKey(L, d, idx, out key) && d.Contains(key!);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int DictGet(IntPtr L)
@@ -343,7 +341,7 @@ public static unsafe partial class LuaRt
         try
         {
             if (Arg(L, 1) is not IDictionary d) return Fail(L, "calling 'ContainsKey' on bad self");
-            Push(L, DictKey(L, d, 2, out var key) && d.Contains(key!));
+            Push(L, DictFind(L, d, 2, out _));
             return 1;
         }
         catch (Exception e) { return Exception(L, "ContainsKey", e); }
@@ -355,7 +353,7 @@ public static unsafe partial class LuaRt
         try
         {
             if (Arg(L, 1) is not IDictionary d) return Fail(L, "calling 'TryGetValue' on bad self");
-            bool found = DictKey(L, d, 2, out var key) && d.Contains(key!);
+            bool found = DictFind(L, d, 2, out var key);
             Push(L, found);
             PushAny(L, found ? d[key!] : null);
             return 2;
@@ -369,7 +367,7 @@ public static unsafe partial class LuaRt
         try
         {
             if (Arg(L, 1) is not IDictionary d) return Fail(L, "calling 'Remove' on bad self");
-            bool found = DictKey(L, d, 2, out var key) && d.Contains(key!);
+            bool found = DictFind(L, d, 2, out var key);
             if (found) d.Remove(key!);
             Push(L, found);
             return 1;
@@ -432,44 +430,31 @@ public static unsafe partial class LuaRt
     // ---- events ----
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int EventAdd(IntPtr L)
-    {
-        try
-        {
-            if (Arg(L, 1) is not LuaEventSlot slot) return Fail(L, "calling 'Add' on bad self (event expected)");
-            if (lua_type(L, 2) != LUA_TFUNCTION || !slot.Add(L, 2)) return ArgError(L, 2, 1, slot.Name, "function");
-            lua_settop(L, 1);
-            return 1;
-        }
-        catch (Exception e) { return Exception(L, "Add", e); }
-    }
+    static int EventAdd(IntPtr L) => ChangeEvent(L, "Add", add: true);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int EventRemove(IntPtr L)
+    static int EventRemove(IntPtr L) => ChangeEvent(L, "Remove", add: false);
+
+    static int ChangeEvent(IntPtr L, string verb, bool add)
     {
         try
         {
-            if (Arg(L, 1) is not LuaEventSlot slot) return Fail(L, "calling 'Remove' on bad self (event expected)");
-            if (lua_type(L, 2) != LUA_TFUNCTION || !slot.Remove(L, 2)) return ArgError(L, 2, 1, slot.Name, "function");
+            if (Arg(L, 1) is not LuaEventSlot slot) return Fail(L, $"calling '{verb}' on bad self (event expected)");
+            if (lua_type(L, 2) != LUA_TFUNCTION || !(add ? slot.Add(L, 2) : slot.Remove(L, 2))) return ArgError(L, 2, 1, slot.Name, "function");
             lua_settop(L, 1);
             return 1;
         }
-        catch (Exception e) { return Exception(L, "Remove", e); }
+        catch (Exception e) { return Exception(L, verb, e); }
     }
 
     /// <summary>Setter of an event member: only accepts the slot itself back (after + or -).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int EventAssign(IntPtr L)
-    {
-        if (Arg(L, 2) is LuaEventSlot) return 0;
-        return Fail(L, "an event is changed only with ev:Add(fn) / ev:Remove(fn) or ev = ev + fn / ev - fn");
-    }
+    public static int EventAssign(IntPtr L) => AssignEvent(L, 2);
 
     /// <summary>Setter of a static event member.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int StaticEventAssign(IntPtr L)
-    {
-        if (Arg(L, 1) is LuaEventSlot) return 0;
-        return Fail(L, "an event is changed only with ev:Add(fn) / ev:Remove(fn) or ev = ev + fn / ev - fn");
-    }
+    public static int StaticEventAssign(IntPtr L) => AssignEvent(L, 1);
+
+    static int AssignEvent(IntPtr L, int valueAt) =>
+        Arg(L, valueAt) is LuaEventSlot ? 0 : Fail(L, "an event is changed only with ev:Add(fn) / ev:Remove(fn) or ev = ev + fn / ev - fn");
 }
