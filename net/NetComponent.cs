@@ -388,15 +388,18 @@ public sealed class NetComponent : Singleton<NetComponent>
             return;
         double now = NetClock.Now;
         // Only the waits present now are looked at; an expiry may add new ones or clear the list.
-        var due = new List<Action>();
+        // made only when something is due: a pending wait is there on most frames
+        List<Action>? due = null;
         for (int i = waits.Count - 1; i >= 0; i--)
         {
             if (waits[i].Due <= now)
             {
-                due.Add(waits[i].Expire);
+                (due ??= new List<Action>()).Add(waits[i].Expire);
                 waits.RemoveAt(i);
             }
         }
+        if (due == null)
+            return;
         for (int i = due.Count - 1; i >= 0; i--)
             due[i]();
     }

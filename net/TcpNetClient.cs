@@ -219,7 +219,11 @@ public sealed class TcpNetClient : INetClient
             if (c != current)
                 return;
         }
-        c.reader.DispatchProtocols(_onRecvNetData, () => c != current);
+        // cached delegates: the pump runs every frame and must not allocate
+        var outer = dispatching;
+        dispatching = c;
+        c.reader.DispatchProtocols(onRecvNetData ??= _onRecvNetData, stopDispatch ??= () => dispatching != current);
+        dispatching = outer;
         if (c != current)
             return;
         if (framingError != null)
@@ -235,6 +239,10 @@ public sealed class TcpNetClient : INetClient
             NetErrorEvent?.Invoke(c.disconnectMessage);
         }
     }
+
+    private SocketConnection? dispatching;
+    private Action<byte[], int, int>? onRecvNetData;
+    private Func<bool>? stopDispatch;
 
     private void _onRecvNetData(byte[] bytes, int offset, int count) => NetRecvDataEvent?.Invoke(bytes, offset, count);
 
