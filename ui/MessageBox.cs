@@ -27,6 +27,10 @@ public class MessageBox : UIWnd
     [LuaHide]
     public static bool TearingDown;
 
+    // The frame whose return key a box has taken: a box without a closing animation is closed at once, and
+    // the box below it must not take the same press.
+    private static int returnTakenFrame = -1;
+
     private MessageType type;
     private string title = "";
     private string content = "";
@@ -146,8 +150,9 @@ public class MessageBox : UIWnd
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.Return) && !isClosing && IsTopmost())
+        if (Input.GetKeyDown(KeyCode.Return) && !isClosing && returnTakenFrame != Time.frameCount && IsTopmost())
         {
+            returnTakenFrame = Time.frameCount;
             result = MessageBoxResult.Ok;
             Close();
         }
