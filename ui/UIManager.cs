@@ -196,7 +196,15 @@ public class UIManager : Singleton<UIManager>
         if (wnd == null)
             return;
         wnd.Close();
-        windowDictionary.Remove(id);
+        RemoveEntry(id, wnd);
+    }
+
+    // The window's hooks (a box's callback, a script's close hook) may have registered a new window under
+    // the id meanwhile; only the entry that still holds the window that went is removed.
+    private void RemoveEntry(string id, UIWnd wnd)
+    {
+        if (windowDictionary.TryGetValue(id, out var current) && ReferenceEquals(current, wnd))
+            windowDictionary.Remove(id);
     }
 
     public void CloseAll()
@@ -239,7 +247,7 @@ public class UIManager : Singleton<UIManager>
         if (wnd == null)
             return;
         Engine.Object.DestroyImmediate(wnd.gameObject);
-        windowDictionary.Remove(id);
+        RemoveEntry(id, wnd);
     }
 
     public void DestroyAll()
