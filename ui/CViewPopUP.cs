@@ -185,12 +185,14 @@ public class CViewPopUP : Behaviour
     {
         PopUpItem? latest = null;
         var latestEnd = 0f;
+        // A callback of an earlier play (the open-end hook) must not fire during this one: not at the end of a
+        // step played again, nor at the end of an opening step that is still running when the closing starts.
+        foreach (var item in popUpItems)
+            item.OnCallBack = null;
         foreach (var item in popUpItems)
         {
             if (!selected(item))
                 continue;
-            // A callback of an earlier play (the open-end hook) must not fire at the end of this one.
-            item.OnCallBack = null;
             var end = item.fStartTime + item.fDurationTime;
             if (end >= latestEnd)
             {
