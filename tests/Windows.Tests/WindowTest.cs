@@ -62,7 +62,7 @@ public class OtherWnd : TestWnd
 public abstract class WindowTest : IDisposable
 {
     [ModuleInitializer]
-    internal static void Headless() => Engine.Desktop.DesktopEnvironment.PrepareHeadless(silentAudio: true);
+    internal static void PrepareHeadless() => Engine.Desktop.DesktopEnvironment.PrepareHeadless(silentAudio: true);
 
     public const float Dt = 1f / 30f;
 
