@@ -201,6 +201,70 @@ public sealed class TransportTests : IDisposable
         Assert.Null(client.Current);
     }
 
+    /// <summary>Sockets this process holds open (Linux), or -1 where the descriptor table cannot be read.</summary>
+    private static int OpenSockets()
+    {
+        if (!Directory.Exists("/proc/self/fd")) return -1;
+        int n = 0;
+        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(fd).LinkTarget?.StartsWith("socket:", StringComparison.Ordinal) == true) n++;
+            }
+            catch (IOException) { } // the descriptor closed while we looked
+        }
+        return n;
+    }
+
+    [Fact]
+    public void Refused_broken_and_misframed_connections_release_their_sockets()
+    {
+        if (OpenSockets() < 0) return; // no descriptor table to count on this system
+        var free = new TcpListener(IPAddress.Loopback, 0);
+        free.Start();
+        int refusedPort = ((IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+        // No collection may run meanwhile: a finalizer closing a dropped socket would hide the leak.
+        bool noGc = GC.TryStartNoGCRegion(64 * 1024 * 1024);
+        try
+        {
+            int before = OpenSockets();
+            for (int i = 0; i < 10; i++)
+            {
+                var results = new List<bool>();
+                client.Connect("127.0.0.1", refusedPort, 3000, ok => results.Add(ok));
+                Pump.Until(client.Run, () => results.Count > 0, "refused connect");
+                Assert.Equal(new[] { false }, results);
+
+                errors.Clear();
+                ConnectAndAccept();
+                if (i % 2 == 0)
+                {
+                    peer!.Shutdown(SocketShutdown.Both); // broken by the peer
+                }
+                else
+                {
+                    byte[] bad = [0, 0, 0, 2, 0]; // a length below the header is a framing error
+                    peer!.Send(bad);
+                }
+                Pump.Until(client.Run, () => errors.Count > 0, "connection end");
+                Assert.Null(client.Current);
+                peer.Dispose();
+                peer = null;
+            }
+            // Every client socket is closed, not left for a finalizer: the count is back where it was.
+            int after = 0;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while ((after = OpenSockets()) > before && watch.ElapsedMilliseconds < 5000) Thread.Sleep(20);
+            Assert.True(after <= before, $"{after - before} sockets left open after 10 refused and 10 broken or misframed connections");
+        }
+        finally
+        {
+            if (noGc && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+    }
+
     [Fact]
     public void Connect_time_out_runs_on_engine_time_and_a_late_completion_still_reports_false()
     {
