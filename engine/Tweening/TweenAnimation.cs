@@ -71,7 +71,7 @@ public class TweenAnimation : Behaviour
         _tween?.Kill();
         _tween = Build();
         if (_tween == null) return null;
-        _tween.SetEase(ease).SetLoops(loops, loopType).SetDelay(delay).SetUpdate(ignoreTimeScale).SetAutoKill(false);
+        TweenComponentPlayback.Configure(_tween, ease, loops, loopType, delay, ignoreTimeScale);
         if (_tween.target == null) _tween.SetTarget(transform);
         _tween.OnComplete(() => completed?.Invoke());
         return _tween;
@@ -102,9 +102,7 @@ public class TweenAnimation : Behaviour
     /// <summary>Plays the current tween; builds it from the fields first when there is none, it was killed, or it was rewound.</summary>
     public void Play()
     {
-        if (_tween == null || !_tween.IsActive() || _rewound) CreateTween();
-        else if (_tween.IsComplete()) _tween.Restart();
-        else _tween.Play();
+        if (!TweenComponentPlayback.TryResume(_tween, _rewound)) CreateTween();
     }
 
     public void Pause() => _tween?.Pause();
@@ -113,9 +111,7 @@ public class TweenAnimation : Behaviour
     /// from the beginning with the fields as they are then.</summary>
     public void Rewind()
     {
-        if (_tween == null || !_tween.IsActive()) return;
-        _tween.Rewind();
-        _rewound = true;
+        if (TweenComponentPlayback.TryRewind(_tween)) _rewound = true;
     }
 
     /// <summary>Rewind, then Play: the tween is built again from the fields and plays from the start.</summary>

@@ -48,27 +48,23 @@ public class TweenPath : Behaviour
         var points = GetPathPoints(transform.position);
         var t = transform;
         float progress = 0f;
-        _tween = Tween.To(() => progress, p => { progress = p; t.position = Evaluate(points, p); }, 1f, duration)
-            .SetEase(ease).SetLoops(loops, loopType).SetDelay(delay).SetUpdate(ignoreTimeScale)
-            .SetAutoKill(false).SetTarget(t).OnComplete(() => completed?.Invoke());
+        _tween = TweenComponentPlayback.Configure(Tween.To(() => progress, p => { progress = p; t.position = Evaluate(points, p); }, 1f, duration),
+                ease, loops, loopType, delay, ignoreTimeScale)
+            .SetTarget(t).OnComplete(() => completed?.Invoke());
         return _tween;
     }
 
     /// <summary>Plays; builds the tween from the fields first when there is none, it was killed, or it was rewound.</summary>
     public void Play()
     {
-        if (_tween == null || !_tween.IsActive() || _rewound) CreateTween();
-        else if (_tween.IsComplete()) _tween.Restart();
-        else _tween.Play();
+        if (!TweenComponentPlayback.TryResume(_tween, _rewound)) CreateTween();
     }
 
     public void Pause() => _tween?.Pause();
     /// <summary>Back to the start, paused; the next Play uses the fields as they are then.</summary>
     public void Rewind()
     {
-        if (_tween == null || !_tween.IsActive()) return;
-        _tween.Rewind();
-        _rewound = true;
+        if (TweenComponentPlayback.TryRewind(_tween)) _rewound = true;
     }
 
     public void Restart()
