@@ -8,8 +8,7 @@ public class ObjectPool<T> where T : class, new()
 {
     internal const string AlreadyReleased = "Internal error. Trying to destroy object that is already released to pool.";
 
-    private readonly Stack<T> stack = new();
-    private readonly HashSet<T> idle = new(ReferenceEqualityComparer.Instance);
+    private readonly IdleObjects<T> idle = new();
     private readonly Action<T>? actionOnGet;
     private readonly Action<T>? actionOnRelease;
 
@@ -23,17 +22,11 @@ public class ObjectPool<T> where T : class, new()
 
     public int countActive => countAll - countInactive;
 
-    public int countInactive => stack.Count;
+    public int countInactive => idle.Count;
 
     public T Get()
     {
-        T element;
-        if (stack.Count > 0)
-        {
-            element = stack.Pop();
-            idle.Remove(element);
-        }
-        else
+        if (!idle.TryTake(out var element))
         {
             element = new T();
             countAll++;
@@ -51,8 +44,7 @@ public class ObjectPool<T> where T : class, new()
             return;
         }
         actionOnRelease?.Invoke(element);
-        stack.Push(element);
-        idle.Add(element);
+        idle.Put(element);
     }
 }
 
@@ -63,8 +55,7 @@ public class ObjectPool<T> where T : class, new()
 public class CObjectPool<T> where T : class, new()
 {
     private readonly object gate = new();
-    private readonly Stack<T> stack = new();
-    private readonly HashSet<T> idle = new(ReferenceEqualityComparer.Instance);
+    private readonly IdleObjects<T> idle = new();
     private readonly Action<T>? actionOnGet;
     private readonly Action<T>? actionOnRelease;
     private int created;
@@ -79,19 +70,13 @@ public class CObjectPool<T> where T : class, new()
 
     public int countActive => countAll - countInactive;
 
-    public int countInactive => stack.Count;
+    public int countInactive => idle.Count;
 
     public T Get()
     {
         lock (gate)
         {
-            T element;
-            if (stack.Count > 0)
-            {
-                element = stack.Pop();
-                idle.Remove(element);
-            }
-            else
+            if (!idle.TryTake(out var element))
             {
                 element = new T();
                 created++;
@@ -108,8 +93,7 @@ public class CObjectPool<T> where T : class, new()
             if (CheckExist(element))
                 return;
             actionOnRelease?.Invoke(element);
-            stack.Push(element);
-            idle.Add(element);
+            idle.Put(element);
         }
     }
 
@@ -120,7 +104,7 @@ public class CObjectPool<T> where T : class, new()
         string message;
         if (element == null)
             message = "CObjectPools::CheckExist element = ";
-        else if (stack.Count > 0 && ReferenceEquals(stack.Peek(), element))
+        else if (idle.IsTop(element))
             message = "Internal error. Trying to destroy object that is already released to pool. on peek. element = " + element;
         else if (idle.Contains(element))
             message = "Internal error. Trying to destroy object that is already released to pool. element = " + element;
@@ -131,6 +115,40 @@ public class CObjectPool<T> where T : class, new()
             throw new InvalidOperationException(message);
         FoundationLog.Error(message);
         return true;
+    }
+}
+
+/// <summary>
+/// The idle objects of a pool: a stack, and an identity set that finds an idle object anywhere in
+/// it in constant time (so a second release is caught wherever the object sits).
+/// </summary>
+internal sealed class IdleObjects<T> where T : class
+{
+    private readonly Stack<T> stack = new();
+    private readonly HashSet<T> set = new(ReferenceEqualityComparer.Instance);
+
+    internal int Count => stack.Count;
+
+    internal bool Contains(T element) => set.Contains(element);
+
+    internal bool IsTop(T element) => stack.Count > 0 && ReferenceEquals(stack.Peek(), element);
+
+    internal bool TryTake(out T element)
+    {
+        if (stack.Count == 0)
+        {
+            element = null!;
+            return false;
+        }
+        element = stack.Pop();
+        set.Remove(element);
+        return true;
+    }
+
+    internal void Put(T element)
+    {
+        stack.Push(element);
+        set.Add(element);
     }
 }
 
