@@ -10,35 +10,33 @@ public static partial class EngineHelper
     public static void TweenToFloat(float from, float to, float duration, Action<float> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        float current = from, last = from;
-        Tween.To(() => current, v => current = v, to, duration)
-            .SetEase(Ease.Linear)
-            .OnUpdate(() =>
-            {
-                last = current;
-                callback(current);
-            })
-            .OnComplete(() =>
-            {
-                if (MathF.Abs(last - to) > 0.0001f)
-                    callback(to);
-            });
+        float current = from;
+        ReportEachStep(Tween.To(() => current, v => current = v, to, duration), () => current, to, callback,
+            last => MathF.Abs(last - to) > 0.0001f);
     }
 
     public static void TweenToLong(long from, long to, float duration, Action<long> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        long current = from, last = from;
-        Tween.To(() => current, v => current = v, to, duration)
-            .SetEase(Ease.Linear)
+        long current = from;
+        ReportEachStep(Tween.To(() => current, v => current = v, to, duration), () => current, to, callback,
+            last => last != to);
+    }
+
+    // Linear; the callback gets every step's value, and the end value once more when the last step
+    // reported fell short of it.
+    private static void ReportEachStep<T>(Tween tween, Func<T> current, T to, Action<T> callback, Func<T, bool> shortOfEnd)
+    {
+        T last = current();
+        tween.SetEase(Ease.Linear)
             .OnUpdate(() =>
             {
-                last = current;
-                callback(current);
+                last = current();
+                callback(last);
             })
             .OnComplete(() =>
             {
-                if (last != to)
+                if (shortOfEnd(last))
                     callback(to);
             });
     }
