@@ -1,4 +1,5 @@
 using System.Globalization;
+using ServerTools;
 
 namespace GameServer;
 
@@ -21,7 +22,7 @@ public static class Program
             switch (arg)
             {
                 case "--port" when value != null:
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                    if (!ServerConsole.TryParsePort(value, out port))
                         return Fail("--port needs a number from 0 to 65535, got '" + value + "'");
                     i++;
                     break;
@@ -78,14 +79,7 @@ public static class Program
             host.Log = line => Console.WriteLine(line);
         host.Start(port);
         Console.WriteLine("game-server: 127.0.0.1:" + host.Port.ToString(CultureInfo.InvariantCulture) + " (Ctrl+C stops)");
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-        stop.Wait();
+        ServerConsole.WaitForStop();
         return 0;
     }
 

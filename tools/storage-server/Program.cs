@@ -1,4 +1,4 @@
-using System.Globalization;
+using ServerTools;
 
 namespace StorageServer;
 
@@ -18,7 +18,7 @@ public static class Program
                     root = args[++i];
                     break;
                 case "--port" when i + 1 < args.Length:
-                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                    if (!ServerConsole.TryParsePort(args[++i], out port))
                     {
                         Console.Error.WriteLine("storage-server: --port needs a number from 0 to 65535, got '" + args[i] + "'");
                         return 2;
@@ -47,14 +47,7 @@ public static class Program
         using var host = new StorageHost();
         host.Start(root, port);
         Console.WriteLine("storage-server: serving " + host.Root + " on " + host.BaseUrl + " (Ctrl+C stops)");
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-        stop.Wait();
+        ServerConsole.WaitForStop();
         return 0;
     }
 }
