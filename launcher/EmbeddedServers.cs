@@ -4,6 +4,7 @@ using Engine;
 using Engine.Desktop;
 using HotPatch;
 using Launch;
+using GameServer;
 using StorageServer;
 
 namespace Launcher;
@@ -116,10 +117,25 @@ public sealed class EmbeddedServers : IDisposable
         }
         var entry = host.BaseUrl + EntryConfigFile;
         log("storage: sample storage " + storageDir + " served at " + host.BaseUrl + ", data in " + dataDir);
-        return new EmbeddedServers(dataDir, entry, host, storageDir);
+        // The sample scripts log in on the game server named by the stored setting "GameServer".
+        var game = GameServerHost.StartNew(0);
+        PlayerPrefs.SetString(GameServerSetting, "127.0.0.1:" + game.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        PlayerPrefs.Save();
+        log("game server: sample server on 127.0.0.1:" + game.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return new EmbeddedServers(dataDir, entry, host, storageDir) { Game = game };
     }
 
-    public void Dispose() => Storage?.Stop();
+    /// <summary>The stored setting ("host:port") the sample scripts connect to.</summary>
+    public const string GameServerSetting = "GameServer";
+
+    /// <summary>The in-process game server of the sample storage, or null with a remote storage.</summary>
+    public GameServerHost? Game { get; private init; }
+
+    public void Dispose()
+    {
+        Game?.Stop();
+        Storage?.Stop();
+    }
 
     /// <summary>The entry configuration's address for a storage address (a ".txt" address is taken as is).</summary>
     public static string EntryUrl(string storageUrl)
