@@ -524,6 +524,34 @@ namespace Engine
     /// <summary>Draws a particle system's particles as quads in the object's plane.</summary>
     public sealed class ParticleSystemRenderer : Renderer
     {
+        /// <summary>The sheet tile a particle shows at its age (uv rectangle, tiles counted from the top left):
+        /// frame over time read at the normalized age, repeated cycle-count times over the life.</summary>
+        public static Rect SheetTile(ParticleSystem.TextureSheetAnimationModule sheet, in Particle p)
+        {
+            int tx = Math.Max(1, sheet.numTilesX), ty = Math.Max(1, sheet.numTilesY), frames = tx * ty;
+            float age = p.startLifetime <= 0 ? 1 : 1 - p.remainingLifetime / p.startLifetime;
+            var fot = sheet.frameOverTime;
+            float progress = fot.mode switch
+            {
+                ParticleSystemCurveMode.TwoCurves => (fot.curveMin ?? fot.curveMax)?.Evaluate(age) ?? age,
+                ParticleSystemCurveMode.Curve => (fot.curve ?? fot.curveMax)?.Evaluate(age) ?? age,
+                _ when fot.constant > 0 => fot.constant - (1 - age),
+                _ => age,
+            };
+            progress *= Math.Max(1, sheet.cycleCount);
+            progress -= MathF.Floor(progress);
+            int frame = sheet.animation switch
+            {
+                ParticleSystemAnimationType.SingleRow => (int)MathF.Floor(progress * tx) + sheet.rowIndex * tx,
+                ParticleSystemAnimationType.WholeSheet => (int)MathF.Floor(progress * frames),
+                _ => 0,
+            };
+            frame = ((frame % frames) + frames) % frames;
+            float w = 1f / tx, h = 1f / ty;
+            int row = frame / tx;
+            return new Rect(w * (frame % tx), 1 - h * (row + 1), w, h);
+        }
+
         public ParticleSystemRenderMode renderMode { get; set; }
         public float maxParticleSize { get; set; } = 0.5f;
         private Particle[] _buf = Array.Empty<Particle>();
@@ -548,7 +576,9 @@ namespace Engine
                 int b = i * 4;
                 _v[b] = p.position + new Vector3(-h, -h, 0); _v[b + 1] = p.position + new Vector3(-h, h, 0);
                 _v[b + 2] = p.position + new Vector3(h, h, 0); _v[b + 3] = p.position + new Vector3(h, -h, 0);
-                _uv[b] = new Vector2(0, 0); _uv[b + 1] = new Vector2(0, 1); _uv[b + 2] = new Vector2(1, 1); _uv[b + 3] = new Vector2(1, 0);
+                var r = ps.textureSheetAnimation.enabled ? SheetTile(ps.textureSheetAnimation, p) : new Rect(0, 0, 1, 1);
+                _uv[b] = new Vector2(r.xMin, r.yMin); _uv[b + 1] = new Vector2(r.xMin, r.yMax);
+                _uv[b + 2] = new Vector2(r.xMax, r.yMax); _uv[b + 3] = new Vector2(r.xMax, r.yMin);
                 _c[b] = _c[b + 1] = _c[b + 2] = _c[b + 3] = c;
                 int t = i * 6;
                 _t[t] = b; _t[t + 1] = b + 1; _t[t + 2] = b + 2; _t[t + 3] = b; _t[t + 4] = b + 2; _t[t + 5] = b + 3;

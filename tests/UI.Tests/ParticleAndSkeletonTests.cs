@@ -5,6 +5,60 @@ namespace UI.Tests;
 
 public class ParticleAndSkeletonTests : UITest
 {
+    [Theory]
+    // tiles x, y, animation, row, cycles, age -> tile rectangle (x, y, w, h), tiles counted from the top left
+    [InlineData(2, 2, ParticleSystemAnimationType.WholeSheet, 0, 1, 0.1f, 0f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(2, 2, ParticleSystemAnimationType.WholeSheet, 0, 1, 0.3f, 0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(2, 2, ParticleSystemAnimationType.WholeSheet, 0, 1, 0.6f, 0f, 0f, 0.5f, 0.5f)]
+    [InlineData(2, 2, ParticleSystemAnimationType.WholeSheet, 0, 1, 0.9f, 0.5f, 0f, 0.5f, 0.5f)]
+    [InlineData(2, 2, ParticleSystemAnimationType.WholeSheet, 0, 2, 0.6f, 0f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(4, 2, ParticleSystemAnimationType.SingleRow, 1, 1, 0.3f, 0.25f, 0f, 0.25f, 0.5f)]
+    [InlineData(4, 2, ParticleSystemAnimationType.Sprites, 1, 1, 0.9f, 0f, 0.5f, 0.25f, 0.5f)]
+    public void Texture_sheet_tiles_follow_the_particles_age(int tx, int ty, ParticleSystemAnimationType kind, int row, int cycles,
+        float age, float x, float y, float w, float h)
+    {
+        var sheet = new ParticleSystem.TextureSheetAnimationModule { enabled = true, numTilesX = tx, numTilesY = ty, animation = kind, rowIndex = row, cycleCount = cycles };
+        var p = new Particle { startLifetime = 2, remainingLifetime = 2 * (1 - age) };
+        var r = ParticleSystemRenderer.SheetTile(sheet, p);
+        Assert.Equal((x, y, w, h), (r.x, r.y, r.width, r.height));
+    }
+
+    [Fact]
+    public void A_drawn_particle_takes_its_sheet_tile_and_without_a_sheet_the_whole_texture()
+    {
+        var camGo = new GameObject("cam");
+        camGo.AddComponent<Camera>();
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var go = new GameObject("ps");
+        var ps = go.AddComponent<ParticleSystem>();
+        go.AddComponent<ParticleSystemRenderer>();
+        ps.main.startLifetime = 1;
+        ps.main.startSpeed = 0;
+        ps.main.loop = false;
+        ps.emission.rateOverTime = 0;
+        ps.Emit(1);
+        ps.Simulate(0.3f, true, false, true);
+        Rect Uvs()
+        {
+            var list = new Engine.Rendering.DrawList();
+            Engine.Rendering.RenderPipeline.BuildFrame(list, 640, 480);
+            var d = list.Commands.ToArray().Single(c => c.kind == Engine.Rendering.DrawCommandKind.Draw);
+            float x0 = 1, y0 = 1, x1 = 0, y1 = 0;
+            for (int i = d.indexStart; i < d.indexStart + d.indexCount; i++)
+            {
+                var uv = list.Vertices[list.Indices[i]].uv;
+                x0 = MathF.Min(x0, uv.x); x1 = MathF.Max(x1, uv.x); y0 = MathF.Min(y0, uv.y); y1 = MathF.Max(y1, uv.y);
+            }
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+        Assert.Equal(new Rect(0, 0, 1, 1), Uvs());
+        var sheet = ps.textureSheetAnimation;
+        sheet.enabled = true;
+        sheet.numTilesX = 2;
+        sheet.numTilesY = 2;
+        Assert.Equal(new Rect(0.5f, 0.5f, 0.5f, 0.5f), Uvs()); // age 0.3 of four frames: the second, top right
+    }
+
     [Fact]
     public void A_particle_system_emits_at_its_rate_ages_particles_and_respects_its_maximum()
     {
