@@ -165,6 +165,25 @@ internal sealed class Emitter
 
     const string Uco = "    [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
+    // Every binding function: callable from Lua, and any exception becomes a Lua error naming the member.
+    static void OpenFunction(StringBuilder w, string fn)
+    {
+        w.AppendLine(Uco);
+        w.AppendLine($"    static int {fn}(global::System.IntPtr L)");
+        w.AppendLine("    {");
+        w.AppendLine("        try");
+        w.AppendLine("        {");
+    }
+
+    static void CloseFunction(StringBuilder w, string luaName, string exceptionVar)
+    {
+        w.AppendLine("        }");
+        w.AppendLine($"        catch (global::System.Exception {exceptionVar}) {{ return global::Engine.Lua.LuaRt.Exception(L, {Lit(luaName)}, {exceptionVar}); }}");
+        w.AppendLine("    }");
+    }
+
+    static string FnPtr(string function) => $"(global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{function}";
+
     /// <summary>Reads `self` (stack index 1) for an instance member; returns the access expression.</summary>
     string SelfPrologue(StringBuilder w, string luaName, ITypeSymbol selfType, bool byRef)
     {
@@ -214,11 +233,7 @@ internal sealed class Emitter
         overloads = overloads.OrderBy(m => m == null ? 0 : m.Parameters.Count(p => Types.Classify(p.Type, delegates)?.LooseOnly == true))
             .ThenBy(m => m == null ? 0 : m.Parameters.Length).ToList();
         var w = new StringBuilder();
-        w.AppendLine(Uco);
-        w.AppendLine($"    static int {fn}(global::System.IntPtr L)");
-        w.AppendLine("    {");
-        w.AppendLine("        try");
-        w.AppendLine("        {");
+        OpenFunction(w, fn);
         w.AppendLine("            int n = global::Engine.Lua.LuaApi.lua_gettop(L);");
         string self = "";
         int first = 1;
@@ -242,11 +257,9 @@ internal sealed class Emitter
             if (extra == "__eq") w.AppendLine("            global::Engine.Lua.LuaRt.Push(L, false); return 1;");
             else w.AppendLine($"            return global::Engine.Lua.LuaRt.NoOverload(L, {Lit(luaName)}, {first});");
         }
-        w.AppendLine("        }");
-        w.AppendLine($"        catch (global::System.Exception e) {{ return global::Engine.Lua.LuaRt.Exception(L, {Lit(luaName)}, e); }}");
-        w.AppendLine("    }");
+        CloseFunction(w, luaName, "e");
         sb.Append(w);
-        string ptr = $"(global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{fn}";
+        string ptr = FnPtr(fn);
         switch (regKind)
         {
             case "Ctor": reg.AppendLine($"        b.Ctor({ptr});"); break;
@@ -367,11 +380,7 @@ internal sealed class Emitter
         var c = Types.Classify(valueType, delegates);
         if (c == null) return;
         var w = new StringBuilder();
-        w.AppendLine(Uco);
-        w.AppendLine($"    static int {fn}(global::System.IntPtr L)");
-        w.AppendLine("    {");
-        w.AppendLine("        try");
-        w.AppendLine("        {");
+        OpenFunction(w, fn);
         string self = isStatic ? "" : SelfPrologue(w, luaName, type, false);
         string target = access(self);
         if (get)
@@ -387,11 +396,9 @@ internal sealed class Emitter
             w.AppendLine($"            {target} = v;");
             w.AppendLine("            return 0;");
         }
-        w.AppendLine("        }");
-        w.AppendLine($"        catch (global::System.Exception e) {{ return global::Engine.Lua.LuaRt.Exception(L, {Lit(luaName)}, e); }}");
-        w.AppendLine("    }");
+        CloseFunction(w, luaName, "e");
         sb.Append(w);
-        string ptr = $"(global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{fn}";
+        string ptr = FnPtr(fn);
         reg.AppendLine($"        b.{(isStatic ? "Static" : "")}{(get ? "Getter" : "Setter")}({Lit(luaName)}, {ptr});");
     }
 
@@ -446,11 +453,7 @@ internal sealed class Emitter
         string fn = (e.IsStatic ? "SE_" : "E_") + Sanitize(e.Name);
         string dn = Types.Name(dt);
         var w = new StringBuilder();
-        w.AppendLine(Uco);
-        w.AppendLine($"    static int {fn}(global::System.IntPtr L)");
-        w.AppendLine("    {");
-        w.AppendLine("        try");
-        w.AppendLine("        {");
+        OpenFunction(w, fn);
         string target = e.IsStatic ? StaticOwner(e) : SelfPrologue(w, e.Name, type, false);
         if (!e.IsStatic) w.AppendLine("            var s = self;");
         string on = e.IsStatic ? target : "s";
@@ -459,20 +462,18 @@ internal sealed class Emitter
         w.AppendLine($"                (l, i) => {{ if (!{reader} || d == null) return false; {on}.{Id(e.Name)} += d; return true; }},");
         w.AppendLine($"                (l, i) => {{ if (!{reader} || d == null) return false; {on}.{Id(e.Name)} -= d; return true; }}));");
         w.AppendLine("            return 1;");
-        w.AppendLine("        }");
-        w.AppendLine($"        catch (global::System.Exception ex) {{ return global::Engine.Lua.LuaRt.Exception(L, {Lit(e.Name)}, ex); }}");
-        w.AppendLine("    }");
+        CloseFunction(w, e.Name, "ex");
         sb.Append(w);
-        string ptr = $"(global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{fn}";
+        string ptr = FnPtr(fn);
         if (e.IsStatic)
         {
             reg.AppendLine($"        b.StaticGetter({Lit(e.Name)}, {ptr});");
-            reg.AppendLine($"        b.StaticSetter({Lit(e.Name)}, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&global::Engine.Lua.LuaRt.StaticEventAssign);");
+            reg.AppendLine($"        b.StaticSetter({Lit(e.Name)}, {FnPtr("global::Engine.Lua.LuaRt.StaticEventAssign")});");
         }
         else
         {
             reg.AppendLine($"        b.Getter({Lit(e.Name)}, {ptr});");
-            reg.AppendLine($"        b.Setter({Lit(e.Name)}, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&global::Engine.Lua.LuaRt.EventAssign);");
+            reg.AppendLine($"        b.Setter({Lit(e.Name)}, {FnPtr("global::Engine.Lua.LuaRt.EventAssign")});");
         }
     }
 
