@@ -35,6 +35,21 @@ internal static class Geometry
         return true;
     }
 
+    // One axis of a ray-box test (3D and 2D): e and f are the ray's origin and direction along the
+    // axis, h the box's half extent there. Narrows [tMin, tMax] and keeps the axis and sign of the
+    // latest entry face; false when the ray misses the slab or the interval empties.
+    private static bool ClipSlab(float e, float f, float h, int axis, ref float tMin, ref float tMax, ref int axisMin, ref float signMin)
+    {
+        if (MathF.Abs(f) < Parallel)
+            return !(e < -h || e > h);
+        float t1 = (-h - e) / f, t2 = (h - e) / f;
+        float s = -1f;                 // the face hit first faces against the ray
+        if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+        if (t1 > tMin) { tMin = t1; axisMin = axis; signMin = s; }
+        if (t2 < tMax) tMax = t2;
+        return !(tMin > tMax);
+    }
+
     public static bool RayObb(Vector3 o, Vector3 d, Obb box, out float t, out Vector3 normal)
     {
         t = 0; normal = default;
@@ -48,17 +63,7 @@ internal static class Geometry
             float h = box.Half(i);
             float e = Vector3.Dot(a, p);   // origin along the axis
             float f = Vector3.Dot(a, d);   // direction along the axis
-            if (MathF.Abs(f) < Parallel)
-            {
-                if (e < -h || e > h) return false;
-                continue;
-            }
-            float t1 = (-h - e) / f, t2 = (h - e) / f;
-            float s = -1f;                 // the face hit first faces against the ray
-            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-            if (t1 > tMin) { tMin = t1; axisMin = i; signMin = s; }
-            if (t2 < tMax) tMax = t2;
-            if (tMin > tMax) return false;
+            if (!ClipSlab(e, f, h, i, ref tMin, ref tMax, ref axisMin, ref signMin)) return false;
         }
         if (tMax < 0f || tMin < 0f || axisMin < 0) return false; // behind, or starts inside
         t = tMin;
@@ -183,17 +188,7 @@ internal static class Geometry
             var a = box.Axis(i);
             float h = box.Half(i);
             float e = Dot(a, p), f = Dot(a, d);
-            if (MathF.Abs(f) < Parallel)
-            {
-                if (e < -h || e > h) return false;
-                continue;
-            }
-            float t1 = (-h - e) / f, t2 = (h - e) / f;
-            float s = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-            if (t1 > tMin) { tMin = t1; axisMin = i; signMin = s; }
-            if (t2 < tMax) tMax = t2;
-            if (tMin > tMax) return false;
+            if (!ClipSlab(e, f, h, i, ref tMin, ref tMax, ref axisMin, ref signMin)) return false;
         }
         if (tMax < 0f || tMin < 0f || axisMin < 0) return false;
         t = tMin;
