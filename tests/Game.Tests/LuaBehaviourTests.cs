@@ -310,4 +310,49 @@ public sealed class LuaBehaviourTests : LuaFixture
         UIManager.Instance.Add("Probe", b);
         Assert.Same(b.scriptTable, UIManager.Instance.FindLuaObject("Probe"));
     }
+
+    [Fact]
+    public void PhysicsMessagesReachTheScriptWithTheOtherSide()
+    {
+        Scripts.Add("T.Phys", """
+            local M = {}
+            M.__index = M
+            function M.new() return setmetatable({}, M) end
+            function M:OnTriggerEnter(other) rec('enter:' .. other.gameObject.name) end
+            function M:OnTriggerExit(other) rec('exit:' .. other.gameObject.name) end
+            return M
+            """);
+        var b = Make<LuaBehaviour>("T.Phys", name: "self");
+        b.gameObject.AddComponent<BoxCollider>().isTrigger = true;
+        b.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+        var other = new GameObject("other");
+        other.AddComponent<BoxCollider>();
+        EngineLoop.RunFrames(3, 0.02f);
+        other.transform.position = new Vector3(10, 0, 0);
+        EngineLoop.RunFrames(3, 0.02f);
+        Assert.Equal(["enter:other", "exit:other"], Log());
+    }
+
+    [Fact]
+    public void TheReleaseButtonClosesALuaWindowThroughItsScript()
+    {
+        Scripts.Add("T.Close", """
+            local M = {}
+            M.__index = M
+            function M.new() return setmetatable({}, M) end
+            function M:Close() rec('Close') self.owner:CloseDirect() end
+            return M
+            """);
+        var w = Make<LuaWnd>("T.Close", c =>
+        {
+            var release = new GameObject("btnRelease");
+            release.transform.SetParent(c.transform, false);
+            release.AddComponent<Button>();
+        });
+        EngineLoop.RunFrames(1, 0.02f);
+        Click(w.transform.Find("btnRelease")!.GetComponent<Button>()!);
+        EngineLoop.RunFrames(1, 0.02f);
+        Assert.Equal(["Close"], Log());
+        Assert.False(w.gameObject);
+    }
 }
