@@ -97,6 +97,8 @@ public class CoordinateHelpScriptTests : ExtrasTest
     public void ScriptsReachTheOperations_AndAMissingMainCameraIsAScriptError()
     {
         var canvas = MakeCanvas();
+        // The bindings register when the system's assembly initialises; make sure it has.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(CoordinateHelp).Module.ModuleHandle);
         using var env = new Engine.Lua.LuaEnv();
         env.Global["canvas"] = canvas;
         var r = env.DoString("local p = CoordinateHelp.UIPostionToScreenPoint(canvas, Vector3(3, 4, 5)) return p.x, p.y");
