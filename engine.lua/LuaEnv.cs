@@ -135,6 +135,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return msg;
     }
 
+    /// <summary>The results of a protected call made with its message handler at top + 1, as objects;
+    /// the stack goes back to <paramref name="top"/>.</summary>
+    internal object?[] PopResults(IntPtr L, int top)
+    {
+        int n = lua_gettop(L) - top - 1;
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = ToObject(L, top + 2 + i);
+        lua_settop(L, top);
+        return results;
+    }
+
     internal static string ErrorText(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
@@ -170,11 +181,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         if (lua_pcall(L, 0, LUA_MULTRET, refHandler != 0 ? top + 1 : 0) != LUA_OK)
             throw new LuaException(PopError(top));
-        int n = lua_gettop(L) - top - 1;
-        var results = new object?[n];
-        for (int i = 0; i < n; i++) results[i] = ToObject(L, top + 2 + i);
-        lua_settop(L, top);
-        return results;
+        return PopResults(L, top);
     }
 
     /// <summary>Loads a chunk onto the stack (without running it); false with the message on a syntax error.</summary>

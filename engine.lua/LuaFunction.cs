@@ -72,10 +72,6 @@ public sealed class LuaFunction : LuaRef
         lua_checkstack(L, args.Length + 4);
         foreach (var a in args) Env.PushAny(L, a);
         EndCall(top, args.Length, LUA_MULTRET);
-        int n = lua_gettop(L) - top - 1;
-        var results = new object?[n];
-        for (int i = 0; i < n; i++) results[i] = Env.ToObject(L, top + 2 + i);
-        lua_settop(L, top);
-        return results;
+        return Env.PopResults(L, top);
     }
 }

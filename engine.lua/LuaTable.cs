@@ -219,10 +219,6 @@ public sealed class LuaTable : LuaRef
         int top = BeginMethodCall(name);
         foreach (var a in args) Env.PushAny(L, a);
         EndMethodCall(top, args.Length, LUA_MULTRET);
-        int n = lua_gettop(L) - top - 1;
-        var results = new object?[n];
-        for (int i = 0; i < n; i++) results[i] = Env.ToObject(L, top + 2 + i);
-        lua_settop(L, top);
-        return results;
+        return Env.PopResults(L, top);
     }
 }
