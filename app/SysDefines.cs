@@ -16,10 +16,6 @@ public static class SysDefines
     public static int Version;
     public static int ChannelCode = (int)ChannelType.HuaWei;
     public static string EntryConfigUrl = DefaultEntryConfigUrl;
-
-    /// <summary>Where the scripts find the game server (a deployment setting; the launcher sets it).</summary>
-    public static string GameServerIp = "127.0.0.1";
-    public static int GameServerPort = 7100;
 }
 
 [LuaExport]

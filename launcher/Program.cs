@@ -1,6 +1,5 @@
 using Engine.Desktop;
 using Engine.SceneManagement;
-using GameServer;
 using Launch;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -23,7 +22,6 @@ public static class Program
         }
 
         EmbeddedServers servers;
-        GameServerHost? gameServer = null;
         try
         {
             servers = EmbeddedServers.Start(options);
@@ -32,20 +30,13 @@ public static class Program
             var gameServerAddress = TakeOption(options.Rest, "--game-server");
             if (options.Rest.Count > 0)
                 throw new ArgumentException("unknown option: " + options.Rest[0]);
-            if (gameServerAddress == null)
-            {
-                gameServer = GameServerHost.StartNew(0);
-                SysDefines.GameServerIp = "127.0.0.1";
-                SysDefines.GameServerPort = gameServer.Port;
-                Console.WriteLine("game-server: in-process at 127.0.0.1:" + gameServer.Port);
-            }
-            else
+            if (gameServerAddress != null)
             {
                 var colon = gameServerAddress.LastIndexOf(':');
                 if (colon <= 0 || !int.TryParse(gameServerAddress[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
                     throw new ArgumentException("--game-server wants HOST:PORT, got " + gameServerAddress);
-                SysDefines.GameServerIp = gameServerAddress[..colon];
-                SysDefines.GameServerPort = port;
+                Engine.PlayerPrefs.SetString(EmbeddedServers.GameServerSetting, gameServerAddress);
+                Engine.PlayerPrefs.Save();
             }
         }
         catch (ArgumentException e)
@@ -56,7 +47,6 @@ public static class Program
             return 2;
         }
         using var _ = servers;
-        using var __ = gameServer;
         SysDefines.EntryConfigUrl = servers.EntryConfigUrl;
 
         DesktopEnvironment.PrepareHeadless(silentAudio: false);
