@@ -126,4 +126,21 @@ public class ParabolaTests : ExtrasTest
             """);
         Assert.Equal(new object?[] { 100.0, 100.0, 16.0, 0.5, false, true }, r.Select(v => v is double d ? Math.Round(d, 3) : v).ToArray());
     }
+
+    [Fact]
+    public void ScriptsReachThePagerAndTheSystemItem()
+    {
+        using var env = new LuaEnv();
+        var r = env.DoString("""
+            local go = GameObject("Pager")
+            local pager = go:AddComponent(typeof(Launch.UUICenterOnChild))
+            local seen = -1
+            pager:OnPageChange(function(p) seen = p end)
+            pager:InitPageArray(4, 3)
+            pager.scrollSpeed = 4
+            local item = GameObject("Item"):AddComponent(typeof(Launch.SystemTextItem))
+            return seen, pager:GetTotalPages(), pager.OnDraging, pager.scrollSpeed, item:GetSystemType() == Launch.SystemType.Text, item.Index
+            """);
+        Assert.Equal(new object?[] { 3L, 4L, true, 4.0, true, -1L }, r);
+    }
 }
