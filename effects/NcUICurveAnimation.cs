@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 
 namespace Launch;
@@ -86,7 +85,7 @@ public class NcUICurveAnimation : NcEffectAniBehaviour
     public int m_iRoationZ_Start, m_iRoationZ_End;
     public string m_OnEndAniFunction = "OnEndAnimation";
 
-    private Component? m_UIRenderer;
+    private UIRenderer? m_UIRenderer;
     private Renderer? m_Renderer;
     private bool m_bHasRenderer;
     private bool m_bStarted;
@@ -160,7 +159,7 @@ public class NcUICurveAnimation : NcEffectAniBehaviour
     {
         m_Renderer = GetComponent<Renderer>();
         m_bHasRenderer = m_Renderer;
-        m_UIRenderer = GetComponents<Component>().FirstOrDefault(c => c.GetType().Name == "UIRenderer");
+        m_UIRenderer = GetComponent<UIRenderer>();
         m_bHasRenderer = m_UIRenderer;
         s_colorIds ??= ColorNames.Select(Shader.PropertyToID).ToArray();
     }
@@ -458,16 +457,13 @@ public class NcUICurveAnimation : NcEffectAniBehaviour
         return false;
     }
 
-    // The UI renderer is reached by name: it is a UI-side class that this effect only switches and re-materials.
-    private void SetUIRendererEnable(bool on) => SetUIRendererMember("Enable", on);
-    private void SetUIRendererMaterial(Material m) => SetUIRendererMember("material", m);
-
-    private void SetUIRendererMember(string name, object value)
+    private void SetUIRendererEnable(bool on)
     {
-        if (!m_UIRenderer) return;
-        var p = m_UIRenderer!.GetType().GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
-        if (p != null && p.CanWrite) { p.SetValue(m_UIRenderer, value); return; }
-        var f = m_UIRenderer.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance);
-        f?.SetValue(m_UIRenderer, value);
+        if (m_UIRenderer) m_UIRenderer!.Enable = on;
+    }
+
+    private void SetUIRendererMaterial(Material m)
+    {
+        if (m_UIRenderer) m_UIRenderer!.material = m;
     }
 }

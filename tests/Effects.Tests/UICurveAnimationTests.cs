@@ -3,12 +3,9 @@ using Launch;
 
 namespace Effects.Tests;
 
-/// <summary>Stands in for the UI renderer: records what the curve animation switches and hands over.</summary>
-public class UIRenderer : Behaviour
+/// <summary>The plainest UI renderer: only its switch and material matter here.</summary>
+public class PlainUIRenderer : UIRenderer
 {
-    public readonly List<bool> enableLog = new();
-    public bool Enable { get => enableLog.Count == 0 || enableLog[^1]; set => enableLog.Add(value); }
-    public Material? material { get; set; }
 }
 
 public class EndReceiver : Behaviour
@@ -28,10 +25,10 @@ public class UICurveAnimationTests : EngineTest
         m_bApplyOption = options.Length == 4 ? options : new[] { false, true, false, false },
     };
 
-    static (GameObject go, NcUICurveAnimation ani, UIRenderer ui) Make(float delay, float duration, params NcInfoCurve[] records)
+    static (GameObject go, NcUICurveAnimation ani, PlainUIRenderer ui) Make(float delay, float duration, params NcInfoCurve[] records)
     {
         var go = new GameObject("fx");
-        var ui = go.AddComponent<UIRenderer>();
+        var ui = go.AddComponent<PlainUIRenderer>();
         go.SetActive(false);
         var ani = go.AddComponent<NcUICurveAnimation>();
         ani.m_fDelayTime = delay;
@@ -47,9 +44,9 @@ public class UICurveAnimationTests : EngineTest
         var rec = Record(APPLY_TYPE.POSITION, AnimationCurve.Linear(0, 0, 1, 1), true, false, false, false);
         rec.m_fValueScale = 2;
         var (go, ani, ui) = Make(0, 1, rec);
+        Assert.True(ui.Enable);
         EngineLoop.RunFrames(1, Dt);
-        Assert.DoesNotContain(false, ui.enableLog);
-        Assert.Contains(true, ui.enableLog);
+        Assert.True(ui.Enable);
         EngineLoop.RunFrames(9, Dt);
         // Half way: 1 unit; an outside move stays, the curve adds only its own change.
         go.transform.localPosition += new Vector3(0, 5, 0);
@@ -64,12 +61,12 @@ public class UICurveAnimationTests : EngineTest
         var rec = Record(APPLY_TYPE.POSITION, AnimationCurve.Linear(0, 0, 10, 10), true, false, false, false);
         var (go, ani, ui) = Make(0.5f, 2, rec);
         EngineLoop.RunFrames(1, Dt);
-        Assert.Equal(new[] { false }, ui.enableLog);
+        Assert.False(ui.Enable);
         EngineLoop.RunFrames(8, Dt);
         Assert.Equal(0, go.transform.localPosition.x);
-        Assert.Single(ui.enableLog);
+        Assert.False(ui.Enable);
         EngineLoop.RunFrames(2, Dt);
-        Assert.Equal(new[] { false, true }, ui.enableLog);
+        Assert.True(ui.Enable);
         Assert.InRange(ani.ElapsedRate, 0, 0.05f / 2);
         Assert.InRange(ani.ElapsedRate, 0.0000001f, 1);
     }
@@ -96,7 +93,7 @@ public class UICurveAnimationTests : EngineTest
         var mr = go.AddComponent<MeshRenderer>();
         var shared = new Material(Shader.Find("Sprites/Default")!) { color = new Color(0, 0.2f, 0.4f, 0.5f) };
         mr.sharedMaterial = shared;
-        var ui = go.AddComponent<UIRenderer>();
+        var ui = go.AddComponent<PlainUIRenderer>();
         var ani = go.AddComponent<NcUICurveAnimation>();
         ani.m_fDurationTime = 1;
         var rec = Record(APPLY_TYPE.COLOR, AnimationCurve.Linear(0, 0, 1, 1), true, true, true, false);
