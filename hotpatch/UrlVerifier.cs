@@ -45,6 +45,9 @@ public sealed class UrlVerifier
         }
         if (worker != null)
             return;
+        // Reset here, not on the worker: an Abort that comes before the worker runs must stay final.
+        done = false;
+        valid = null;
         abort = new CancellationTokenSource();
         var token = abort.Token;
         var list = candidates.ToArray();
@@ -66,8 +69,6 @@ public sealed class UrlVerifier
 
     private void Work(string[] list, CancellationToken token)
     {
-        done = false;
-        valid = null;
         foreach (var url in list)
         {
             if (token.IsCancellationRequested)

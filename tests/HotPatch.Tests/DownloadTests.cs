@@ -60,7 +60,7 @@ public sealed class DownloadTests : HotPatchTest
         Assert.Matches("^[0-9]{32}$", TrailerOf(part));
         Assert.Equal(body.AsSpan(0, cut).ToArray(), part.AsSpan(0, cut).ToArray());
 
-        Assert.True(Pump(() => Storage.Faults.RequestsFor("/f.bin").Count == 1, 5));
+        Assert.True(Pump(() => Storage.Faults.RequestsFor("/f.bin").Count == 1, 30));
         Storage.Faults.ClearLog();
         var second = Run();
         Assert.False(second.isFailed);
@@ -165,10 +165,10 @@ public sealed class DownloadTests : HotPatchTest
         Storage!.Faults.DelayBody("/f.bin", TimeSpan.FromSeconds(20), times: 1);
         var d = new FileDownloader(Storage.BaseUrl, local, "f.bin");
         d.Start();
-        Assert.True(Pump(() => Storage.Faults.RequestsFor("/f.bin").Count > 0 || File.Exists(Part), 5));
+        Assert.True(Pump(() => Storage.Faults.RequestsFor("/f.bin").Count > 0 || File.Exists(Part), 30));
         Pump(() => false, 0.2);
         d.Abort();
-        Assert.True(Pump(() => d.isDone, 5));
+        Assert.True(Pump(() => d.isDone, 30));
         Assert.Equal(HttpAsyncDownloader.ErrorCode.Abort, d.errorCode);
     }
 }

@@ -4,7 +4,7 @@ using HotPatch;
 namespace HotPatch.Tests;
 
 /// <summary>
-/// An update killed at random moments (a real process kill) and started again: it completes, every installed
+/// An update killed at chosen requests and byte offsets (a real process kill) and started again: it completes, every installed
 /// bundle matches its catalogue, and no state file is torn. Half the points install from scratch, half
 /// upgrade an installed release to a changed one (new, changed and removed bundles).
 /// </summary>
@@ -44,73 +44,147 @@ public sealed class KillPointTests : HotPatchTest
         }
     }
 
+    /// <summary>A v1 and a v2 server of their own, so that lanes of children run side by side without
+    /// sharing the request counts that the holds aim at.</summary>
+    private sealed class Lane : IDisposable
+    {
+        public required StorageServer.StorageHost V1, V2;
+        public required string Installed;
+        public int InstallRequests, UpgradeRequests;
+
+        public string V1Url => V1.BaseUrl + "rom_ruk.txt";
+
+        public string V2Url => V2.BaseUrl + "rom_ruk.txt";
+
+        public void Dispose()
+        {
+            V1.Dispose();
+            V2.Dispose();
+        }
+    }
+
+    private sealed record KillPoint(int Index, int Lane, bool Upgrade, bool AfterWhole, double AimFraction, long? Bytes)
+    {
+        public string Data(string dir) => Path.Combine(dir, "p" + Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static StorageServer.StorageHost Serve(string content, string storage)
+    {
+        Directory.CreateDirectory(storage);
+        var host = StorageServer.StorageHost.StartNew(storage);
+        Bundler.StorageBundler.Build(new Bundler.BundlerOptions { ContentDir = content, OutDir = storage, StorageUrl = host.BaseUrl });
+        return host;
+    }
+
     [Fact]
     public void Updates_killed_at_random_points_complete_on_the_next_start()
     {
-        // v1 on one server, v2 (changed content) on another.
+        // v1 content, and v2 with changed, new and removed bundles.
         StartStorage();
-        var v1Url = SysDefines_EntryUrl();
-        var v2Dir = Path.Combine(Dir, "v2");
-        CopyTree(Content, Path.Combine(v2Dir, "packages"));
-        var v2Content = Path.Combine(v2Dir, "packages");
+        var v2Content = Path.Combine(Dir, "v2", "packages");
+        CopyTree(Content, v2Content);
         File.WriteAllText(Path.Combine(v2Content, "LuaUtils", "util", "strings.lua"), "return { changed = true }\n");
         Directory.Delete(Path.Combine(v2Content, "Quorel", "Data"), true);
         Directory.CreateDirectory(Path.Combine(v2Content, "Quorel", "More"));
         var blob = new byte[150_000];
         new System.Random(9).NextBytes(blob);
         File.WriteAllBytes(Path.Combine(v2Content, "Quorel", "More", "blob2.bytes"), blob);
-        Directory.CreateDirectory(Path.Combine(v2Dir, "storage"));
-        using var v2 = StorageServer.StorageHost.StartNew(Path.Combine(v2Dir, "storage"));
-        Bundler.StorageBundler.Build(new Bundler.BundlerOptions { ContentDir = v2Content, OutDir = Path.Combine(v2Dir, "storage"), StorageUrl = v2.BaseUrl });
-        var v2Url = v2.BaseUrl + "rom_ruk.txt";
-        // Every answer a little late, so that the run is long enough to be hit anywhere.
-        Storage!.Faults.DelayHeaders("*", TimeSpan.FromMilliseconds(5));
-        v2.Faults.DelayHeaders("*", TimeSpan.FromMilliseconds(5));
 
-        // An installed v1 device to copy for the upgrade points; its run also measures the run time.
-        var installed = Path.Combine(Dir, "installed");
-        var runTime = 0.0;
-        var (_, output) = Child(installed, v1Url, (child, _) =>
+        const int laneCount = 6;
+        var lanes = new List<Lane>();
+        try
         {
-            var clock = Stopwatch.StartNew();
-            child.WaitForExit(60_000);
-            runTime = clock.Elapsed.TotalMilliseconds;
-            return false;
-        });
-        Assert.Equal("done", output);
-
-        var rng = new System.Random(1234);
-        var hits = 0;
-        for (var point = 0; point < Points; point++)
-        {
-            var upgrade = point % 2 == 1;
-            var data = Path.Combine(Dir, "p" + point.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (upgrade)
-                CopyTree(installed, data);
-            var url = upgrade ? v2Url : v1Url;
-            var delay = rng.Next(0, (int)Math.Max(20, runTime * (upgrade ? 0.6 : 0.9)));
-            var (killed, _) = Child(data, url, (child, _) =>
+            for (var i = 0; i < laneCount; i++)
             {
-                if (child.WaitForExit(delay))
-                    return false;
-                child.Kill(entireProcessTree: true);
-                child.WaitForExit(10_000);
-                return true;
-            });
-            if (killed != null)
-                hits++;
+                var laneDir = Path.Combine(Dir, "lane" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                lanes.Add(new Lane
+                {
+                    V1 = Serve(Content, Path.Combine(laneDir, "v1")),
+                    V2 = Serve(v2Content, Path.Combine(laneDir, "v2")),
+                    Installed = Path.Combine(laneDir, "installed"),
+                });
+            }
 
-            // The next start, in this process.
-            UpdateFlow.Prepare(data, url);
-            var error = UpdateFlow.Run(30);
-            Assert.True(error == null, "point " + point + " (kill after " + delay + " ms): " + error);
-            AssertInstalledBundlesMatchIn(data, UpdateFlow.Packages);
-            AssertNoTornStateFilesIn(data);
-            Assert.Empty(Directory.GetFiles(data, "*.download", SearchOption.AllDirectories));
-            Directory.Delete(data, true);
+            // Each point aims at one request of a run: held after a chosen number of body bytes (the child is
+            // killed while it reads them), or, every third point, let through whole while the next request is
+            // held (the child is killed while it takes the finished download in). A point lands mid-way when
+            // the child was still running once the server reached its aim; timing plays no part in that.
+            var rng = new System.Random(1234);
+            var points = new List<KillPoint>();
+            for (var i = 0; i < Points; i++)
+            {
+                var afterWhole = i % 3 == 2;
+                long? bytes = afterWhole || rng.Next(4) == 0 ? null : rng.Next(0, 1 << rng.Next(4, 18));
+                points.Add(new KillPoint(i, i % laneCount, i % 2 == 1, afterWhole, rng.NextDouble(), bytes));
+            }
+
+            // The children, lane by lane side by side; the next starts afterwards, one by one in this process.
+            var outcomes = new (bool killed, string what)[Points];
+            Parallel.ForEach(lanes, new ParallelOptions { MaxDegreeOfParallelism = laneCount }, lane =>
+            {
+                // An installed v1 device to copy for the upgrade points; its run and one whole upgrade count
+                // the requests that the kill points aim at.
+                var before = lane.V1.Faults.Arrivals;
+                Assert.Equal("done", Child(lane.Installed, lane.V1Url, (_, _) => false).rest);
+                lane.InstallRequests = (int)(lane.V1.Faults.Arrivals - before);
+                var probe = lane.Installed + "-upgrade";
+                CopyTree(lane.Installed, probe);
+                before = lane.V2.Faults.Arrivals;
+                Assert.Equal("done", Child(probe, lane.V2Url, (_, _) => false).rest);
+                lane.UpgradeRequests = (int)(lane.V2.Faults.Arrivals - before);
+                Directory.Delete(probe, true);
+                Assert.True(lane.InstallRequests >= 4 && lane.UpgradeRequests >= 4, "requests: " + lane.InstallRequests + " to install, " + lane.UpgradeRequests + " to upgrade");
+
+                foreach (var point in points.Where(p => p.Lane == lanes.IndexOf(lane)))
+                {
+                    var data = point.Data(Dir);
+                    if (point.Upgrade)
+                        CopyTree(lane.Installed, data);
+                    var faults = point.Upgrade ? lane.V2.Faults : lane.V1.Faults;
+                    var requests = point.Upgrade ? lane.UpgradeRequests : lane.InstallRequests;
+                    // 1..requests for a hold, 1..requests-1 for a whole request before a held one.
+                    var aim = 1 + (int)(point.AimFraction * (point.AfterWhole ? requests - 1 : requests));
+                    var what = (point.AfterWhole ? "after request " : "in request ") + aim + " of " + requests + (point.Bytes is { } b ? " at byte " + b : "");
+                    var completedBefore = faults.Requests.Count;
+                    var hold = faults.HoldRequest(point.AfterWhole ? aim + 1 : aim, point.Bytes);
+                    var (killed, rest) = Child(data, point.Upgrade ? lane.V2Url : lane.V1Url, (child, _) =>
+                    {
+                        bool Reached() => hold.Reached.IsSet || (point.AfterWhole && faults.Requests.Count - completedBefore >= aim);
+                        var clock = Stopwatch.StartNew();
+                        while (!Reached() && !child.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
+                            Thread.Sleep(1);
+                        if (!Reached() || child.HasExited)
+                            return false;
+                        child.Kill(entireProcessTree: true);
+                        child.WaitForExit(10_000);
+                        return true;
+                    });
+                    faults.ClearAll();
+                    outcomes[point.Index] = (killed != null, what + (killed == null ? ", not killed: " + rest : ""));
+                }
+            });
+
+            foreach (var point in points)
+            {
+                var lane = lanes[point.Lane];
+                var data = point.Data(Dir);
+                var url = point.Upgrade ? lane.V2Url : lane.V1Url;
+                UpdateFlow.Prepare(data, url);
+                var error = UpdateFlow.Run(30);
+                Assert.True(error == null, "point " + point.Index + " (" + outcomes[point.Index].what + "): " + error);
+                AssertInstalledBundlesMatchIn(data, UpdateFlow.Packages);
+                AssertNoTornStateFilesIn(data);
+                Assert.Empty(Directory.GetFiles(data, "*.download", SearchOption.AllDirectories));
+                Directory.Delete(data, true);
+            }
+            var missed = points.Where(p => !outcomes[p.Index].killed).Select(p => p.Index + ": " + outcomes[p.Index].what).ToArray();
+            Assert.True(missed.Length == 0, "only " + (Points - missed.Length) + " of " + Points + " runs were killed mid-way; missed " + string.Join("; ", missed));
         }
-        Assert.True(hits >= Points * 3 / 4, "only " + hits + " of " + Points + " runs were killed mid-way; a run takes " + runTime + " ms");
+        finally
+        {
+            // Side by side too: a server's stop may wait seconds for connections to drain.
+            Parallel.ForEach(lanes, lane => lane.Dispose());
+        }
     }
 
-    private string SysDefines_EntryUrl() => Storage!.BaseUrl + "rom_ruk.txt";
 }

@@ -64,6 +64,16 @@ public abstract class HotPatchTest : IDisposable
         SysDefines.GamePackage = "";
         Common.OssUrlSource = () => EntryConfig.HasInstance ? EntryConfig.Instance.oss_url : null;
         AssetBundleDownloader.CatalogueHashIsFileMd5 = true;
+        CheckUpdate.OssUrl = () => EntryConfig.Instance.oss_url;
+        HotUpdateWnd.InstallWaitSeconds = 3f;
+        HotUpdateWnd.FinishDelaySeconds = 0.4f;
+        LoadingWnd.FinishDelaySeconds = 0.4f;
+        AndroidSide.Reset();
+        MessageBox.TearingDown = false;
+        // The frame whose return key a box took: frame numbers start again with every test, so a number left
+        // from the last test would swallow this test's press at the same frame.
+        typeof(MessageBox).GetField("returnTakenFrame", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .SetValue(null, -1);
     }
 
     private void OnLog(string condition, string stackTrace, LogType type)
@@ -93,22 +103,35 @@ public abstract class HotPatchTest : IDisposable
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Runs frames with real time as engine time (as a window would) until the condition holds.</summary>
-    protected static bool Pump(Func<bool> done, double seconds = 20)
+    /// <summary>
+    /// Runs frames until the condition holds or <paramref name="seconds"/> of engine time went by. A frame's
+    /// engine time is the real time it took, but never more than a 60th of a second: on a loaded machine
+    /// engine time runs slower than real time instead of jumping, so no engine-time time-out fires before the
+    /// workers (sockets, threads) had at least that much real time.
+    /// </summary>
+    protected static bool Pump(Func<bool> done, double seconds = 20) => PumpFrames(done, seconds);
+
+    internal static bool PumpFrames(Func<bool> done, double seconds)
     {
         var clock = Stopwatch.StartNew();
         var last = 0.0;
+        var engine = 0.0;
         while (!done())
         {
-            if (clock.Elapsed.TotalSeconds > seconds)
+            if (engine >= seconds)
                 return false;
             Thread.Sleep(1);
             var now = clock.Elapsed.TotalSeconds;
-            EngineLoop.Tick((float)(now - last));
+            var dt = Math.Min(now - last, 1.0 / 60);
             last = now;
+            EngineLoop.Tick((float)dt);
+            engine += dt;
         }
         return true;
     }
+
+    /// <summary>Frames only (no sleeping, fixed steps): for what the engine alone finishes, such as a closing dialog.</summary>
+    protected static bool Frames(Func<bool> done, int maxFrames = 600) => EngineLoop.RunUntil(done, maxFrames, 1f / 60f);
 
     /// <summary>Copies the fixture packages, starts the storage server and builds the storage it serves.</summary>
     protected void StartStorage(Action<string>? changeContent = null, Action<BundlerOptions>? options = null)

@@ -1,4 +1,3 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using BasicLib;
 using Engine;
 using HotPatch;
@@ -29,21 +28,7 @@ public static class UpdateFlow
     /// <summary>Runs the whole update; the error text of the first failure, or null when everything is current.</summary>
     public static string? Run(double seconds = 60)
     {
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        bool Pump(Func<bool> done)
-        {
-            while (!done())
-            {
-                if (clock.Elapsed.TotalSeconds > seconds)
-                    return false;
-                Thread.Sleep(1);
-                var now = clock.Elapsed.TotalSeconds;
-                EngineLoop.Tick((float)(now - last));
-                last = now;
-            }
-            return true;
-        }
+        bool Pump(Func<bool> done) => HotPatchTest.PumpFrames(done, seconds);
 
         bool? entry = null;
         EntryConfig.Instance.RefreshFromRemote(ok => entry = ok);

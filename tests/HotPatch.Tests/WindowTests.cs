@@ -19,8 +19,6 @@ public sealed class WindowTests : HotPatchTest
 
     public override void Dispose()
     {
-        AndroidSide.Reset();
-        HotUpdateWnd.InstallWaitSeconds = 3f;
         base.Dispose();
     }
 
@@ -44,7 +42,7 @@ public sealed class WindowTests : HotPatchTest
     {
         var box = Box()!;
         Input.TapKey(KeyCode.Return);
-        Assert.True(Pump(() => box == null, 5), "the dialog did not close");
+        Assert.True(Frames(() => box == null), "the dialog did not close");
     }
 
     private static void Start() => SceneManager.LoadScene("Entry");
@@ -78,7 +76,7 @@ public sealed class WindowTests : HotPatchTest
         var box = WaitForBox("无法连接资源服务器\n点击确定重试");
         // The box's own cancel step (what its cancel button calls).
         typeof(MessageBox).GetMethod("OnCancelClick", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(box, null);
-        Assert.True(Pump(() => quitCode != null, 5));
+        Assert.True(Frames(() => quitCode != null), "no quit");
     }
 
     [Fact]
@@ -121,7 +119,7 @@ public sealed class WindowTests : HotPatchTest
         Start();
         WaitForBox("数据异常，请重新启动游戏");
         PressOk();
-        Assert.True(Pump(() => quitCode != null, 5));
+        Assert.True(Frames(() => quitCode != null), "no quit");
     }
 
     [Fact]
@@ -151,7 +149,7 @@ public sealed class WindowTests : HotPatchTest
         Assert.Equal(apk, File.ReadAllBytes(installed!));
         WaitForBox("无法自动安装，点击确定打开官网下载安装");
         PressOk();
-        Assert.True(Pump(() => quitCode != null, 5));
+        Assert.True(Frames(() => quitCode != null), "no quit");
         Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path.Contains("/AssetBundle/", StringComparison.Ordinal));
         Assert.Equal("https://official.example.test/", opened);
     }

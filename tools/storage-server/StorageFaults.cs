@@ -43,12 +43,38 @@ public sealed class FaultRule
     public int? Times { get; set; }
 }
 
+/// <summary>
+/// One request held open, counted over every request in arrival order: the server sends the headers and
+/// <see cref="AfterBodyBytes"/> body bytes (none for a HEAD, an empty answer or a null count), sets
+/// <see cref="Reached"/> and then sends nothing more until the client goes away (at most a minute).
+/// </summary>
+public sealed class RequestHold
+{
+    internal RequestHold(long arrival, long? afterBodyBytes)
+    {
+        Arrival = arrival;
+        AfterBodyBytes = afterBodyBytes;
+    }
+
+    internal long Arrival { get; }
+
+    public long? AfterBodyBytes { get; }
+
+    /// <summary>Set once the held request got as far as it will.</summary>
+    public ManualResetEventSlim Reached { get; } = new();
+
+    /// <summary>The path of the held request, once reached.</summary>
+    public string? Path { get; internal set; }
+}
+
 /// <summary>Fault-injection switchboard and request log shared by the server and the tests driving it.</summary>
 public sealed class StorageFaults
 {
     private readonly object gate = new();
     private readonly Dictionary<string, FaultRule> rules = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<RequestRecord> log = new();
+    private long arrivals;
+    private RequestHold? hold;
 
     /// <summary>Normalises a path the way the server does: one leading slash, "//" collapsed.</summary>
     public static string Normalize(string path)
@@ -100,7 +126,34 @@ public sealed class StorageFaults
     public void ClearAll()
     {
         lock (gate)
+        {
             rules.Clear();
+            hold = null;
+        }
+    }
+
+    /// <summary>Holds the <paramref name="ordinal"/>-th request (1 = the next one) arriving after this call.</summary>
+    public RequestHold HoldRequest(int ordinal, long? afterBodyBytes)
+    {
+        lock (gate)
+            return hold = new RequestHold(Interlocked.Read(ref arrivals) + Math.Max(1, ordinal), afterBodyBytes);
+    }
+
+    /// <summary>How many requests arrived so far.</summary>
+    public long Arrivals => Interlocked.Read(ref arrivals);
+
+    /// <summary>Counts an arriving request; the hold that aims at it, if any.</summary>
+    internal RequestHold? Arrive()
+    {
+        var n = Interlocked.Increment(ref arrivals);
+        lock (gate)
+        {
+            if (hold == null || hold.Arrival != n)
+                return null;
+            var h = hold;
+            hold = null;
+            return h;
+        }
     }
 
     /// <summary>Every request answered so far, oldest first.</summary>

@@ -103,6 +103,7 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
         var rawTarget = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "/";
         var path = StorageFaults.Normalize(request.Path.Value ?? "/");
         var aborted = ctx.RequestAborted;
+        var hold = Faults.Arrive();
         try
         {
             var rule = Faults.Take(path);
@@ -221,6 +222,18 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
                 return;
             }
 
+            if (hold is { AfterBodyBytes: { } holdAt } && length > 0)
+            {
+                var sent = Math.Clamp(holdAt, 0, length - 1);
+                if (sent > 0)
+                    await response.Body.WriteAsync(content.AsMemory((int)offset, (int)sent), aborted).ConfigureAwait(false);
+                else
+                    await response.StartAsync(aborted).ConfigureAwait(false);
+                await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                await HoldAsync(ctx, hold, path).ConfigureAwait(false);
+                return;
+            }
+
             await response.Body.WriteAsync(content.AsMemory((int)offset, (int)length), aborted).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (aborted.IsCancellationRequested)
@@ -229,6 +242,9 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
         }
         finally
         {
+            // A hold on an answer without body bytes to split: held before the answer goes out.
+            if (hold != null && !hold.Reached.IsSet)
+                await HoldAsync(ctx, hold, path).ConfigureAwait(false);
             Faults.Record(new RequestRecord(
                 DateTimeOffset.UtcNow,
                 request.Method,
@@ -238,6 +254,21 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
                 request.Headers.IfModifiedSince.Count > 0 ? request.Headers.IfModifiedSince.ToString() : null,
                 response.StatusCode));
         }
+    }
+
+    private static async Task HoldAsync(HttpContext ctx, RequestHold hold, string path)
+    {
+        hold.Path = path;
+        hold.Reached.Set();
+        try
+        {
+            await Task.Delay(TimeSpan.FromMinutes(1), ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away.
+        }
+        ctx.Abort();
     }
 
     private static void EmptyAnswer(HttpResponse response, int status)
