@@ -95,6 +95,7 @@ public class ScaleAdapterDialog : Behaviour
     }
 }
 
+[LuaExport]
 public enum ScaleExpandType
 {
     Small = 1,

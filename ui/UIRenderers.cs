@@ -5,6 +5,7 @@ using Engine.UI;
 namespace Launch;
 
 /// <summary>How a mesh drawn through the UI is coloured.</summary>
+[LuaExport]
 public enum ColorRender
 {
     Defualt = 0,

@@ -108,3 +108,16 @@ public class CoordinateHelpScriptTests : ExtrasTest
         Assert.Contains("main camera", ex.Message);
     }
 }
+
+public class ExportNameTests : ExtrasTest
+{
+    [Fact]
+    public void NewTypesTakeTheirGlobals()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(CoordinateHelp).Module.ModuleHandle);
+        using var env = new Engine.Lua.LuaEnv();
+        var r = env.DoString("return Frame ~= nil, GameDefine.VECTOR2_MAX.x, ColorRender.Vertex, ScaleExpandType.Big, HoleImage ~= nil, PexilDrop ~= nil");
+        Assert.Equal(new object[] { true, 99999.0, 1L, 2L, true, true }, r);
+        Assert.DoesNotContain(env.NameClashes, n => n.Contains("Launch.", StringComparison.Ordinal) && (n.Contains("Frame") || n.Contains("ColorRender") || n.Contains("GameDefine")));
+    }
+}
