@@ -39,7 +39,7 @@ public sealed class ScreenshotTests : WindowTest
 
     sealed class Shot(XColor[] pixels, string name)
     {
-        public readonly string Path = Headless.SavePng(pixels, W, H, name);
+        public readonly string Path = Headless.SavePng(pixels, W, H, name, "shots");
 
         /// <summary>The pixel at layout coordinates from the screen centre (x right, y up, 1920 x 1080 units).</summary>
         public XColor At(float x, float y)

@@ -1,24 +1,17 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Engine.Desktop;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-// One GL context at a time: the MonoGame tests run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
-namespace Desktop.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// One desktop host for the whole test process, on its own thread: opening and closing many GL contexts
 /// in one process crashes the software renderer now and then, so tests post frames to a host that stays.
 /// </summary>
-static class Headless
+public static class Headless
 {
-    [ModuleInitializer]
-    internal static void Init() => DesktopEnvironment.PrepareHeadless(silentAudio: true);
-
     sealed class Job
     {
         public required int Width, Height;
@@ -112,10 +105,10 @@ static class Headless
         return pixels!;
     }
 
-    /// <summary>Writes pixels (rows top-down) as a PNG under the test output's "failed-shots" folder and returns its path.</summary>
-    public static string SavePng(Color[] pixels, int width, int height, string name)
+    /// <summary>Writes pixels (rows top-down) as a PNG under the test output's <paramref name="folder"/> and returns its path.</summary>
+    public static string SavePng(Color[] pixels, int width, int height, string name, string folder = "failed-shots")
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "failed-shots");
+        var dir = Path.Combine(AppContext.BaseDirectory, folder);
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, name + ".png");
         Frame((h, _) =>
@@ -136,7 +129,8 @@ static class Headless
     {
         var ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance &&
                  Math.Abs(expected.B - actual.B) <= tolerance;
-        Assert.True(ok, $"{what ?? "pixel"}: expected {expected}, got {actual}");
+        if (!ok)
+            throw new InvalidOperationException($"{what ?? "pixel"}: expected {expected}, got {actual}");
     }
 
     sealed class JobDriver(ManualResetEventSlim ready) : IFrameDriver
