@@ -60,10 +60,15 @@ public static class AndroidSide
         return handler(args);
     }
 
-    public static T Invoke<T>(string method, params object?[] args)
+    public static T Invoke<T>(string method, params object?[] args) => (T)Invoke(method, typeof(T), args)!;
+
+    /// <summary>Calls the method and converts its answer to the wanted type (none: as it is).</summary>
+    public static object? Invoke(string method, Type? resultType, object?[] args)
     {
         var result = Invoke(method, args);
-        return result is T typed ? typed : (T)Convert.ChangeType(result!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+        return resultType == null || result == null || resultType.IsInstanceOfType(result)
+            ? result
+            : Convert.ChangeType(result, resultType, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Sends "OnSdkCommandAck" to the controller, from any thread.</summary>

@@ -30,13 +30,7 @@ internal static class UIHooks
         };
         FoundationHooks.SetEventHandle = (go, type, handler, sound, lockType, lockTime) =>
             EventTriggerListener.Get(go).SetEventHandle((EnumTouchEventType)type, _ => handler(), sound, lockType, lockTime);
-        FoundationHooks.InvokeAndroidMethod = (method, args, resultType) =>
-        {
-            var result = AndroidSide.Invoke(method, args);
-            return resultType == null || result == null || resultType.IsInstanceOfType(result)
-                ? result
-                : Convert.ChangeType(result, resultType, System.Globalization.CultureInfo.InvariantCulture);
-        };
+        FoundationHooks.InvokeAndroidMethod = (method, args, resultType) => AndroidSide.Invoke(method, resultType, args);
         FoundationHooks.UICamera = () => GameController.Instance != null ? GameController.Instance.UICamera : null;
         FoundationHooks.RootRectSize = () => GameController.Instance != null ? GameController.Instance.ThisT.rect.size : Vector2.zero;
         HotPatch.LuaHostServices.GamePackage = () => SysDefines.GamePackage;
