@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Foundation.Tests")]
+[assembly: InternalsVisibleTo("TestSupport")]

@@ -70,8 +70,7 @@ public sealed class ControllerTests : AppTest
         Assert.Equal(new[] { "logo.mp4" }, Movies);
         Assert.Null(UIManager.Instance.FindWnd("HotUpdateWnd"));
 
-        EngineLoop.Reset();
-        ResetStatics();
+        TestState.Reset();
         // Storage that cannot be reached: the window opens and waits; only its registration matters here.
         SysDefines.EntryConfigUrl = "http://127.0.0.1:9/rom_ruk.txt";
         EntryConfig.TimeoutMilliseconds = 200;
@@ -158,7 +157,7 @@ public sealed class ControllerTests : AppTest
     {
         StartEntry();
         PressBack();
-        Assert.Empty(Errors());
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -263,7 +262,7 @@ public sealed class ControllerTests : AppTest
         Assert.Empty(LuaLog());
         Assert.Empty(answers);
         Assert.Single(controller.SdkWaiters);
-        Assert.Equal(2, Errors().Count(e => e.Contains("without a space", StringComparison.Ordinal)));
+        Assert.Equal(2, Errors.Count(e => e.Contains("without a space", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -271,7 +270,7 @@ public sealed class ControllerTests : AppTest
     {
         var controller = StartEntry();
         controller.OnSdkCommandNtf("Logout a b");
-        Assert.Empty(Errors());
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -321,7 +320,7 @@ public sealed class ControllerTests : AppTest
         Assert.False(GameHelper.IsEmulator());
         GameHelper.CopyText("x");
         GameHelper.OpenWx();
-        var errors = Errors();
+        var errors = Errors;
         Assert.Contains("wifi", errors);
         Assert.Contains("clip", errors);
         Assert.DoesNotContain("emu", errors);
@@ -334,7 +333,7 @@ public sealed class ControllerTests : AppTest
         StartEntry();
         Application.NotifyFocus(false);
         Application.NotifyFocus(true);
-        Assert.Empty(Errors());
+        Assert.Empty(Errors);
         StartLua();
         Application.NotifyFocus(false);
         Application.NotifyFocus(true);

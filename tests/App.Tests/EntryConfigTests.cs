@@ -117,14 +117,14 @@ public sealed class EntryConfigTests : AppTest
         Assert.False(c.Apply("""{"zone_id": 8, "allow_version": "high"}"""));
         // Values read before the failure stay set.
         Assert.Equal(8, c.zone_id);
-        Assert.Equal(3, Errors().Length);
+        Assert.Equal(3, Errors.Length);
     }
 
     [Fact]
     public void An_unreachable_or_missing_file_is_logged_and_false()
     {
         Assert.False(Refresh("absent.txt"));
-        Assert.Single(Errors());
+        Assert.Single(Errors);
         SysDefines.EntryConfigUrl = "http://127.0.0.1:9/rom_ruk.txt";
         bool? result = null;
         EntryConfig.Instance.RefreshFromRemote(ok => result = ok);
@@ -140,7 +140,7 @@ public sealed class EntryConfigTests : AppTest
         var clock = Stopwatch.StartNew();
         Assert.False(Refresh());
         Assert.InRange(clock.ElapsedMilliseconds, 400, 15000);
-        Assert.Contains(Errors(), e => e.Contains("timed out", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.Contains("timed out", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -4,40 +4,11 @@ using Engine;
 using HotPatch;
 using Launch;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Assets.Tests;
 
-/// <summary>Every test gets a fresh engine, data folder and manager singletons.</summary>
-public abstract class AssetsTest : IDisposable
+/// <summary>Every test gets a fresh engine, data folder and manager singletons, with catalogue and bundle writers.</summary>
+public abstract class AssetsTest : EngineTest
 {
-    protected readonly string DataDir;
-    protected readonly List<(string text, LogType type)> Logs = new();
-
-    protected AssetsTest()
-    {
-        EngineLoop.Reset();
-        Debug.writeToConsole = false;
-        DataDir = Path.Combine(Path.GetTempPath(), "assets-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        Application.SetDataFolders(persistentDataPath: DataDir);
-        PlatformAssetsConfig.SetRoots(DataDir, Path.Combine(DataDir, "streaming"));
-        Common.Refresh();
-        ResetSingletons();
-        Application.logMessageReceived += OnLog;
-    }
-
-    private static void ResetSingletons()
-    {
-        AssetBundleInfoManager.DestroyInstance();
-        AssetBundleManager.DestroyInstance();
-        GameDataManager.DestroyInstance();
-        ResourceManager.DestroyInstance();
-    }
-
-    private void OnLog(string condition, string stackTrace, LogType type) => Logs.Add((condition, type));
-
-    protected IEnumerable<string> Errors => Logs.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text);
 
     protected static AssetBundleInfo Entry(string name, string hash, string[]? assets = null, string[]? deps = null) => new()
     {
@@ -61,14 +32,5 @@ public abstract class AssetsTest : IDisposable
         var full = Path.Combine(Common.PATH, name);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, AssetBundleWriter.Write(name, texts.Select(t => new AssetSource(t.path, AssetTypes.Text, Encoding.UTF8.GetBytes(t.text)))));
-    }
-
-    public virtual void Dispose()
-    {
-        Application.logMessageReceived -= OnLog;
-        ResetSingletons();
-        EngineLoop.Reset();
-        AssetBundle.UnloadAllAssetBundles(true);
-        try { Directory.Delete(DataDir, true); } catch { }
     }
 }

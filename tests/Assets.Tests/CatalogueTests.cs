@@ -177,7 +177,7 @@ public class CatalogueTests : AssetsTest
     [Fact]
     public void HashFile_gives_upper_case_digests_and_empty_for_missing_files()
     {
-        var path = Path.Combine(DataDir, "empty.bin");
+        var path = Path.Combine(Dir, "empty.bin");
         File.WriteAllBytes(path, Array.Empty<byte>());
         Assert.Equal("D41D8CD98F00B204E9800998ECF8427E", HashFile.GetHashCode(path, HashType.MD5));
         Assert.Equal("DA39A3EE5E6B4B0D3255BFEF95601890AFD80709", HashFile.GetHashCode(path, HashType.SHA1));

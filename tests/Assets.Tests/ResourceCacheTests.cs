@@ -9,7 +9,7 @@ public class ResourceCacheTests : AssetsTest
 
     public ResourceCacheTests()
     {
-        var root = Path.Combine(DataDir, "builtin");
+        var root = Path.Combine(Dir, "builtin");
         Directory.CreateDirectory(Path.Combine(root, "UI"));
         File.WriteAllText(Path.Combine(root, "UI", "note.txt"), "hello");
         BuiltinResources.Root = root;

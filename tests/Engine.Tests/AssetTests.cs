@@ -11,7 +11,7 @@ public class AssetTests : EngineTest
 
     string MakeRoot()
     {
-        var root = Path.Combine(DataDir, "builtin");
+        var root = Path.Combine(Dir, "builtin");
         Directory.CreateDirectory(Path.Combine(root, "Data"));
         File.WriteAllText(Path.Combine(root, "Data", "kept.txt"), "k");
         File.WriteAllText(Path.Combine(root, "Data", "loose.txt"), "l");

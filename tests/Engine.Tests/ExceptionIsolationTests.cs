@@ -38,7 +38,7 @@ public class ExceptionIsolationTests : EngineTest
         Assert.Equal(3, c.lates);
         var ex = Logs.Where(l => l.type == LogType.Exception).ToList();
         Assert.Equal(3, ex.Count);
-        Assert.Contains("boom in update", ex[0].condition);
+        Assert.Contains("boom in update", ex[0].text);
         Assert.Contains(nameof(Thrower), ex[0].stackTrace);
     }
 
@@ -51,7 +51,7 @@ public class ExceptionIsolationTests : EngineTest
         EngineLoop.RunFrames(3);
         Assert.Equal(2, t.steps);
         Assert.True(co!.isDone);
-        Assert.Single(Logs, l => l.type == LogType.Exception && l.condition.Contains("boom in routine"));
+        Assert.Single(Logs, l => l.type == LogType.Exception && l.text.Contains("boom in routine"));
         Assert.Equal(3, c.updates);
     }
 
@@ -67,9 +67,9 @@ public class ExceptionIsolationTests : EngineTest
         try { EngineLoop.RunFrames(2); }
         finally { EngineLoop.RemoveHook(LoopHook.Update, hook); }
         Assert.Equal(2, c.updates);
-        Assert.Contains(Logs, l => l.condition.Contains("awake boom"));
-        Assert.Contains(Logs, l => l.condition.Contains("posted boom"));
-        Assert.Equal(2, Logs.Count(l => l.condition.Contains("hook boom")));
+        Assert.Contains(Logs, l => l.text.Contains("awake boom"));
+        Assert.Contains(Logs, l => l.text.Contains("posted boom"));
+        Assert.Equal(2, Logs.Count(l => l.text.Contains("hook boom")));
     }
 
     class ThrowAwake : Behaviour
@@ -90,6 +90,6 @@ public class ExceptionIsolationTests : EngineTest
         finally { Debug.logEnabled = true; }
         Assert.Empty(Logs);
         Debug.LogWarning("w");
-        Assert.Equal(("w", LogType.Warning), (Logs[0].condition, Logs[0].type));
+        Assert.Equal(("w", LogType.Warning), (Logs[0].text, Logs[0].type));
     }
 }

@@ -10,7 +10,7 @@ public class PlayerPrefsTests : EngineTest
         PlayerPrefs.SetString("Language", "CN");
         PlayerPrefs.Save();
         EngineLoop.Reset(); // forgets the in-memory copy, as a restart does
-        Application.SetDataFolders(persistentDataPath: DataDir);
+        Application.SetDataFolders(persistentDataPath: Dir);
         Assert.Equal(42, PlayerPrefs.GetInt("i"));
         Assert.Equal(0.25f, PlayerPrefs.GetFloat("f"));
         Assert.Equal("CN", PlayerPrefs.GetString("Language"));
@@ -19,7 +19,7 @@ public class PlayerPrefsTests : EngineTest
         Assert.True(PlayerPrefs.HasKey("i"));
         PlayerPrefs.DeleteKey("i");
         Assert.False(PlayerPrefs.HasKey("i"));
-        Assert.False(File.Exists(Path.Combine(DataDir, PlayerPrefs.FileName + ".tmp")));
+        Assert.False(File.Exists(Path.Combine(Dir, PlayerPrefs.FileName + ".tmp")));
     }
 
     [Fact]
@@ -27,16 +27,16 @@ public class PlayerPrefsTests : EngineTest
     {
         PlayerPrefs.SetInt("q", 1);
         Application.Quit();
-        Assert.Contains("\"q\"", File.ReadAllText(Path.Combine(DataDir, PlayerPrefs.FileName)));
+        Assert.Contains("\"q\"", File.ReadAllText(Path.Combine(Dir, PlayerPrefs.FileName)));
 
         EngineLoop.Reset();
-        File.WriteAllText(Path.Combine(DataDir, PlayerPrefs.FileName), "{ not json");
-        Application.SetDataFolders(persistentDataPath: DataDir);
+        File.WriteAllText(Path.Combine(Dir, PlayerPrefs.FileName), "{ not json");
+        Application.SetDataFolders(persistentDataPath: Dir);
         Assert.Equal(0, PlayerPrefs.GetInt("q"));
         Assert.Single(Errors);
         PlayerPrefs.SetInt("q", 2);
         PlayerPrefs.Save();
-        Assert.Contains("\"q\"", File.ReadAllText(Path.Combine(DataDir, PlayerPrefs.FileName)));
+        Assert.Contains("\"q\"", File.ReadAllText(Path.Combine(Dir, PlayerPrefs.FileName)));
     }
 }
 
@@ -99,7 +99,7 @@ public class ApplicationTests : EngineTest
     [Fact]
     public void Folders_are_injectable_and_open_url_and_quit_are_hookable()
     {
-        Assert.Equal(Path.GetFullPath(DataDir), Application.persistentDataPath);
+        Assert.Equal(Path.GetFullPath(Dir), Application.persistentDataPath);
         var opened = new List<string>();
         Application.OpenURLHandler = opened.Add;
         Application.OpenURL("https://example.org/x");

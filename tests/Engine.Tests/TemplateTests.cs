@@ -160,7 +160,7 @@ public class TemplateTests : EngineTest
     [Fact]
     public void Templates_load_from_built_in_resources_by_path()
     {
-        var root = Path.Combine(DataDir, "builtin");
+        var root = Path.Combine(Dir, "builtin");
         Directory.CreateDirectory(Path.Combine(root, "UI"));
         File.WriteAllText(Path.Combine(root, "UI", "Panel.prefab"), """{ "components": [ { "type": "Holder", "fields": { "number": 3 } } ] }""");
         var old = BuiltinResources.Root;

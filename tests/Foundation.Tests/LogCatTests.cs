@@ -19,13 +19,13 @@ public class LogCatTests : EngineTest
         base.Dispose();
     }
 
-    private string LogFile(DateTime at) => Path.Combine(Persistent, "日志", at.ToString("yyyy_MM_dd_HH") + "_Log", "log.txt");
+    private string LogFile(DateTime at) => Path.Combine(Dir, "日志", at.ToString("yyyy_MM_dd_HH") + "_Log", "log.txt");
 
     [Fact]
     public void TheLogFolderIsInsideThePersistentFolder()
     {
-        Assert.Equal(Path.Combine(Persistent, "日志", "2026_12_30_08_Log"), LogCat.GetLogFolder(now));
-        Assert.StartsWith(Persistent + Path.DirectorySeparatorChar, LogCat.GetLogFolder(now));
+        Assert.Equal(Path.Combine(Dir, "日志", "2026_12_30_08_Log"), LogCat.GetLogFolder(now));
+        Assert.StartsWith(Dir + Path.DirectorySeparatorChar, LogCat.GetLogFolder(now));
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public class LogCatTests : EngineTest
     {
         LogCat.Init();
         // A file where the log folder should be makes every write fail.
-        Directory.CreateDirectory(Path.Combine(Persistent, "日志"));
+        Directory.CreateDirectory(Path.Combine(Dir, "日志"));
         var folder = LogCat.GetLogFolder(now);
         File.WriteAllText(folder, "in the way");
         using (var log = new LogCapture())
@@ -152,7 +152,7 @@ public class BasicDefineTests : EngineTest
         using var log = new LogCapture();
         BasicDefine.Init(false, Platform.ANDROID, false, false);
         Debug.LogError("silent");
-        Assert.Empty(log.Entries);
+        Assert.Empty(log.Lines);
         BasicDefine.Init(false, Platform.ANDROID, true, false);
         Debug.LogWarning("heard");
         Assert.Single(log.Warnings);

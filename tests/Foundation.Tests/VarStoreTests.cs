@@ -23,7 +23,7 @@ public class VarStoreTests : IDisposable
         using (var log = new LogCapture())
         {
             Assert.Equal(0, s.GetInt());
-            Assert.Empty(log.Entries);
+            Assert.Empty(log.Lines);
         }
         Assert.Equal(1, s.Position);
         Editor();

@@ -109,7 +109,7 @@ public sealed class EndToEndTests : MainRoad
     [Fact]
     public void Fresh_start_to_login_lobby_message_box_game_and_back()
     {
-        Storage!.Faults.DelayHeaders("*", TimeSpan.FromMilliseconds(30));   // slow enough to photograph the progress
+        Storage.Host.Faults.DelayHeaders("*", TimeSpan.FromMilliseconds(30));   // slow enough to photograph the progress
         Exception? failure = null;
         var thread = new Thread(() =>
         {
@@ -142,8 +142,7 @@ public sealed class EndToEndTests : MainRoad
             finally
             {
                 // the Lua environment belongs to this thread
-                EngineLoop.Reset();
-                ResetStatics();
+                TestState.Restart();
             }
         })
         { IsBackground = true, Name = "desktop host" };
@@ -152,12 +151,12 @@ public sealed class EndToEndTests : MainRoad
         lock (Logs)
             File.WriteAllLines(Path.Combine(ShotDir, "log.txt"), Logs.Select(l => l.type + ": " + l.text));
         if (failure != null)
-            throw new Xunit.Sdk.XunitException("the road stopped: " + failure + "\nerrors: " + string.Join(" | ", Errors()));
+            throw new Xunit.Sdk.XunitException("the road stopped: " + failure + "\nerrors: " + string.Join(" | ", Errors));
 
         Assert.Equal(["hotupdate", "login", "lobby", "messagebox", "loading", "quorel", "lobby-back"], shots.Select(s => s.name).ToArray());
         foreach (var (name, png, expect) in shots)
             CheckShot(name, png, expect);
-        Assert.Empty(Errors());
+        Assert.Empty(Errors);
     }
 
     /// <summary>Not blank (many colours, no colour covering almost everything), and the window's own

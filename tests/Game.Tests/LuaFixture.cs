@@ -3,29 +3,12 @@ using Engine;
 using Engine.Lua;
 using HotPatch;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace GameTests;
 
-/// <summary>Scripts served by module name as the shared package's enciphered ".lua.bytes" assets.</summary>
-sealed class ModuleSource : IPackageAssetSource
-{
-    readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
-
-    public void Add(string module, string source) =>
-        files["Assets/Platform/LuaUtils/" + module.Replace('.', '/') + ".lua.bytes"] = source;
-
-    public byte[]? LoadTextAssetBytes(string package, string assetPath) =>
-        package == "LuaUtils" && files.TryGetValue(assetPath, out var s)
-            ? ScriptCipher.Encode(Encoding.UTF8.GetBytes(s), ScriptCipher.StartKey)
-            : null;
-}
-
 /// <summary>A fresh engine and Lua host per test, with a main script that records bridge calls in "log".</summary>
-public abstract class LuaFixture : IDisposable
+public abstract class LuaFixture : EngineTest
 {
     internal readonly ModuleSource Scripts = new();
-    protected readonly List<(string text, LogType type)> Logs = [];
 
     const string Main = """
         log = {}
@@ -38,17 +21,10 @@ public abstract class LuaFixture : IDisposable
 
     protected LuaFixture()
     {
-        EngineLoop.Reset();
-        LuaManager.ResetForTests();
-        Debug.writeToConsole = false;
-        Common.Refresh();
         Common.AssetSource = Scripts;
-        Application.logMessageReceived += OnLog;
         Scripts.Add("Main", Main);
         Assert.True(LuaManager.Init());
     }
-
-    void OnLog(string condition, string stackTrace, LogType type) => Logs.Add((condition, type));
 
     protected LuaEnv Env => LuaManager.luaEnv!;
 
@@ -66,13 +42,5 @@ public abstract class LuaFixture : IDisposable
         setup?.Invoke(c);
         go.SetActive(true);
         return c;
-    }
-
-    public virtual void Dispose()
-    {
-        Application.logMessageReceived -= OnLog;
-        EngineLoop.Reset();
-        LuaManager.ResetForTests();
-        Common.AssetSource = null;
     }
 }

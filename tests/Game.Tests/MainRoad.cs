@@ -19,19 +19,12 @@ namespace GameTests;
 /// storage, the storage server and the game server on loopback, a fresh data folder. Pointer input comes from
 /// a scripted input on the current scene's input module.
 /// </summary>
-public abstract class MainRoad : IDisposable
+public abstract class MainRoad : EngineTest
 {
-#pragma warning disable CA2255 // headless variables must be set before MonoGame loads
-    [ModuleInitializer]
-    internal static void Headless() => Engine.Desktop.DesktopEnvironment.PrepareHeadless(silentAudio: true);
-#pragma warning restore CA2255
-
     /// <summary>Error lines that the start-up itself writes on a fresh data folder (nothing installed yet).</summary>
     static readonly string[] FreshStartErrors = ["Read game data file failed!", "Read asset bundle info file failed!"];
 
-    protected readonly string Dir = Directory.CreateTempSubdirectory("game-road-").FullName;
-    protected readonly List<(string text, LogType type)> Logs = new();
-    protected StorageHost? Storage;
+    protected readonly ServedStorage Storage;
     protected GameServerHost? Server;
     protected ScriptedInput? Pointer;
 
@@ -39,23 +32,12 @@ public abstract class MainRoad : IDisposable
 
     protected MainRoad()
     {
-        EngineLoop.Reset();
-        Debug.writeToConsole = false;
-        Debug.logEnabled = true;
         Screen.SetSize(1920, 1080);
-        Application.logMessageReceivedThreaded += OnLog;
         Directory.CreateDirectory(Data);
         Application.SetDataFolders(persistentDataPath: Data, streamingAssetsPath: Path.Combine(Dir, "streaming"));
         PlatformAssetsConfig.ReadFromEngine();
-        ResetStatics();
-
-        var content = Path.Combine(Dir, "packages");
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "content", "packages"), content);
-        var storageRoot = Path.Combine(Dir, "storage");
-        Directory.CreateDirectory(storageRoot);
-        Storage = StorageHost.StartNew(storageRoot);
-        StorageBundler.Build(new BundlerOptions { ContentDir = content, OutDir = storageRoot, StorageUrl = Storage.BaseUrl });
-        SysDefines.EntryConfigUrl = Storage.BaseUrl + "rom_ruk.txt";
+        Common.OssUrlSource = () => EntryConfig.HasInstance ? EntryConfig.Instance.oss_url : null;
+        Storage = new ServedStorage(Path.Combine(AppContext.BaseDirectory, "content", "packages"), Dir);
         Server = GameServerHost.StartNew(0);
         UseServerSettings();
     }
@@ -68,62 +50,24 @@ public abstract class MainRoad : IDisposable
         LanguageHelper.LanguageName = "CN";
     }
 
-    internal static void ResetStatics()
+    /// <summary>Errors, failed assertions (exceptions with their traces), less what a fresh start itself logs.</summary>
+    protected override string[] Errors
     {
-        Common.AssetSource = null;
-        Common.Refresh();
-        AssetBundleManager.DestroyInstance();
-        AssetBundleInfoManager.DestroyInstance();
-        GameDataManager.DestroyInstance();
-        TableManager.DestroyInstance();
-        UIManager.DestroyInstance();
-        EntryConfig.DestroyInstance();
-        if (NetComponent.HasInstance) NetComponent.DestroyInstance();
-        GameController.Instance = null;
-        LuaManager.ResetForTests();
-        SysDefines.GamePackage = "";
-        Common.OssUrlSource = () => EntryConfig.HasInstance ? EntryConfig.Instance.oss_url : null;
-        MessageBox.TearingDown = false;
-        EventTriggerListener.isLockAllClick = false;
-        EventTriggerListener.isLoading = false;
+        get
+        {
+            lock (Logs)
+                return Logs.Where(l => l.type is LogType.Error or LogType.Exception or LogType.Assert)
+                    .Select(l => l.type == LogType.Exception ? l.text + "\n" + l.stackTrace : l.text)
+                    .Where(t => !FreshStartErrors.Contains(t)).ToArray();
+        }
     }
 
-    void OnLog(string condition, string stackTrace, LogType type)
+    public override void Dispose()
     {
-        lock (Logs)
-            Logs.Add((type == LogType.Exception ? condition + "\n" + stackTrace : condition, type));
-    }
-
-    protected string[] Errors()
-    {
-        lock (Logs)
-            return Logs.Where(l => l.type is LogType.Error or LogType.Exception or LogType.Assert)
-                .Select(l => l.text).Where(t => !FreshStartErrors.Contains(t)).ToArray();
-    }
-
-    protected bool Logged(string text)
-    {
-        lock (Logs)
-            return Logs.Any(l => l.text.Contains(text, StringComparison.Ordinal));
-    }
-
-    public virtual void Dispose()
-    {
-        Application.logMessageReceivedThreaded -= OnLog;
-        EngineLoop.Reset();
+        TestState.Restart();
         Server?.Dispose();
-        Storage?.Dispose();
-        ResetStatics();
-        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+        Storage.Dispose();
+        base.Dispose();
     }
 
     // ---- windows and elements ----

@@ -65,6 +65,6 @@ public sealed class RestartSoakTests : MainRoad
         Assert.Equal(1, seen[^1].Item4);
         Assert.True(seen[0].Item1 <= first.objects + 2, $"scene objects: first {first.objects}, then {seen[0].Item1}");
         Assert.Equal(first.windows, seen[0].Item2);
-        Assert.Empty(Errors());
+        Assert.Empty(Errors);
     }
 }

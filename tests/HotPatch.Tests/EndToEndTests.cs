@@ -31,7 +31,7 @@ public sealed class EndToEndTests : HotPatchTest
 
         var shot = RunFirstStartInDesktopHost(out var tipAtShot, out var sliderAtShot, out var hostError);
         Assert.Null(hostError);
-        Assert.True(LoginOpen(), "the login window did not open; errors: " + string.Join(" | ", Errors()));
+        Assert.True(LoginOpen(), "the login window did not open; errors: " + string.Join(" | ", Errors));
         Assert.Equal("Lobby", SysDefines.GamePackage);
         Assert.NotNull(shot);
         Assert.StartsWith("正在加载...", tipAtShot);
@@ -46,10 +46,9 @@ public sealed class EndToEndTests : HotPatchTest
         // Second start: the process restarts on the same data folder.
         Storage.Faults.ClearAll();
         Storage.Faults.ClearLog();
-        EngineLoop.Reset();
-        ResetStatics();
+        TestState.Restart();
         SceneManager.LoadScene("Entry");
-        Assert.True(Pump(LoginOpen, 30), "second start: login window did not open; errors: " + string.Join(" | ", Errors()));
+        Assert.True(Pump(LoginOpen, 30), "second start: login window did not open; errors: " + string.Join(" | ", Errors));
         Assert.Equal(2, Load(Built.ConfigMd5).Count);
         Assert.Contains(Storage.Faults.Requests, r => r.Path.EndsWith("/GameData_Android.json", StringComparison.Ordinal));
         Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path.Contains("/AssetBundle/", StringComparison.Ordinal));

@@ -82,7 +82,7 @@ public sealed class KillPointTests : HotPatchTest
         // v1 content, and v2 with changed, new and removed bundles.
         StartStorage();
         var v2Content = Path.Combine(Dir, "v2", "packages");
-        CopyTree(Content, v2Content);
+        Fixture.CopyTree(Content, v2Content);
         File.WriteAllText(Path.Combine(v2Content, "LuaUtils", "util", "strings.lua"), "return { changed = true }\n");
         Directory.Delete(Path.Combine(v2Content, "Quorel", "Data"), true);
         Directory.CreateDirectory(Path.Combine(v2Content, "Quorel", "More"));
@@ -128,7 +128,7 @@ public sealed class KillPointTests : HotPatchTest
                 Assert.Equal("done", Child(lane.Installed, lane.V1Url, (_, _) => false).rest);
                 lane.InstallRequests = (int)(lane.V1.Faults.Arrivals - before);
                 var probe = lane.Installed + "-upgrade";
-                CopyTree(lane.Installed, probe);
+                Fixture.CopyTree(lane.Installed, probe);
                 before = lane.V2.Faults.Arrivals;
                 Assert.Equal("done", Child(probe, lane.V2Url, (_, _) => false).rest);
                 lane.UpgradeRequests = (int)(lane.V2.Faults.Arrivals - before);
@@ -139,7 +139,7 @@ public sealed class KillPointTests : HotPatchTest
                 {
                     var data = point.Data(Dir);
                     if (point.Upgrade)
-                        CopyTree(lane.Installed, data);
+                        Fixture.CopyTree(lane.Installed, data);
                     var faults = point.Upgrade ? lane.V2.Faults : lane.V1.Faults;
                     var requests = point.Upgrade ? lane.UpgradeRequests : lane.InstallRequests;
                     // 1..requests for a hold, 1..requests-1 for a whole request before a held one.
@@ -186,5 +186,4 @@ public sealed class KillPointTests : HotPatchTest
             Parallel.ForEach(lanes, lane => lane.Dispose());
         }
     }
-
 }

@@ -79,7 +79,7 @@ public sealed class LoadingWndTests : HotPatchTest
     {
         StartStorage();
         SceneManager.LoadScene("Entry");
-        Assert.True(Pump(() => Open("LoginUI"), 30), "errors: " + string.Join(" | ", Errors()));
+        Assert.True(Pump(() => Open("LoginUI"), 30), "errors: " + string.Join(" | ", Errors));
     }
 
     /// <summary>The progress values the window showed, one per change, until it closed.</summary>
@@ -94,7 +94,7 @@ public sealed class LoadingWndTests : HotPatchTest
             if (seen.Count == 0 || seen[^1] != wnd.Progress)
                 seen.Add(wnd.Progress);
             return false;
-        }, 30), "the loading window did not close; errors: " + string.Join(" | ", Errors()));
+        }, 30), "the loading window did not close; errors: " + string.Join(" | ", Errors));
         return seen;
     }
 

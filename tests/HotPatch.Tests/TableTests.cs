@@ -38,7 +38,7 @@ public sealed class TableTests : HotPatchTest
         var r = ConfigPackageLoader.Unpack("not a package"u8.ToArray());
         Assert.Equal(0, r.Result);
         Assert.Empty(r.Tables!);
-        Assert.Contains(Errors(), e => e.StartsWith("加载config.pkg失败：", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.StartsWith("加载config.pkg失败：", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class TableTests : HotPatchTest
         Storage!.Faults.ForceStatus(PkgPath, 404);
         Assert.Empty(Load(Built!.ConfigMd5)!);
         Assert.Equal(3, Storage.Faults.RequestsFor(PkgPath).Count);
-        Assert.Contains("尝试多次后config.pkg仍然下载失败，决定放弃！", Errors());
+        Assert.Contains("尝试多次后config.pkg仍然下载失败，决定放弃！", Errors);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public sealed class TableTests : HotPatchTest
         ConfigPackageLoader.LoadFromNet(url, "", _ => throw new InvalidOperationException("boom"));
         ConfigPackageLoader.LoadFromNet(url, "", _ => second = true);
         Assert.True(Pump(() => second));
-        Assert.Contains(Errors(), e => e.StartsWith("执行同步配置表命令的回调遇到异常：", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.StartsWith("执行同步配置表命令的回调遇到异常：", StringComparison.Ordinal));
     }
 
     [Fact]

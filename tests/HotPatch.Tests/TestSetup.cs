@@ -7,41 +7,38 @@ using HotPatch;
 using Launch;
 using StorageServer;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace HotPatch.Tests;
 
 /// <summary>
 /// Every test: a reset engine, a fresh data folder, the hot-update singletons forgotten, short time-outs.
 /// <see cref="StartStorage"/> builds the fixture packages and serves them from the real storage server.
 /// </summary>
-public abstract class HotPatchTest : IDisposable
+public abstract class HotPatchTest : EngineTest
 {
-    [ModuleInitializer]
-    internal static void Headless() => Engine.Desktop.DesktopEnvironment.PrepareHeadless(silentAudio: true);
+    private ServedStorage? served;
 
-    protected readonly string Dir = Directory.CreateTempSubdirectory("hotpatch-test-").FullName;
-    protected readonly List<(string text, LogType type)> Logs = new();
     protected StorageHost? Storage;
-    protected BundlerResult? Built;
-    private BundlerOptions? bundlerOptions;
-
+    protected BundlerResult? Built => served?.Built;
     protected string Data => Path.Combine(Dir, "data");
     protected string Content => Path.Combine(Dir, "packages");
     protected string StorageRoot => Path.Combine(Dir, "storage");
 
     protected HotPatchTest()
     {
-        EngineLoop.Reset();
-        Debug.writeToConsole = false;
         Screen.SetSize(1920, 1080);
-        Application.logMessageReceivedThreaded += OnLog;
         Directory.CreateDirectory(Data);
         Application.SetDataFolders(persistentDataPath: Data, streamingAssetsPath: Path.Combine(Dir, "streaming"));
+        Configure();
+    }
+
+    /// <summary>The settings every hot-update test runs with (also in the child processes of the kill-point test).</summary>
+    internal static void Configure()
+    {
         PlatformAssetsConfig.ReadFromEngine();
-        ResetStatics();
         BasicDefine.Init(false, Platform.ANDROID, false, true);
         Debug.logEnabled = true;
+        Common.OssUrlSource = () => EntryConfig.HasInstance ? EntryConfig.Instance.oss_url : null;
+        CheckUpdate.OssUrl = () => EntryConfig.Instance.oss_url;
         HttpAsyncDownloader.TimeoutMilliseconds = 5000;
         UrlVerifier.TimeoutMilliseconds = 2000;
         AssetBundleDownloader.StallTimeoutMilliseconds = 5000;
@@ -50,85 +47,14 @@ public abstract class HotPatchTest : IDisposable
         ConfigPackageLoader.TimeoutMilliseconds = HttpAsyncDownloader.TIMEOUT;
     }
 
-    internal static void ResetStatics()
+    public override void Dispose()
     {
-        ConfigPackageLoader.Clear();
-        AssetBundleManager.DestroyInstance();
-        AssetBundleInfoManager.DestroyInstance();
-        GameDataManager.DestroyInstance();
-        TableManager.DestroyInstance();
-        UIManager.DestroyInstance();
-        EntryConfig.DestroyInstance();
-        GameController.Instance = null;
-        LuaManager.UnInit();
-        SysDefines.GamePackage = "";
-        Common.OssUrlSource = () => EntryConfig.HasInstance ? EntryConfig.Instance.oss_url : null;
-        AssetBundleDownloader.CatalogueHashIsFileMd5 = true;
-        CheckUpdate.OssUrl = () => EntryConfig.Instance.oss_url;
-        HotUpdateWnd.InstallWaitSeconds = 3f;
-        HotUpdateWnd.FinishDelaySeconds = 0.4f;
-        LoadingWnd.FinishDelaySeconds = 0.4f;
-        AndroidSide.Reset();
-        MessageBox.TearingDown = false;
-        // The frame whose return key a box took: frame numbers start again with every test, so a number left
-        // from the last test would swallow this test's press at the same frame.
-        typeof(MessageBox).GetField("returnTakenFrame", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .SetValue(null, -1);
-    }
-
-    private void OnLog(string condition, string stackTrace, LogType type)
-    {
-        lock (Logs)
-            Logs.Add((condition, type));
-    }
-
-    protected string[] Errors()
-    {
-        lock (Logs)
-            return Logs.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text).ToArray();
-    }
-
-    protected bool Logged(string part)
-    {
-        lock (Logs)
-            return Logs.Any(l => l.text.Contains(part, StringComparison.Ordinal));
-    }
-
-    public virtual void Dispose()
-    {
-        Application.logMessageReceivedThreaded -= OnLog;
-        EngineLoop.Reset();
         Storage?.Dispose();
-        ResetStatics();
-        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        base.Dispose();
     }
 
-    /// <summary>
-    /// Runs frames until the condition holds or <paramref name="seconds"/> of engine time went by. A frame's
-    /// engine time is the real time it took, but never more than a 60th of a second: on a loaded machine
-    /// engine time runs slower than real time instead of jumping, so no engine-time time-out fires before the
-    /// workers (sockets, threads) had at least that much real time.
-    /// </summary>
-    protected static bool Pump(Func<bool> done, double seconds = 20) => PumpFrames(done, seconds);
-
-    internal static bool PumpFrames(Func<bool> done, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        var engine = 0.0;
-        while (!done())
-        {
-            if (engine >= seconds)
-                return false;
-            Thread.Sleep(1);
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = Math.Min(now - last, 1.0 / 60);
-            last = now;
-            EngineLoop.Tick((float)dt);
-            engine += dt;
-        }
-        return true;
-    }
+    /// <summary>Runs frames until the condition holds or <paramref name="seconds"/> of engine time went by (see <see cref="Fixture.Pump"/>).</summary>
+    protected static bool Pump(Func<bool> done, double seconds = 20) => Fixture.Pump(done, seconds);
 
     /// <summary>Frames only (no sleeping, fixed steps): for what the engine alone finishes, such as a closing dialog.</summary>
     protected static bool Frames(Func<bool> done, int maxFrames = 600) => EngineLoop.RunUntil(done, maxFrames, 1f / 60f);
@@ -136,27 +62,20 @@ public abstract class HotPatchTest : IDisposable
     /// <summary>Copies the fixture packages, starts the storage server and builds the storage it serves.</summary>
     protected void StartStorage(Action<string>? changeContent = null, Action<BundlerOptions>? options = null)
     {
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "Fixtures", "packages"), Content);
-        // A bundle of some size so that cuts and resumes have room.
-        var blob = new byte[200_000];
-        new System.Random(7).NextBytes(blob);
-        Directory.CreateDirectory(Path.Combine(Content, "Quorel", "Data"));
-        File.WriteAllBytes(Path.Combine(Content, "Quorel", "Data", "blob.bytes"), blob);
-        changeContent?.Invoke(Content);
-        Directory.CreateDirectory(StorageRoot);
-        Storage = StorageHost.StartNew(StorageRoot);
-        bundlerOptions = new BundlerOptions { ContentDir = Content, OutDir = StorageRoot, StorageUrl = Storage.BaseUrl };
-        options?.Invoke(bundlerOptions);
-        Built = StorageBundler.Build(bundlerOptions);
-        SysDefines.EntryConfigUrl = Storage.BaseUrl + "rom_ruk.txt";
+        served = new ServedStorage(Path.Combine(AppContext.BaseDirectory, "Fixtures", "packages"), Dir, content =>
+        {
+            // A bundle of some size so that cuts and resumes have room.
+            var blob = new byte[200_000];
+            new System.Random(7).NextBytes(blob);
+            Directory.CreateDirectory(Path.Combine(content, "Quorel", "Data"));
+            File.WriteAllBytes(Path.Combine(content, "Quorel", "Data", "blob.bytes"), blob);
+            changeContent?.Invoke(content);
+        }, options);
+        Storage = served.Host;
     }
 
     /// <summary>Changes the content and builds the storage again (a new release on the server).</summary>
-    protected void Rebuild(Action<string> changeContent)
-    {
-        changeContent(Content);
-        Built = StorageBundler.Build(bundlerOptions!);
-    }
+    protected void Rebuild(Action<string> changeContent) => served!.Rebuild(changeContent);
 
     /// <summary>The oss_url of the served entry configuration, read through the real client class.</summary>
     protected string LoadEntryConfig()
@@ -172,15 +91,6 @@ public abstract class HotPatchTest : IDisposable
     protected string OssPath(string rel) => "/oss/" + rel;
 
     protected string BundlePath(string bundleName) => "/oss/AssetBundle/Android/" + bundleName;
-
-    protected static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
-    }
 
     /// <summary>Every bundle of the installed catalogues is on disk with its catalogue size and MD5.</summary>
     protected void AssertInstalledBundlesMatch(params string[] packages) => AssertInstalledBundlesMatchIn(Data, packages);

@@ -16,19 +16,16 @@ public static class UpdateFlow
 
     public static void Prepare(string data, string entryUrl)
     {
-        EngineLoop.Reset();
+        TestState.Restart();
         Application.SetDataFolders(persistentDataPath: data, streamingAssetsPath: Path.Combine(data, "..", "streaming"));
-        PlatformAssetsConfig.ReadFromEngine();
-        HotPatchTest.ResetStatics();
-        BasicDefine.Init(false, Platform.ANDROID, false, true);
-        Debug.logEnabled = true;
+        HotPatchTest.Configure();
         SysDefines.EntryConfigUrl = entryUrl;
     }
 
     /// <summary>Runs the whole update; the error text of the first failure, or null when everything is current.</summary>
     public static string? Run(double seconds = 60)
     {
-        bool Pump(Func<bool> done) => HotPatchTest.PumpFrames(done, seconds);
+        bool Pump(Func<bool> done) => Fixture.Pump(done, seconds);
 
         bool? entry = null;
         EntryConfig.Instance.RefreshFromRemote(ok => entry = ok);

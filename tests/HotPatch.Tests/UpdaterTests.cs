@@ -170,7 +170,7 @@ public sealed class UpdaterTests : HotPatchTest
              Updater.UpdateStage.UpdateConfig, Updater.UpdateStage.LoadAssetBundle, Updater.UpdateStage.Dispose, Updater.UpdateStage.Failed],
             stages);
         Assert.False(File.Exists(Common.DOWNLOAD_CACHE_JSON));
-        Assert.DoesNotContain(Errors(), e => e == "SaveDownloadCacheData");
+        Assert.DoesNotContain(Errors, e => e == "SaveDownloadCacheData");
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class WindowTests : HotPatchTest
     private MessageBox WaitForBox(string content)
     {
         Assert.True(Pump(() => Box() != null && BoxText(Box()!) == content, 20),
-            "no dialog \"" + content + "\"; shown: " + (Box() is { } b ? BoxText(b) : "none") + "; errors: " + string.Join(" | ", Errors()));
+            "no dialog \"" + content + "\"; shown: " + (Box() is { } b ? BoxText(b) : "none") + "; errors: " + string.Join(" | ", Errors));
         return Box()!;
     }
 
@@ -63,7 +63,7 @@ public sealed class WindowTests : HotPatchTest
 
         Storage.Faults.ClearAll();
         PressOk();
-        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors()));
+        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors));
         Assert.Equal("Lobby", SysDefines.GamePackage);
     }
 
@@ -89,7 +89,7 @@ public sealed class WindowTests : HotPatchTest
         Assert.Equal("加载失败 Error Code: 1003 ", Window()!.TipText);
         Assert.Equal("Lobby", Window()!.CurrentPackage);
         PressOk();
-        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors()));
+        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors));
         Assert.Single(Storage.Faults.RequestsFor("/oss/AssetBundle/Android/LuaUtils.json"));
         Assert.Equal(2, Storage.Faults.RequestsFor("/oss/AssetBundle/Android/Lobby.json").Count);
         Assert.Single(Storage.Faults.RequestsFor("/oss/AssetBundle/Android/Quorel.json"));
@@ -101,14 +101,13 @@ public sealed class WindowTests : HotPatchTest
     {
         StartStorage();
         Start();
-        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors()));
+        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors));
         // The next start finds a broken catalogue on the server and goes on with what is installed.
-        EngineLoop.Reset();
-        ResetStatics();
+        TestState.Restart();
         Storage!.Faults.SwapContent("/oss/GameData_Android.json", "[{\"key_name\": "u8.ToArray());
         Start();
-        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors()));
-        Assert.Contains(Errors(), e => e.StartsWith("LoadConfigFailed", StringComparison.Ordinal));
+        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors));
+        Assert.Contains(Errors, e => e.StartsWith("LoadConfigFailed", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -145,7 +144,7 @@ public sealed class WindowTests : HotPatchTest
         Start();
         WaitForBox("发现新版本，点击确定前往下载并安装");
         PressOk();
-        Assert.True(Pump(() => installed != null, 20), "errors: " + string.Join(" | ", Errors()));
+        Assert.True(Pump(() => installed != null, 20), "errors: " + string.Join(" | ", Errors));
         Assert.Equal(apk, File.ReadAllBytes(installed!));
         WaitForBox("无法自动安装，点击确定打开官网下载安装");
         PressOk();

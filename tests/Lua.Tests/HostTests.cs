@@ -3,8 +3,6 @@ using Engine;
 using Engine.Lua;
 using HotPatch;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace LuaTests;
 
 /// <summary>Scripts served as a bundle loader would: enciphered ".lua.bytes" assets by package and path.</summary>

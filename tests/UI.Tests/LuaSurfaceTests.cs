@@ -1,0 +1,46 @@
+using Engine;
+using HotPatch;
+using Launch;
+
+namespace UI.Tests;
+
+/// <summary>The window layer as the scripts reach it, through the real Lua host.</summary>
+public sealed class LuaSurfaceTests : WindowTest
+{
+    [Fact]
+    public void Scripts_open_dialogs_hold_the_waiting_indicator_show_hints_and_bind_clicks_with_defaults()
+    {
+        StartLua("Hello = '你好[1]'");
+        var env = LuaManager.luaEnv!;
+        env.DoString("""
+            log = {}
+            local function rec(s) log[#log + 1] = s end
+            box = MessageBox.Show('系统提示', '来自脚本', MessageBox.MessageType.OK_CANCEL,
+              function() rec('ok') end, function() rec('cancel') end, 'UI/MessageBox')
+            UIManager.Instance:PushWaiting()
+            UIManager.Instance:ShowHintMessage('Hello', nil)
+            btn = GameObject('btn')
+            local l = EventTriggerListener.Get(btn)
+            l:SetEventHandle(EnumTouchEventType.OnClick, function(e) rec('click') end)
+            l:SetEventHandle(EnumTouchEventType.OnDown, function(e) rec('down') end, '', ButtonLockType.LockSelf, 1)
+            l:OnPointerClick(nil)
+            l:OnPointerDown(nil)
+            l:OnPointerClick(nil)
+            rec(tostring(l.islockSelfClick))
+            rec(tostring(UILayerLevel.UIMessageBox))
+            rec(LanguageHelper.GetString('Hello', nil))
+            rec(tostring(UIManager.Instance:FindWnd('MessageBox') == box))
+            rec(tostring(box.Flip) .. ' ' .. tostring(box.OrderInLayer))
+            """, "test");
+        var log = env.Global.GetTable("log")!.ToList().Select(o => o?.ToString()).ToArray();
+        Assert.Equal(new[] { "click", "down", "true", "7", "你好[1]", "true", "false 7" }, log);
+        Assert.IsType<Waiting>(UIManager.Instance.FindWnd("Waiting"));
+        Assert.IsType<HintMessage>(UIManager.Instance.FindWnd("HintMessage"));
+        // The click's default sound is the built-in click.
+        Assert.Contains(AudioManager.Instance.audioSourceList, s => s.isPlaying && s.clip != null && s.clip.name == "Btn_Click");
+
+        Frames(1);
+        UIManager.Instance.Destroy("MessageBox");
+        Assert.Contains("cancel", env.Global.GetTable("log")!.ToList().Select(o => o?.ToString()));
+    }
+}
