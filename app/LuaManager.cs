@@ -23,6 +23,7 @@ public class LuaManager : Behaviour
     public static LuaTable? scriptEntryTable;
 
     static float lastTickTime;
+    static readonly List<LuaEnv> closing = [];
     static LuaBridge? bridge;
     static LuaFunction? loadInEnv;
 
@@ -61,6 +62,8 @@ public class LuaManager : Behaviour
         UnInit();
         luaEnv?.Dispose();
         luaEnv = null;
+        ClosePending();
+        closing.Clear();
         loadInEnv = null;
         lastTickTime = 0;
     }
@@ -92,7 +95,7 @@ public class LuaManager : Behaviour
         if (luaEnv is { IsDisposed: false } previous)
         {
             EnvironmentClosing?.Invoke(previous);
-            previous.Dispose();
+            Close(previous);
         }
         var env = new LuaEnv();
         luaEnv = env;
@@ -133,6 +136,38 @@ public class LuaManager : Behaviour
         luaOnDestroy = hostTable.GetFunction("ondestroy");
     }
 
+    /// <summary>Closes a replaced environment. A script may restart the host from inside one of its own calls
+    /// (<c>LuaManager.UnInit() LuaManager.Init()</c>); closing the state then would free the stack that call
+    /// returns into. Refusing with a Lua error would leave the restart half done (the new host exists by then),
+    /// so such a close is deferred to the end of the frame, when the call has unwound. Its callbacks are cut
+    /// at once (<see cref="EnvironmentClosing"/>), so nothing new reaches it meanwhile.</summary>
+    static void Close(LuaEnv env)
+    {
+        if (!env.InCall)
+        {
+            env.Dispose();
+            return;
+        }
+        closing.Add(env);
+        EngineLoop.RemoveHook(LoopHook.FrameEnd, ClosePending);
+        EngineLoop.AddHook(LoopHook.FrameEnd, ClosePending);
+    }
+
+    static void ClosePending()
+    {
+        for (int i = closing.Count - 1; i >= 0; i--)
+        {
+            var env = closing[i];
+            if (!env.IsDisposed && env.InCall) continue;
+            closing.RemoveAt(i);
+            try { env.Dispose(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>Environments replaced while running a call, waiting for the end of the frame (tests).</summary>
+    [LuaHide] public static int PendingCloses => closing.Count;
+
     /// <summary>Package loader: "Lobby.UI.Login" reads Assets/Platform/Lobby/Scripts/UI/Login from the package "Lobby".</summary>
     internal static byte[]? PackageLoader(ref string name)
     {
@@ -155,13 +190,17 @@ public class LuaManager : Behaviour
         return bytes;
     }
 
-    protected override void Start() => luaStart?.Call();
+    // A host replaced by a script's restart keeps its object; once its environment is closed its bindings
+    // are dead and stay quiet instead of failing every frame.
+    static LuaFunction? Live(LuaFunction? f) => f is { IsDisposed: false } ? f : null;
+
+    protected override void Start() => Live(luaStart)?.Call();
 
     protected override void Update()
     {
         try
         {
-            luaUpdate?.Call(Time.deltaTime, Time.unscaledDeltaTime);
+            Live(luaUpdate)?.Call(Time.deltaTime, Time.unscaledDeltaTime);
         }
         finally
         {
@@ -175,15 +214,15 @@ public class LuaManager : Behaviour
         }
     }
 
-    protected override void LateUpdate() => luaLateUpdate?.Call();
+    protected override void LateUpdate() => Live(luaLateUpdate)?.Call();
 
-    protected override void FixedUpdate() => luaFixedUpdate?.Call(Time.fixedDeltaTime);
+    protected override void FixedUpdate() => Live(luaFixedUpdate)?.Call(Time.fixedDeltaTime);
 
     protected override void OnDestroy()
     {
         try
         {
-            luaOnDestroy?.Call();
+            Live(luaOnDestroy)?.Call();
         }
         finally
         {

@@ -21,7 +21,8 @@ public class MonoEvent : Behaviour
     [LuaHide]
     public int DestroyCallbackCount => DestroyEvent?.GetInvocationList().Length ?? 0;
 
-    /// <summary>Removes from every live component the callbacks made from functions of a closing environment.</summary>
+    /// <summary>Removes from every live component the callbacks made from functions of a closing environment
+    /// (also when wrapped in a C# closure).</summary>
     [LuaHide]
     public static void CutCallbacksOf(LuaEnv env)
     {
@@ -38,7 +39,7 @@ public class MonoEvent : Behaviour
         if (list == null)
             return null;
         foreach (var d in list.GetInvocationList())
-            if (env.OwnsDelegate(d))
+            if (env.MadeFrom(d))
                 list -= (Action<GameObject>)d;
         return list;
     }
@@ -106,6 +107,8 @@ internal static class SceneHelperHooks
         FoundationHooks.GetCustomVar = (go, key) => go.GetComponent<MonoCustumVar>()?.GetVar(key);
         FoundationHooks.GetLuaObject = go => go.GetComponent<LuaBehaviour>()?.scriptTable;
         LuaManager.EnvironmentClosing += MonoEvent.CutCallbacksOf;
+        // button clicks, toggles, sliders, input fields...: listeners that scripts added
+        LuaManager.EnvironmentClosing += env => Engine.Events.UIEventListeners.RemoveWhere(env.MadeFrom);
     }
 #pragma warning restore CA2255
 }

@@ -460,7 +460,7 @@ internal sealed class Emitter
         string reader = c.Try("l", "i", "false", "var d");
         w.AppendLine($"            global::Engine.Lua.LuaRt.PushObject(L, new global::Engine.Lua.LuaEventSlot({Lit(e.Name)},");
         w.AppendLine($"                (l, i) => {{ if (!{reader} || d == null) return false; {on}.{Id(e.Name)} += d; return true; }},");
-        w.AppendLine($"                (l, i) => {{ if (!{reader} || d == null) return false; {on}.{Id(e.Name)} -= d; return true; }}));");
+        w.AppendLine($"                (l, i) => {{ if (!{reader} || d == null) return false; {on}.{Id(e.Name)} -= d; return true; }}){(e.IsStatic ? "" : " { Target = s }")});");
         w.AppendLine("            return 1;");
         CloseFunction(w, e.Name, "ex");
         sb.Append(w);

@@ -6,7 +6,7 @@ using Engine.Lua;
 {
     "Engine.EngineLoop", "Engine.MainThread", "Engine.AssetBundleWriter", "Engine.AssetDecoders", "Engine.AssetTypes",
     "Engine.ComponentTypes", "Engine.SerializedFields", "Engine.NativeTexture2D", "Engine.PropertyBag",
-    "Engine.WavReader", "Engine.IClipboardBackend", "Engine.BuildInfo",
+    "Engine.WavReader", "Engine.IClipboardBackend", "Engine.BuildInfo", "Engine.Events.UIEventListeners",
     "Engine.Serialization.*", "Engine.Profiling.*", "Engine.Audio.*",
     "Engine.Rendering.RenderPipeline", "Engine.Rendering.RenderContext", "Engine.Rendering.DrawList",
     "Engine.Rendering.DrawCommand", "Engine.Rendering.DrawCommandKind", "Engine.Rendering.DrawVertex",

@@ -83,6 +83,10 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr L, int t, int r);
     [LibraryImport(Lib)] public static partial IntPtr lua_setupvalue(IntPtr L, int funcindex, int n);
+    /// <summary>Fills <paramref name="ar"/> (a lua_Debug, at least <see cref="LuaDebugSize"/> bytes) for the
+    /// function running at that level; 0 when no function runs there.</summary>
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getstack(IntPtr L, int level, void* ar);
+    public const int LuaDebugSize = 256;
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 

@@ -120,7 +120,7 @@ public sealed unsafe partial class LuaEnv
         var fn = new LuaFunction(this, RefAt(L, idx));
         var d = factory(fn);
         delegates[key] = new WeakReference<Delegate>(d);
-        delegateFunctions.AddOrUpdate(d, fn);
+        NoteDelegate(d, fn);
         return d;
     }
 }

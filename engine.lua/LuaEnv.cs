@@ -296,17 +296,22 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (!IsDisposed && r > 0) releaseQueue.Enqueue(r);
     }
 
-    void CheckThread()
+    /// <summary>Throws unless the state is open and this is its thread. A Lua state is not thread-safe: a call
+    /// from another thread must never run (a threaded log handler is posted to the main thread instead).</summary>
+    internal void CheckThread()
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(LuaEnv));
-        if (Environment.CurrentManagedThreadId != ownerThread)
-            throw new InvalidOperationException("the Lua environment is used only on the thread that created it");
+        if (Environment.CurrentManagedThreadId != ownerThread) throw ForeignThread();
     }
 
+    /// <summary>Closes the state. Refused (InvalidOperationException) while a call of its own runs: the host
+    /// defers such a close to the end of the frame. Script handlers on C# events are removed first.</summary>
     public void Dispose()
     {
         if (IsDisposed) return;
         CheckThread();
+        if (InCall) throw new InvalidOperationException("a Lua environment cannot be closed while one of its calls runs");
+        RemoveEventHandlers();
         var l = L;
         lua_close(l);
         L = IntPtr.Zero;

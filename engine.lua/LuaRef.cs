@@ -45,6 +45,7 @@ public abstract class LuaRef : IDisposable
         get
         {
             if (IsDisposed) throw new ObjectDisposedException(GetType().Name);
+            Env.CheckThread();
             return Env.L;
         }
     }

@@ -11,6 +11,8 @@ namespace Engine.Lua;
 public sealed class LuaEventSlot(string name, Func<IntPtr, int, bool> add, Func<IntPtr, int, bool> remove)
 {
     public string Name { get; } = name;
+    /// <summary>The object whose event this is (none for a static event): handlers are tracked per owner.</summary>
+    public object? Target { get; init; }
     internal bool Add(IntPtr L, int idx) => add(L, idx);
     internal bool Remove(IntPtr L, int idx) => remove(L, idx);
     public override string ToString() => "event " + Name;
@@ -441,6 +443,7 @@ public static unsafe partial class LuaRt
         {
             if (Arg(L, 1) is not LuaEventSlot slot) return Fail(L, $"calling '{verb}' on bad self (event expected)");
             if (lua_type(L, 2) != LUA_TFUNCTION || !(add ? slot.Add(L, 2) : slot.Remove(L, 2))) return ArgError(L, 2, 1, slot.Name, "function");
+            LuaEnv.From(L).NoteEventHandler(slot, L, 2, add);
             lua_settop(L, 1);
             return 1;
         }

@@ -48,11 +48,26 @@ public static partial class LanguageHelper
     [LuaHide]
     public static void ResetLanguage() => languageName = "";
 
+    /// <summary>The text of a key with its placeholders filled. A failing lookup (a Lua error, no
+    /// "GetLanguageValue", a closed environment) is logged and the key stands in, as before the scripts run:
+    /// the captions, countdowns and hints of the windows that ask must keep working.</summary>
     public static string GetString(string key, Dictionary<string, string>? parameters = null)
     {
+        key ??= "";
         var text = key;
         if (LuaManager.Instance != null)
-            text = LuaManager.Bridge?.GetLanguageValue(key) ?? key;
+        {
+            try
+            {
+                text = LuaManager.Bridge?.GetLanguageValue(key) ?? key;
+            }
+            catch (Exception e)
+            {
+                // a LuaException's message carries the Lua traceback
+                Debug.LogError("LanguageHelper.GetString(\"" + key + "\") failed: " + (e is LuaException ? e.Message : e.ToString()));
+                text = key;
+            }
+        }
         return fill_language_text(text, parameters);
     }
 

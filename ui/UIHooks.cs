@@ -33,9 +33,23 @@ internal static class UIHooks
         FoundationHooks.InvokeAndroidMethod = (method, args, resultType) => AndroidSide.Invoke(method, resultType, args);
         FoundationHooks.UICamera = () => GameController.Instance != null ? GameController.Instance.UICamera : null;
         FoundationHooks.RootRectSize = () => GameController.Instance != null ? GameController.Instance.ThisT.rect.size : Vector2.zero;
+        HotPatch.LuaManager.EnvironmentClosing += CutHandlesOf;
         HotPatch.LuaHostServices.GamePackage = () => SysDefines.GamePackage;
         HotPatch.LuaHostServices.ShowFatalDialog = text =>
             MessageBox.Show("系统提示", text, MessageBox.MessageType.OK, () => Application.Quit());
     }
 #pragma warning restore CA2255
+
+    /// <summary>Takes the pointer handlers made from a closing environment's functions (go:OnClick(fn) and the
+    /// like) off every live listener, so a window that outlives a restart does not call into a closed state.</summary>
+    internal static void CutHandlesOf(Engine.Lua.LuaEnv env)
+    {
+        foreach (var listener in Engine.Object.FindObjectsOfType<EventTriggerListener>(true))
+            foreach (EnumTouchEventType type in Enum.GetValues<EnumTouchEventType>())
+            {
+                if (listener.GetHandle(type) is not { } handle) continue;
+                foreach (var cb in handle.CallbackEvent.ToArray())
+                    if (env.MadeFrom(cb)) handle.RemoveCallback(cb);
+            }
+    }
 }

@@ -75,7 +75,8 @@ public static class Application
         remove => s_log -= value;
     }
 
-    /// <summary>Log lines on the thread that logged them.</summary>
+    /// <summary>Log lines on the thread that logged them; a script handler gets lines of other threads at the
+    /// next frame on the main thread.</summary>
     public static event LogCallback? logMessageReceivedThreaded
     {
         add => s_logThreaded += value;
@@ -92,24 +93,49 @@ public static class Application
         t_delivering = true;
         try
         {
-            Call(s_logThreaded, condition, stackTrace, type);
+            Call(s_logThreaded, condition, stackTrace, type, threaded: true);
             if (s_log is { } main)
             {
-                if (MainThread.IsMainThread) Call(main, condition, stackTrace, type);
-                else MainThread.Post(() => Call(s_log, condition, stackTrace, type));
+                if (MainThread.IsMainThread) Call(main, condition, stackTrace, type, threaded: false);
+                else MainThread.Post(() => Call(s_log, condition, stackTrace, type, threaded: false));
             }
         }
         finally { t_delivering = false; }
     }
 
-    static void Call(LogCallback? cb, string condition, string stackTrace, LogType type)
+    static void Call(LogCallback? cb, string condition, string stackTrace, LogType type, bool threaded)
     {
         if (cb is null) return;
+        var bound = MainThread.IsThreadBound;
         foreach (LogCallback h in cb.GetInvocationList())
         {
-            try { h(condition, stackTrace, type); }
-            catch (Exception e) { Console.Error.WriteLine("log handler failed: " + e); }
+            // A script handler runs only on its own thread: from a worker its line arrives at the next frame,
+            // if the handler is still subscribed then.
+            if (bound is not null && bound(h))
+            {
+                MainThread.Post(() => CallPosted(h, threaded, condition, stackTrace, type));
+                continue;
+            }
+            CallOne(h, condition, stackTrace, type);
         }
+    }
+
+    static void CallPosted(LogCallback h, bool threaded, string condition, string stackTrace, LogType type)
+    {
+        var list = threaded ? s_logThreaded : s_log;
+        if (list is null || Array.IndexOf(list.GetInvocationList(), h) < 0) return;
+        // still the wrong thread (the state belongs to neither): dropped rather than posted again every frame
+        if (MainThread.IsThreadBound?.Invoke(h) == true) return;
+        bool was = t_delivering;
+        t_delivering = true;
+        try { CallOne(h, condition, stackTrace, type); }
+        finally { t_delivering = was; }
+    }
+
+    static void CallOne(LogCallback h, string condition, string stackTrace, LogType type)
+    {
+        try { h(condition, stackTrace, type); }
+        catch (Exception e) { Console.Error.WriteLine("log handler failed: " + e); }
     }
 
     // ---- quit, pause, focus, URLs ----

@@ -16,6 +16,7 @@ public class Behaviour : Component
     internal bool _enabledCalled;   // OnEnable ran and no OnDisable since: registered with the loop
     internal bool _started;
     internal bool _startQueued;
+    bool _destroyMessagesSent;
     internal MessageMask _mask;
     internal int[]? _slots;         // positions in the loop's dispatch lists
     internal RoutineSet? _routines;
@@ -150,6 +151,9 @@ public class Behaviour : Component
     /// <summary>The owning object is being destroyed (disable messages already sent).</summary>
     internal void OnOwnerDestroyed()
     {
+        // once: the component and then its object may both be destroyed from inside OnDestroy
+        if (_destroyMessagesSent) return;
+        _destroyMessagesSent = true;
         if (_enabledCalled) DisableNow();
         _routines?.StopAll();
         Invoker.CancelAll(this);

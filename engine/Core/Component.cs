@@ -5,6 +5,7 @@ namespace Engine;
 public class Component : Object
 {
     GameObject? _gameObject;
+    bool _destroying;
 
     internal void Attach(GameObject go) => _gameObject = go;
 
@@ -53,8 +54,9 @@ public class Component : Object
 
     internal override void DestroyNow()
     {
-        if (_destroyed) return;
+        if (_destroyed || _destroying) return;
         if (this is Transform) return; // goes with its object
+        _destroying = true; // before the messages: a destroy callback destroying it again returns at once
         BeforeComponentDestroyed();
         _gameObject?._components.Remove(this);
         _destroyed = true;

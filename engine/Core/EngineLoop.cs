@@ -95,7 +95,9 @@ public static class EngineLoop
         {
             phase = FramePhase.FrameStart;
             Time.BeginFrame(deltaSeconds);
-            Input.BeginFrame();
+            // a fault in the input step costs this frame's input, not the frame
+            try { Input.BeginFrame(); }
+            catch (Exception e) { Debug.LogException(e); }
             SceneManager.ProcessLoads();
             MainThread.Pump();
             RunHooks(LoopHook.FrameStart);

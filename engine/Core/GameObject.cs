@@ -361,7 +361,9 @@ public sealed class GameObject : Object
 
     internal override void DestroyNow()
     {
-        if (_destroyed) return;
+        // marked before any message: a destroy callback that destroys this object (or one above it) again
+        // returns here instead of sending the messages once more, down to the native stack's end
+        if (_destroyed || _destroying) return;
         MarkDestroying(this);
         // Disable messages first (active objects only), then destruction messages, parents before children.
         RefreshActive();

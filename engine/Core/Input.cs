@@ -87,6 +87,10 @@ public static class Input
 
     static int? Slot(KeyCode key) => (int)key is >= 0 and < KeySlots ? (int)key : null;
 
+    // Fed codes are checked where they come in: a bad one queued for the frame step would fail every frame.
+    static int CheckedSlot(KeyCode key, string paramName) =>
+        Slot(key) ?? throw new ArgumentOutOfRangeException(paramName, (int)key, "not a key code (0 to " + (KeySlots - 1) + ")");
+
     public static int touchCount => s_touches.Length;
     public static Touch[] touches => (Touch[])s_touches.Clone();
     public static Touch GetTouch(int index)
@@ -100,7 +104,7 @@ public static class Input
     /// <summary>Reports a key's (or mouse button's) state; changes become events for the next frame.</summary>
     public static void SetKey(KeyCode key, bool isDown)
     {
-        if (Slot(key) is not int i) return;
+        int i = CheckedSlot(key, nameof(key));
         lock (s_lock)
         {
             bool last = s_held[i];
@@ -116,14 +120,20 @@ public static class Input
     /// <summary>Down and up before the next frame: that frame sees both.</summary>
     public static void TapKey(KeyCode key)
     {
+        int i = CheckedSlot(key, nameof(key));
         lock (s_lock)
         {
-            s_events.Add(((int)key, true));
-            s_events.Add(((int)key, false));
+            s_events.Add((i, true));
+            s_events.Add((i, false));
         }
     }
 
-    public static void SetMouseButton(int button, bool isDown) => SetKey(KeyCode.Mouse0 + button, isDown);
+    public static void SetMouseButton(int button, bool isDown)
+    {
+        if (button is < 0 or > KeyCode.Mouse6 - KeyCode.Mouse0)
+            throw new ArgumentOutOfRangeException(nameof(button), button, "not a mouse button (0 to 6)");
+        SetKey(KeyCode.Mouse0 + button, isDown);
+    }
     public static void SetMousePosition(Vector2 position) { lock (s_lock) s_pendingMouse = position; }
     public static void AddScroll(Vector2 delta) { lock (s_lock) s_pendingScroll += delta; }
     public static void AddText(string text) { lock (s_lock) s_pendingText += text; }
@@ -137,12 +147,16 @@ public static class Input
             Array.Clear(s_down);
             Array.Clear(s_up);
             s_anyDown = false;
-            foreach (var (key, down) in s_events)
+            try
             {
-                if (down) { if (!s_held[key]) { s_down[key] = true; s_anyDown = true; } s_held[key] = true; }
-                else { if (s_held[key]) s_up[key] = true; s_held[key] = false; }
+                foreach (var (key, down) in s_events)
+                {
+                    if ((uint)key >= KeySlots) continue;
+                    if (down) { if (!s_held[key]) { s_down[key] = true; s_anyDown = true; } s_held[key] = true; }
+                    else { if (s_held[key]) s_up[key] = true; s_held[key] = false; }
+                }
             }
-            s_events.Clear();
+            finally { s_events.Clear(); }
             s_prevMouse = s_mouse;
             s_mouse = s_pendingMouse;
             s_scroll = s_pendingScroll;

@@ -17,6 +17,11 @@ public static class MainThread
 
     public static int PendingCount => s_queue.Count;
 
+    /// <summary>Set by a script runtime: true when running the delegate on the calling thread would enter
+    /// state that only its own thread may touch (a script function called from a worker). Log handlers
+    /// for which it answers true are posted to the main thread instead of running where the line was logged.</summary>
+    public static Func<Delegate, bool>? IsThreadBound { get; set; }
+
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

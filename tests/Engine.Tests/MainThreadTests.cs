@@ -16,6 +16,43 @@ public class MainThreadTests : EngineTest
     }
 
     [Fact]
+    public void A_thread_bound_log_handler_gets_worker_lines_at_the_next_frame_on_the_loop_thread()
+    {
+        int loopThread = Environment.CurrentManagedThreadId;
+        MainThread.BindToCurrentThread();
+        var got = new List<(string text, int thread)>();
+        var plain = new List<int>();
+        Application.LogCallback bound = (c, _, _) => got.Add((c, Environment.CurrentManagedThreadId));
+        Application.LogCallback gone = (c, _, _) => got.Add(("gone:" + c, Environment.CurrentManagedThreadId));
+        Application.LogCallback free = (_, _, _) => { lock (plain) plain.Add(Environment.CurrentManagedThreadId); };
+        var before = MainThread.IsThreadBound;
+        MainThread.IsThreadBound = d => (d.Equals(bound) || d.Equals(gone)) && Environment.CurrentManagedThreadId != loopThread;
+        Application.logMessageReceivedThreaded += bound;
+        Application.logMessageReceivedThreaded += gone;
+        Application.logMessageReceivedThreaded += free;
+        try
+        {
+            var worker = new Thread(() => Debug.Log("from the worker"));
+            worker.Start();
+            Assert.True(worker.Join(5000));
+            Assert.Empty(got);
+            lock (plain) Assert.Single(plain, t => t != loopThread);   // a plain handler still runs where the line was logged
+            Application.logMessageReceivedThreaded -= gone;            // unsubscribed before its line arrives: dropped
+            EngineLoop.Tick(0.1f);
+            Assert.Equal(new[] { ("from the worker", loopThread) }, got);
+            EngineLoop.Tick(0.1f);
+            Assert.Single(got);
+        }
+        finally
+        {
+            Application.logMessageReceivedThreaded -= bound;
+            Application.logMessageReceivedThreaded -= gone;
+            Application.logMessageReceivedThreaded -= free;
+            MainThread.IsThreadBound = before;
+        }
+    }
+
+    [Fact]
     public void Awaits_inside_engine_code_continue_on_the_main_thread()
     {
         var host = new GameObject("a").AddComponent<AsyncHost>();

@@ -64,6 +64,24 @@ public class InputTests : EngineTest
         Assert.True(Input.GetKeyDown(KeyCode.Return) && Input.GetKeyUp(KeyCode.Return) && !Input.GetKey(KeyCode.Return));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(512)]
+    [InlineData(100000)]
+    public void A_key_code_outside_the_keys_is_refused_where_it_is_fed_and_later_frames_read_keys(int code)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.TapKey((KeyCode)code));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.SetKey((KeyCode)code, true));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.PressKey((KeyCode)code));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.SetMouseButton(code, true));
+        Input.TapKey(KeyCode.Space);
+        EngineLoop.Tick(0.1f);
+        Assert.True(Input.GetKeyDown(KeyCode.Space));
+        Assert.False(Input.GetKeyDown((KeyCode)code));
+        EngineLoop.Tick(0.1f);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void Mouse_maps_to_a_touch_only_when_the_simulator_is_on()
     {

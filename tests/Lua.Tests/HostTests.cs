@@ -282,4 +282,66 @@ public sealed class HostTests : IDisposable
         LuaManager.UnInit();
         Assert.Null(LuaManager.scriptEntryTable);
     }
+
+    [Fact]
+    public void A_restart_takes_the_old_scripts_handlers_off_logs_buttons_listeners_and_destroy_callbacks()
+    {
+        scripts.Add("LuaUtils", MainPath, "");
+        Assert.True(LuaManager.Init());
+        var keep = new GameObject("keep");
+        Engine.Object.DontDestroyOnLoad(keep);
+        var button = keep.AddComponent<Engine.UI.Button>();
+        var old = LuaManager.luaEnv!;
+        old.DoString("""
+            local go = GameObject.Find('keep')
+            Application.logMessageReceived:Add(function(c) heard = c end)
+            Application.logMessageReceivedThreaded:Add(function(c) heardThreaded = c end)
+            go:GetComponent(typeof(Engine.UI.Button)).onClick:AddListener(function() clicked = true end)
+            go:OnClick(function() touched = true end)
+            go:RegisterDestroyCallback(function() end)
+            """);
+        Action kept = () => { };
+        button.onClick.AddListener(kept);
+        var clicks = Launch.EventTriggerListener.Get(keep).GetHandle(Launch.EnumTouchEventType.OnClick)!;
+        Assert.Equal(2, button.onClick.ListenerCount);
+        Assert.Single(clicks.CallbackEvent);
+        Assert.Equal(2, old.EventHandlerCount);
+
+        var err = new StringWriter();
+        var stderr = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            LuaManager.UnInit();
+            Assert.True(LuaManager.Init());
+            Assert.True(old.IsDisposed);
+            Debug.Log("after the restart");
+            button.onClick.Invoke();
+        }
+        finally { Console.SetError(stderr); }
+        Assert.Equal(1, button.onClick.ListenerCount);   // the C# listener stays
+        Assert.Empty(clicks.CallbackEvent);
+        Assert.Equal(0, keep.GetComponent<MonoEvent>()!.DestroyCallbackCount);
+        Assert.DoesNotContain("log handler failed", err.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(logs, l => l.type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void A_restart_from_inside_a_call_closes_the_old_state_at_the_frame_end()
+    {
+        scripts.Add("LuaUtils", MainPath, "function update() updates = (updates or 0) + 1 end");
+        Assert.True(LuaManager.Init());
+        var old = LuaManager.luaEnv!;
+        old.DoString("LuaManager.UnInit() LuaManager.Init() still = 'running'");
+        Assert.False(old.IsDisposed);
+        Assert.Equal("running", old.Global["still"]);
+        Assert.NotSame(old, LuaManager.luaEnv);
+        Assert.Equal(1, LuaManager.PendingCloses);
+        EngineLoop.RunFrames(1);
+        Assert.True(old.IsDisposed);
+        Assert.Equal(0, LuaManager.PendingCloses);
+        EngineLoop.RunFrames(2);
+        Assert.Equal(3L, LuaManager.luaEnv!.Global["updates"]);
+        Assert.DoesNotContain(logs, l => l.type is LogType.Error or LogType.Exception);
+    }
 }

@@ -157,6 +157,28 @@ public sealed class MessageBoxTests : WindowTest
         Assert.Equal(new[] { "cancel" }, calls);
     }
 
+    [Theory]
+    [InlineData("function(self, key) error('texts not loaded') end", "texts not loaded")]
+    [InlineData("nil", "no such function GetLanguageValue")]
+    public void A_failing_text_lookup_is_logged_the_key_stands_in_and_the_countdown_goes_on(string lookup, string logged)
+    {
+        StartLua();
+        HotPatch.LuaManager.luaEnv!.DoString("LuaBridge.GetLanguageValue = " + lookup);
+        var box = MessageBox.Show("系统提示", "倒计时", MessageBox.MessageType.OK_CANCEL, 2, () => calls.Add("ok"), () => calls.Add("cancel"))!;
+        Assert.Equal("LeftTimeAutoClose", box.transform.Find("panel/txtTimeCount")!.GetComponent<Text>()!.text);
+        Seconds(2.5f);
+        Assert.True(box == null);
+        Assert.Equal(new[] { "cancel" }, calls);
+        Assert.Equal("[1] of [2]", LanguageHelper.GetString("[1] of [2]", null));
+        Assert.Equal("3 of [2]", LanguageHelper.GetString("[1] of [2]", new Dictionary<string, string> { ["1"] = "3" }));
+        var errors = Errors();
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.StartsWith("LanguageHelper.GetString(", e));
+        Assert.Contains(errors, e => e.Contains(logged, StringComparison.Ordinal));
+        if (logged == "texts not loaded")
+            Assert.Contains(errors, e => e.Contains("stack traceback:", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_countdown_of_0_shows_0_and_closes_after_a_second()
     {
