@@ -171,7 +171,7 @@ public sealed class MessageBoxTests : WindowTest
         Assert.Equal(new[] { "cancel" }, calls);
         Assert.Equal("[1] of [2]", LanguageHelper.GetString("[1] of [2]", null));
         Assert.Equal("3 of [2]", LanguageHelper.GetString("[1] of [2]", new Dictionary<string, string> { ["1"] = "3" }));
-        var errors = Errors();
+        var errors = Errors;
         Assert.NotEmpty(errors);
         Assert.All(errors, e => Assert.StartsWith("LanguageHelper.GetString(", e));
         Assert.Contains(errors, e => e.Contains(logged, StringComparison.Ordinal));
