@@ -194,8 +194,7 @@ public class LuaBehaviour : UIWnd
     }
 
     /// <summary>Number of function bindings held (tests and the restart soak count references).</summary>
-    [LuaHide]
-    public int BindingCount
+    internal int BindingCount
     {
         get
         {

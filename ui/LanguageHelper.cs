@@ -45,8 +45,7 @@ public static partial class LanguageHelper
     }
 
     /// <summary>Forgets the decided language (tests).</summary>
-    [LuaHide]
-    public static void ResetLanguage() => languageName = "";
+    internal static void ResetLanguage() => languageName = "";
 
     public static string GetString(string key, Dictionary<string, string>? parameters = null)
     {
