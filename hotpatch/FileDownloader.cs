@@ -200,15 +200,6 @@ public sealed class DownloadStream
         if (File.Exists(TempFileFullName))
             File.Move(TempFileFullName, filename, overwrite: true);
     }
-
-    /// <summary>Forgets the part file after an answer that can never be resumed.</summary>
-    internal void DetachForDiscard()
-    {
-        try { responseStream?.Dispose(); } catch (Exception) { }
-        try { webResponse?.Dispose(); } catch (Exception) { }
-        responseStream = null;
-        webResponse = null;
-    }
 }
 
 /// <summary>
