@@ -16,9 +16,8 @@ public static partial class LanguageHelper
     [GeneratedRegex(@"\[([1-9a-zA-Z]+)\]")]
     private static partial Regex Placeholder();
 
-    /// <summary>The process locale, read once; "zh" locales count as Chinese.</summary>
-    [LuaHide]
-    public static Func<string> SystemLocale = () =>
+    /// <summary>The process locale, read once; "zh" locales count as Chinese (tests replace it).</summary>
+    internal static Func<string> SystemLocale = () =>
         Environment.GetEnvironmentVariable("LC_ALL") is { Length: > 0 } all ? all
         : Environment.GetEnvironmentVariable("LANG") ?? "";
 
