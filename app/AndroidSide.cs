@@ -16,7 +16,7 @@ public static class AndroidSide
     public static readonly ConcurrentDictionary<string, Func<object?[], object?>> Handlers = new(StringComparer.Ordinal);
 
     /// <summary>Commands sent through "SendCommandReq", oldest first (for tests and the log).</summary>
-    public static readonly ConcurrentQueue<(string command, string parameters)> SentCommands = new();
+    internal static readonly ConcurrentQueue<(string command, string parameters)> SentCommands = new();
 
     /// <summary>Text put on the clipboard through "CopyText" when no desktop clipboard is reachable.</summary>
     public static string Clipboard = "";

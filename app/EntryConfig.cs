@@ -37,10 +37,6 @@ public class EntryConfig : Singleton<EntryConfig>
     [LuaHide]
     public static int TimeoutMilliseconds = 15000;
 
-    /// <summary>The client that fetches the file; replaceable in tests.</summary>
-    [LuaHide]
-    public static HttpClient Http = new();
-
     public string? Content { get; set; }
     public int zone_id { get; set; }
     public int allow_version { get; set; }
@@ -93,7 +89,7 @@ public class EntryConfig : Singleton<EntryConfig>
         try
         {
             using var cts = new CancellationTokenSource(timeoutMs);
-            using var response = Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
+            using var response = SharedHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
             response.EnsureSuccessStatusCode();
             using var stream = response.Content.ReadAsStream(cts.Token);
             using var memory = new MemoryStream();

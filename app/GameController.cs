@@ -44,8 +44,8 @@ public class GameController : Behaviour
     private CheckUpdate? hotUpdate;
     private DefaultXWClient? xwClient;
 
-    [LuaHide]
-    public IReadOnlyList<SdkCommandWaiter> SdkWaiters => sdkWaiters;
+    // Tests read the pending waiters.
+    internal IReadOnlyList<SdkCommandWaiter> SdkWaiters => sdkWaiters;
 
     public RectTransform ThisT => thisT ??= (RectTransform)transform;
 

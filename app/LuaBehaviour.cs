@@ -194,8 +194,7 @@ public class LuaBehaviour : UIWnd
     }
 
     /// <summary>Number of function bindings held (tests and the restart soak count references).</summary>
-    [LuaHide]
-    public int BindingCount
+    internal int BindingCount
     {
         get
         {
@@ -546,13 +545,5 @@ public class LuaWnd : LuaBehaviour
             SetGrey(node.GetChild(i), grey);
     }
 
-    static bool IsOutline(Shadow s)
-    {
-        if (s is Outline)
-            return true;
-        for (var t = s.GetType(); t != null && t != typeof(Shadow); t = t.BaseType)
-            if (t.Name is "CircleOutline" or "BoxOutline" or "Outline8")
-                return true;
-        return false;
-    }
+    static bool IsOutline(Shadow s) => s is Outline or CircleOutline or BoxOutline or Outline8;
 }

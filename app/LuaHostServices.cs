@@ -1,7 +1,4 @@
-using System.Runtime.CompilerServices;
 using Engine;
-
-[assembly: InternalsVisibleTo("Lua.Tests")]
 
 namespace HotPatch;
 

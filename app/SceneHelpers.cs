@@ -3,8 +3,6 @@ using BasicLib;
 using Engine;
 using Engine.Lua;
 
-[assembly: InternalsVisibleTo("Game.Tests")]
-
 namespace HotPatch;
 
 /// <summary>Turns the object's creation, start and destruction into events that take the object.</summary>
@@ -18,8 +16,7 @@ public class MonoEvent : Behaviour
     public void ClearDestroyEvent() => DestroyEvent = null;
 
     /// <summary>Number of destroy callbacks (tests).</summary>
-    [LuaHide]
-    public int DestroyCallbackCount => DestroyEvent?.GetInvocationList().Length ?? 0;
+    internal int DestroyCallbackCount => DestroyEvent?.GetInvocationList().Length ?? 0;
 
     /// <summary>Removes from every live component the callbacks made from functions of a closing environment
     /// (also when wrapped in a C# closure).</summary>

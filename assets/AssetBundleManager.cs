@@ -8,13 +8,13 @@ namespace HotPatch;
 [LuaExport]
 public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSource
 {
-    private Dictionary<string, AssetBundle> residentBundles = new();
-    private Dictionary<string, AssetBundle> openedBundles = new();
+    private readonly Dictionary<string, AssetBundle> residentBundles = new();
+    private readonly Dictionary<string, AssetBundle> openedBundles = new();
 
     public override void Init()
     {
-        residentBundles = new Dictionary<string, AssetBundle>();
-        openedBundles = new Dictionary<string, AssetBundle>();
+        residentBundles.Clear();
+        openedBundles.Clear();
         Common.AssetSource = this;
     }
 

@@ -18,11 +18,11 @@ public static class PrefabPath
 [LuaExport]
 public class ResourceManager : Singleton<ResourceManager>
 {
-    private Hashtable cache = new();
+    private readonly Hashtable cache = new();
 
     public override void Init()
     {
-        cache = new Hashtable();
+        cache.Clear();
     }
 
     private static string Key<T>(string path) => path + typeof(T).FullName;

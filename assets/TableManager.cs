@@ -9,11 +9,11 @@ namespace HotPatch;
 [LuaExport]
 public class TableManager : Singleton<TableManager>
 {
-    private Dictionary<string, ConfigTable> tables = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ConfigTable> tables = new(StringComparer.Ordinal);
 
     public override void Init()
     {
-        tables = new Dictionary<string, ConfigTable>(StringComparer.Ordinal);
+        tables.Clear();
     }
 
     /// <summary>"{oss_url}{zone_id}/Table/Data/config.pkg".</summary>

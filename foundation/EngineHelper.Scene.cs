@@ -19,7 +19,7 @@ public static partial class EngineHelper
     /// <summary>A scene position from fractions of the controller's root rectangle.</summary>
     public static Vector3 ConvertToVector3(float x, float y, float z)
     {
-        var size = FoundationHooks.RootRectSize?.Invoke() ?? Vector2.zero;
+        var size = FoundationHooks.RootRectSize();
         float w = size.x * 0.01f, h = size.y * 0.01f;
         return new Vector3(w * x - w / 2f, h * y - h / 2f, 98f * z - 49f);
     }
@@ -115,16 +115,13 @@ public static partial class EngineHelper
     {
         if (args.Length > MaxAndroidArguments)
             return;
-        FoundationHooks.InvokeAndroidMethod?.Invoke(methodName, args, null);
+        FoundationHooks.InvokeAndroidMethod(methodName, args, null);
     }
 
     public static T? InvokeAndroidMethod<T>(string methodName, params object?[] args)
     {
         if (args.Length > MaxAndroidArguments)
             return default;
-        var hook = FoundationHooks.InvokeAndroidMethod;
-        if (hook == null)
-            return default;
-        return hook(methodName, args, typeof(T)) is T result ? result : default;
+        return FoundationHooks.InvokeAndroidMethod(methodName, args, typeof(T)) is T result ? result : default;
     }
 }

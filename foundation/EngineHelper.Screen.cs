@@ -3,17 +3,11 @@ using Engine.EventSystems;
 
 namespace BasicLib;
 
-public static partial class FoundationHooks
-{
-    /// <summary>The application controller's UI camera.</summary>
-    public static Func<Camera?>? UICamera;
-}
-
 public static partial class EngineHelper
 {
     public static bool InScreenLeft(Vector3 worldPosition)
     {
-        var camera = FoundationHooks.UICamera?.Invoke();
+        var camera = FoundationHooks.UICamera();
         if (camera == null)
             return false;
         return camera.WorldToScreenPoint(worldPosition).x < Screen.safeArea.center.x;
@@ -21,7 +15,7 @@ public static partial class EngineHelper
 
     public static bool InScreenTop(Vector3 worldPosition)
     {
-        var camera = FoundationHooks.UICamera?.Invoke();
+        var camera = FoundationHooks.UICamera();
         if (camera == null)
             return false;
         return camera.WorldToScreenPoint(worldPosition).y > Screen.safeArea.center.y;
@@ -30,7 +24,7 @@ public static partial class EngineHelper
     /// <summary>The transform of the nearest physics hit under a screen position, through the UI camera.</summary>
     public static Transform? PhysicsHit(Vector3 screenPosition, float distance, int layerMask)
     {
-        var camera = FoundationHooks.UICamera?.Invoke();
+        var camera = FoundationHooks.UICamera();
         if (camera == null)
             return null;
         var ray = camera.ScreenPointToRay(screenPosition);

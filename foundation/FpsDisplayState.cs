@@ -17,8 +17,7 @@ public class FpsDisplayState : Behaviour
     private float fps;
 
     /// <summary>The last measured frames per second.</summary>
-    [LuaHide]
-    public float Rate => fps;
+    internal float Rate => fps;
 
     [LuaHide]
     public static Color RateColor(float rate) => rate > 30f ? Color.green : rate > 15f ? Color.yellow : Color.red;

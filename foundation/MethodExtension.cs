@@ -34,12 +34,12 @@ public static partial class MethodExtension
     public static void SetText(this GameObject go, string key, params object?[] args)
     {
         var dict = ToParams(args);
-        if (FoundationHooks.TextLangSetText?.Invoke(go, key, dict) == true)
+        if (FoundationHooks.TextLangSetText(go, key, dict))
             return;
         var label = UiText.Label(go) ?? UiText.Input(go);
         if (label == null)
             return;
-        var text = FoundationHooks.LanguageGetString?.Invoke(key, dict) ?? key;
+        var text = FoundationHooks.LanguageGetString(key, dict);
         UiText.Set(label, text);
     }
 
@@ -47,7 +47,7 @@ public static partial class MethodExtension
         transform.gameObject.SetText(key, args);
 
     public static void SetTextParams(this GameObject go, params object?[] args) =>
-        FoundationHooks.TextLangSetParams?.Invoke(go, ToParams(args));
+        FoundationHooks.TextLangSetParams(go, ToParams(args));
 
     public static void SetTextParams(this Transform transform, params object?[] args) =>
         transform.gameObject.SetTextParams(args);
@@ -160,21 +160,21 @@ public static partial class MethodExtension
     // ---- rectangles, helper components, script tables ----
 
     public static void RegisterDestroyCallback(this GameObject go, Action<GameObject> callback) =>
-        FoundationHooks.AddDestroyCallback?.Invoke(go, callback);
+        FoundationHooks.AddDestroyCallback(go, callback);
 
     public static void RemoveDestroyCallback(this GameObject go, Action<GameObject> callback) =>
-        FoundationHooks.RemoveDestroyCallback?.Invoke(go, callback);
+        FoundationHooks.RemoveDestroyCallback(go, callback);
 
     public static void ClearDestroyCallback(this GameObject go) =>
-        FoundationHooks.ClearDestroyCallback?.Invoke(go);
+        FoundationHooks.ClearDestroyCallback(go);
 
     public static void SetVar(this GameObject go, string key, string value) =>
-        FoundationHooks.SetCustomVar?.Invoke(go, key, value);
+        FoundationHooks.SetCustomVar(go, key, value);
 
     public static string GetVar(this GameObject go, string key) =>
-        FoundationHooks.GetCustomVar?.Invoke(go, key) ?? string.Empty;
+        FoundationHooks.GetCustomVar(go, key) ?? string.Empty;
 
-    public static object? GetLuaObject(this GameObject go) => FoundationHooks.GetLuaObject?.Invoke(go);
+    public static object? GetLuaObject(this GameObject go) => FoundationHooks.GetLuaObject(go);
 
     public static bool IsNull(this Engine.Object? obj) => obj == null;
 
@@ -202,7 +202,7 @@ public static partial class MethodExtension
         Register(go, EventDoubleClick, () => callback(go), string.Empty, lockType, lockTime);
 
     private static void Register(GameObject go, int eventType, Action handler, string sound, ButtonLockType lockType, float lockTime) =>
-        FoundationHooks.SetEventHandle?.Invoke(go, eventType, handler, sound, lockType, lockTime);
+        FoundationHooks.SetEventHandle(go, eventType, handler, sound, lockType, lockTime);
 }
 
 /// <summary>Set-if-changed helpers for properties that rebuild something when they change.</summary>

@@ -42,10 +42,6 @@ public sealed class AssetBundleDownloader
 
     public bool isFailed => errorCode != ErrorCode.None;
 
-    /// <summary>Bytes of the file in flight (for a smoother progress display).</summary>
-    [LuaHide]
-    public long inFlightSize { get; private set; }
-
     public bool Start(List<string>? names, string folder, Behaviour host)
     {
         this.host = host;
@@ -113,7 +109,6 @@ public sealed class AssetBundleDownloader
         {
             yield return null;
             var now = request.downloadedBytes;
-            inFlightSize = (long)now;
             if (now != seen)
             {
                 seen = now;
@@ -128,7 +123,6 @@ public sealed class AssetBundleDownloader
                 break;
             }
         }
-        inFlightSize = 0;
         bool ok = false;
         if (stalled)
         {

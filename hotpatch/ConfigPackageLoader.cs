@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using BasicLib;
 using Engine;
 using Engine.Lua;
 
@@ -62,9 +63,6 @@ public static class ConfigPackageLoader
 
     /// <summary>A download with no new bytes for this long (engine time) fails and is retried (default 100000 ms).</summary>
     public static int TimeoutMilliseconds = HttpAsyncDownloader.TIMEOUT;
-
-    /// <summary>The client the downloads use; replaceable in tests.</summary>
-    public static HttpClient Http = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     private static readonly List<ConfigPackageRequest> queue = new();
     private static string lastLoadedMd5 = "";
@@ -216,7 +214,7 @@ public static class ConfigPackageLoader
         var d = new Download();
         try
         {
-            using var response = Http.Send(new HttpRequestMessage(HttpMethod.Get, url), HttpCompletionOption.ResponseHeadersRead, token);
+            using var response = SharedHttp.Client.Send(new HttpRequestMessage(HttpMethod.Get, url), HttpCompletionOption.ResponseHeadersRead, token);
             response.EnsureSuccessStatusCode();
             using var body = response.Content.ReadAsStream(token);
             using var memory = new MemoryStream();
@@ -230,15 +228,7 @@ public static class ConfigPackageLoader
             }
             var bytes = memory.ToArray();
             d.Md5 = Md5Hex(bytes);
-            // Temp file + rename: a kill mid-write leaves the old copy or the new one.
-            var temp = LocalPackagePath + ".writing";
-            Directory.CreateDirectory(Path.GetDirectoryName(LocalPackagePath)!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, LocalPackagePath, overwrite: true);
+            AtomicFile.Write(LocalPackagePath, bytes);
             d.Bytes = bytes;
         }
         catch (Exception e)

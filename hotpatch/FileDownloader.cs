@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using BasicLib;
 using Engine;
 using Engine.Lua;
 
@@ -199,15 +200,6 @@ public sealed class DownloadStream
         if (File.Exists(TempFileFullName))
             File.Move(TempFileFullName, filename, overwrite: true);
     }
-
-    /// <summary>Forgets the part file after an answer that can never be resumed.</summary>
-    internal void DetachForDiscard()
-    {
-        try { responseStream?.Dispose(); } catch (Exception) { }
-        try { webResponse?.Dispose(); } catch (Exception) { }
-        responseStream = null;
-        webResponse = null;
-    }
 }
 
 /// <summary>
@@ -232,13 +224,6 @@ public sealed class HttpAsyncDownloader
 
     /// <summary>The idle time-out of an answer and of every body read, on engine time (default TIMEOUT).</summary>
     public static int TimeoutMilliseconds = TIMEOUT;
-
-    /// <summary>The client every download uses; replaceable in tests.</summary>
-    [LuaHide]
-    public static HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
 
     public string url;
     public string root = "";
@@ -346,7 +331,7 @@ public sealed class HttpAsyncDownloader
                 if (stream.fileStream == null)
                     throw new IOException("the part file could not be opened: " + stream.TempFileFullName);
             }
-            response = await Http.SendAsync(NewRequest(null, since), HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            response = await SharedHttp.Client.SendAsync(NewRequest(null, since), HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             watch?.Touch();
             long resumeFrom = -1;
             lock (gate)
@@ -373,7 +358,7 @@ public sealed class HttpAsyncDownloader
             }
             if (resumeFrom >= 0)
             {
-                response = await Http.SendAsync(NewRequest(resumeFrom, DateTime.MinValue), HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                response = await SharedHttp.Client.SendAsync(NewRequest(resumeFrom, DateTime.MinValue), HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 watch?.Touch();
                 lock (gate)
                 {

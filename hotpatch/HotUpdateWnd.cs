@@ -37,10 +37,6 @@ public class HotUpdateWnd : UIWnd
     /// <summary>How long the installer may take before the "open the official page" dialog (seconds).</summary>
     public static float InstallWaitSeconds = 3f;
 
-    /// <summary>The client of the application package's size request; replaceable in tests.</summary>
-    [LuaHide]
-    public static HttpClient Http = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-
 #pragma warning disable CA2255 // the window registry is filled when the assembly loads
     [ModuleInitializer]
 #pragma warning restore CA2255
@@ -193,7 +189,7 @@ public class HotUpdateWnd : UIWnd
             try
             {
                 using var request = new HttpRequestMessage(HttpMethod.Head, url);
-                using var response = Http.Send(request, cts.Token);
+                using var response = SharedHttp.Client.Send(request, cts.Token);
                 return response.StatusCode == System.Net.HttpStatusCode.OK ? response.Content.Headers.ContentLength ?? 0 : 0;
             }
             catch (Exception e)

@@ -18,32 +18,13 @@ public static class StringFileStream
     /// </summary>
     public static void Write(string text, string path)
     {
-        string? temp = null;
         try
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
-                Directory.CreateDirectory(dir);
-            temp = path + ".writing";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Utf8.GetBytes(text);
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            temp = null;
+            AtomicFile.Write(path, Utf8.GetBytes(text));
         }
         catch (Exception e)
         {
             Debug.LogError(e.Message);
-        }
-        finally
-        {
-            if (temp != null)
-            {
-                try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
         }
     }
 

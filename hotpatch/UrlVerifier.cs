@@ -1,4 +1,5 @@
 using System.Net;
+using BasicLib;
 using Engine.Lua;
 
 namespace HotPatch;
@@ -12,13 +13,6 @@ public sealed class UrlVerifier
 {
     /// <summary>The time-out of one probe, on engine time (default 5000 ms).</summary>
     public static int TimeoutMilliseconds = 5000;
-
-    /// <summary>The client the probes use; replaceable in tests.</summary>
-    [LuaHide]
-    public static HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false, Credentials = CredentialCache.DefaultCredentials })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
 
     private readonly List<string>? candidates;
     private volatile bool done;
@@ -95,7 +89,7 @@ public sealed class UrlVerifier
         {
             using var request = new HttpRequestMessage(HttpMethod.Head, url);
             request.Headers.ConnectionClose = true;
-            using var response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead, probe.Token);
+            using var response = SharedHttp.NoRedirects.Send(request, HttpCompletionOption.ResponseHeadersRead, probe.Token);
             return response.StatusCode == HttpStatusCode.OK;
         }
         catch (Exception)

@@ -1,8 +1,3 @@
-using System.Runtime.CompilerServices;
-
-[assembly: InternalsVisibleTo("Net.Tests")]
-[assembly: InternalsVisibleTo("Bench")]
-
 namespace PBPROTO;
 
 /// <summary>

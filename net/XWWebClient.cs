@@ -11,8 +11,6 @@ namespace PBPROTO;
 /// </summary>
 public sealed class XWWebClient
 {
-    private static readonly HttpClient http = CreateHttp();
-
     /// <summary>Time-out of one request in seconds.</summary>
     public int Timeout { get; set; } = 20;
 
@@ -70,7 +68,7 @@ public sealed class XWWebClient
         try
         {
             using (request)
-            using (var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false))
+            using (var response = await BasicLib.SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false))
             {
                 byte[] body = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
                 if (body.Length == 0)
@@ -88,12 +86,5 @@ public sealed class XWWebClient
             NetLog.Error(string.Format(CultureInfo.InvariantCulture, "SDK请求网络错误 {0}：{1}", address, e.Message));
             return "";
         }
-    }
-
-    private static HttpClient CreateHttp()
-    {
-        // Certificates are checked by the platform's default validation (chain and host name).
-        var handler = new SocketsHttpHandler { AllowAutoRedirect = true };
-        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 }

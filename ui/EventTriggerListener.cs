@@ -126,8 +126,7 @@ public class EventTriggerListener : Behaviour,
 
     public static EventTriggerListener Get(Transform transform) => Get(transform.gameObject);
 
-    [LuaHide]
-    public TouchHandle? GetHandle(EnumTouchEventType type) => (int)type is >= 0 and < SlotCount ? handles[(int)type] : null;
+    internal TouchHandle? GetHandle(EnumTouchEventType type) => (int)type is >= 0 and < SlotCount ? handles[(int)type] : null;
 
     public void SetEventHandle(EnumTouchEventType type, Action<object>? callback, string audioName = "Btn_Click",
         ButtonLockType lockType = ButtonLockType.None, float lockTime = 0f)

@@ -16,9 +16,8 @@ public static partial class LanguageHelper
     [GeneratedRegex(@"\[([1-9a-zA-Z]+)\]")]
     private static partial Regex Placeholder();
 
-    /// <summary>The process locale, read once; "zh" locales count as Chinese.</summary>
-    [LuaHide]
-    public static Func<string> SystemLocale = () =>
+    /// <summary>The process locale, read once; "zh" locales count as Chinese (tests replace it).</summary>
+    internal static Func<string> SystemLocale = () =>
         Environment.GetEnvironmentVariable("LC_ALL") is { Length: > 0 } all ? all
         : Environment.GetEnvironmentVariable("LANG") ?? "";
 
@@ -45,8 +44,7 @@ public static partial class LanguageHelper
     }
 
     /// <summary>Forgets the decided language (tests).</summary>
-    [LuaHide]
-    public static void ResetLanguage() => languageName = "";
+    internal static void ResetLanguage() => languageName = "";
 
     /// <summary>The text of a key with its placeholders filled. A failing lookup (a Lua error, no
     /// "GetLanguageValue", a closed environment) is logged and the key stands in, as before the scripts run:

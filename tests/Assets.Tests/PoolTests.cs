@@ -85,11 +85,17 @@ public class PoolTests : AssetsTest
         Assert.False(fx.activeSelf);
         Assert.Same(mgr.GetOPMTransform(), fx.transform.parent);
 
-        // Returned by hand before its time: the pending return does not fire a second time.
+        // Returned by hand before its time and spawned again: the first life's pending return (due 0.1 s after
+        // the first spawn) must not cut the second life short.
         var again = mgr.Spawn(template, null)!;
+        EngineLoop.RunFrames(3, 0.02f);
         mgr.Unspawn(again);
         var third = mgr.Spawn(template, null)!;
-        EngineLoop.RunFrames(3, 0.02f);
+        Assert.Same(again, third);
+        EngineLoop.RunFrames(3, 0.02f); // 0.12 s after the first spawn, 0.06 s into the second life
         Assert.True(third.activeSelf);
+        EngineLoop.RunFrames(5, 0.02f); // past the second life's own time
+        Assert.False(third.activeSelf);
+        Assert.Same(mgr.GetOPMTransform(), third.transform.parent);
     }
 }

@@ -168,12 +168,19 @@ public class UICurveAnimationTests : EngineTest
     [Fact]
     public void MissingTargetsChangeNothing()
     {
-        var (go, _, _) = Make(0, 1,
+        // No scroller, no mesh, no renderer material: the records have nothing to move.
+        var (go, _, ui) = Make(0, 1,
             Record(APPLY_TYPE.TEXTUREUV, AnimationCurve.Linear(0, 0, 1, 1), true, true, true, true),
             Record(APPLY_TYPE.MESH_COLOR, AnimationCurve.Linear(0, 0, 1, 1)),
             Record(APPLY_TYPE.COLOR, AnimationCurve.Linear(0, 0, 1, 1), true, true, true, true));
+        var t = go.transform;
+        var before = (t.localPosition, t.localRotation, t.localScale, ui.material, ui.color, ui.Enable);
+        var components = go.GetComponents<Component>().Select(c => c.GetType()).ToArray();
         EngineLoop.RunFrames(30, Dt);
         Assert.Empty(Errors);
+        Assert.Equal(before, (t.localPosition, t.localRotation, t.localScale, ui.material, ui.color, ui.Enable));
+        Assert.Equal(components, go.GetComponents<Component>().Select(c => c.GetType()).ToArray());
+        Assert.True(go.activeSelf);
     }
 
     [Fact]

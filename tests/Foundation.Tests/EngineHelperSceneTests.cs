@@ -9,10 +9,13 @@ public class EngineHelperSceneTests : EngineTest
     {
     }
 
+    private readonly Func<string, object?[], Type?, object?> invokeAndroidMethod = FoundationHooks.InvokeAndroidMethod;
+    private readonly Func<Vector2> rootRectSize = FoundationHooks.RootRectSize;
+
     public override void Dispose()
     {
-        FoundationHooks.InvokeAndroidMethod = null;
-        FoundationHooks.RootRectSize = null;
+        FoundationHooks.InvokeAndroidMethod = invokeAndroidMethod;
+        FoundationHooks.RootRectSize = rootRectSize;
         base.Dispose();
     }
 

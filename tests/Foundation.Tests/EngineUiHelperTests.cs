@@ -6,11 +6,15 @@ namespace Foundation.Tests;
 
 public class EngineUiHelperTests : EngineTest
 {
+    private readonly Func<Camera?> uiCamera = FoundationHooks.UICamera;
+    private readonly Func<string, Dictionary<string, string>?, string> languageGetString = FoundationHooks.LanguageGetString;
+    private readonly Func<GameObject, string, Dictionary<string, string>?, bool> textLangSetText = FoundationHooks.TextLangSetText;
+
     public override void Dispose()
     {
-        FoundationHooks.UICamera = null;
-        FoundationHooks.LanguageGetString = null;
-        FoundationHooks.TextLangSetText = null;
+        FoundationHooks.UICamera = uiCamera;
+        FoundationHooks.LanguageGetString = languageGetString;
+        FoundationHooks.TextLangSetText = textLangSetText;
         base.Dispose();
     }
 

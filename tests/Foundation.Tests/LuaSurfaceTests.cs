@@ -63,18 +63,27 @@ public sealed class LuaSurfaceTests : EngineTest
         Assert.Equal("3", dict["level"]);
     }
 
+    // Each chunk's result is what the bound member gives, so a member bound to the wrong method fails too.
+    public static TheoryData<string, object?> SurfaceChunks => new()
+    {
+        { "local s = VarStore.CreateVarStore(); s:AddDelegate(nil); return s:GetVarType(0)", (long)VarType.VT_DELEGATE },
+        { "local s = VarStore.CreateVarStore(); s:AddVector3(Vector3(1,2,3)); return s:GetVector3(0).y", 2.0 },
+        { "local s = VarStore.CreateVarStore(); s:AddBytes(nil, true, 0, 0); return s:GetVarType(0)", (long)VarType.VT_BYTES },
+        { "local s = VarStore.CreateVarStore(); s:AddUTF8Str('u'); local c = s:Clone(); return c:GetUTF8Str(0)", "u" },
+        { "local v = IntVar.CreateVar(5); local r = v:GetString(); v:Destroy(); return r", "5" },
+        { "return VarStore.GetVarList(VarStore.CreateVarStore():AddInt(3), 0)", "3" },
+        { "return AllocHelper.CreateColor(1, 0, 0).a", 1.0 },
+        { "return EngineHelper.GetNickNameFormat('abcdefghijklmn')", "abcdefghijkl.." },
+        { "return EngineHelper.ToFileLength(1048577)", "1.0 MB" },
+        { "local g = GameObject('x'); g:OnClick(function(o) end); return g:GetText()", "" },
+        { "return GameDontDestroys.Instance ~= nil", true },
+    };
+
     [Theory]
-    [InlineData("local s = VarStore.CreateVarStore(); s:AddDelegate(nil); return s:GetVarType(0)")]
-    [InlineData("local s = VarStore.CreateVarStore(); s:AddVector3(Vector3(1,2,3)); return s:GetVector3(0).y")]
-    [InlineData("local s = VarStore.CreateVarStore(); s:AddBytes(nil, true, 0, 0); return s:GetVarType(0)")]
-    [InlineData("local s = VarStore.CreateVarStore(); s:AddUTF8Str('u'); local c = s:Clone(); return c:GetUTF8Str(0)")]
-    [InlineData("local v = IntVar.CreateVar(5); local r = v:GetString(); v:Destroy(); return r")]
-    [InlineData("return VarStore.GetVarList(VarStore.CreateVarStore():AddInt(3), 0)")]
-    [InlineData("return AllocHelper.CreateColor(1, 0, 0).a")]
-    [InlineData("return EngineHelper.GetNickNameFormat('abcdefghijklmn')")]
-    [InlineData("return EngineHelper.ToFileLength(1048577)")]
-    [InlineData("local g = GameObject('x'); g:OnClick(function(o) end); return g:GetText()")]
-    [InlineData("return LogCat.Instance")]
-    [InlineData("return GameDontDestroys.Instance ~= nil")]
-    public void ScriptSurfaceMembersAreBound(string chunk) => env.DoString(chunk);
+    [MemberData(nameof(SurfaceChunks))]
+    public void ScriptSurfaceMembersAreBound(string chunk, object? expected) =>
+        Assert.Equal(expected, Assert.Single(env.DoString(chunk)));
+
+    [Fact]
+    public void ScriptsReachTheLogSingleton() => Assert.Same(LogCat.Instance, Assert.Single(env.DoString("return LogCat.Instance")));
 }

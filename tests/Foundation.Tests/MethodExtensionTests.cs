@@ -9,13 +9,20 @@ public class MethodExtensionTests : EngineTest
     {
     }
 
+    // The hooks the assembly installed; tests replace some and put these back.
+    private readonly Func<GameObject, string, Dictionary<string, string>?, bool> textLangSetText = FoundationHooks.TextLangSetText;
+    private readonly Func<GameObject, Dictionary<string, string>?, bool> textLangSetParams = FoundationHooks.TextLangSetParams;
+    private readonly Func<string, Dictionary<string, string>?, string> languageGetString = FoundationHooks.LanguageGetString;
+    private readonly Action<GameObject, int, Action, string, ButtonLockType, float> setEventHandle = FoundationHooks.SetEventHandle;
+    private readonly Func<GameObject, string, string?> getCustomVar = FoundationHooks.GetCustomVar;
+
     public override void Dispose()
     {
-        FoundationHooks.TextLangSetText = null;
-        FoundationHooks.TextLangSetParams = null;
-        FoundationHooks.LanguageGetString = null;
-        FoundationHooks.SetEventHandle = null;
-        FoundationHooks.GetCustomVar = null;
+        FoundationHooks.TextLangSetText = textLangSetText;
+        FoundationHooks.TextLangSetParams = textLangSetParams;
+        FoundationHooks.LanguageGetString = languageGetString;
+        FoundationHooks.SetEventHandle = setEventHandle;
+        FoundationHooks.GetCustomVar = getCustomVar;
         base.Dispose();
     }
 
@@ -101,6 +108,20 @@ public class MethodExtensionTests : EngineTest
         FoundationHooks.GetCustomVar = (g, k) => k == "k" ? "v" : null;
         Assert.Equal("v", go.GetVar("k"));
         Assert.Equal("", go.GetVar("other"));
+    }
+
+    [Fact]
+    public void AnUnsetHookFailsNamingIt()
+    {
+        var go = new GameObject("label");
+        go.AddComponent<Engine.UI.Text>();
+        FoundationHooks.LanguageGetString = null!;
+        FoundationHooks.TextLangSetText = (_, _, _) => false;
+        var e = Assert.Throws<InvalidOperationException>(() => go.SetText("key"));
+        Assert.Contains("FoundationHooks.LanguageGetString", e.Message);
+        FoundationHooks.SetEventHandle = null!;
+        e = Assert.Throws<InvalidOperationException>(() => go.OnClick(_ => { }));
+        Assert.Contains("FoundationHooks.SetEventHandle", e.Message);
     }
 
     [Fact]

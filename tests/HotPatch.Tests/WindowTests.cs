@@ -45,6 +45,18 @@ public sealed class WindowTests : HotPatchTest
         Assert.True(Frames(() => box == null), "the dialog did not close");
     }
 
+    /// <summary>A mouse press and release on the button's centre, one frame each, through the scene's input module.</summary>
+    private static void ClickButton(MessageBox box, string button)
+    {
+        var rt = (RectTransform)box.transform.Find("panel/buttons/" + button)!;
+        var centre = rt.rect.center;
+        Input.SetMousePosition(RectTransformUtility.WorldToScreenPoint(null, rt.TransformPoint(new Vector3(centre.x, centre.y, 0))));
+        Input.SetMouseButton(0, true);
+        EngineLoop.RunFrames(1, 1f / 60f);
+        Input.SetMouseButton(0, false);
+        EngineLoop.RunFrames(1, 1f / 60f);
+    }
+
     private static void Start() => SceneManager.LoadScene("Entry");
 
     [Fact]
@@ -74,8 +86,8 @@ public sealed class WindowTests : HotPatchTest
         Storage!.Faults.ForceStatus("/oss/GameData_Android.json", 500);
         Start();
         var box = WaitForBox("无法连接资源服务器\n点击确定重试");
-        // The box's own cancel step (what its cancel button calls).
-        typeof(MessageBox).GetMethod("OnCancelClick", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(box, null);
+        Assert.True(box.transform.Find("panel/buttons/cancel")!.gameObject.activeInHierarchy);
+        ClickButton(box, "cancel");
         Assert.True(Frames(() => quitCode != null), "no quit");
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Bench;
 
 namespace Net.Tests;
@@ -8,7 +9,10 @@ public class FuzzTests
     [Fact]
     public void Packet_reader_survives_random_and_mutated_input_for_a_bounded_time()
     {
-        int seed = Environment.TickCount;
+        // Fixed so that a failure repeats; NET_FUZZ_SEED tries other inputs.
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("NET_FUZZ_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var chosen)
+            ? chosen
+            : 104729;
         using var fuzz = new PacketFuzzer(seed);
         var watch = Stopwatch.StartNew();
         // Bounded in count and time.

@@ -1,4 +1,0 @@
-using System.Runtime.CompilerServices;
-
-[assembly: InternalsVisibleTo("Foundation.Tests")]
-[assembly: InternalsVisibleTo("TestSupport")]
