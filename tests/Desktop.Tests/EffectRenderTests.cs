@@ -145,4 +145,76 @@ public class EffectRenderTests : IDisposable
             Assert.InRange(Headless.At(px, W, H, 2, 2).B, (byte)63, (byte)65);
         });
     }
+
+    /// <summary>A 200 x 100 quad at the screen centre drawn through the UI from a mesh, textured with a 2 x 2
+    /// checker (engine rows from the bottom: red, blue / green, white) that repeats, with a texture scroller.</summary>
+    static Launch.NcUvAnimation ScrolledQuad()
+    {
+        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
+        canvasGo.AddComponent<Canvas>().renderMode = RenderMode.ScreenSpaceOverlay;
+        var go = new GameObject("Quad", typeof(RectTransform));
+        go.transform.SetParent(canvasGo.transform, false);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(200, 100);
+        go.SetActive(false);
+        go.AddComponent<MeshFilter>().sharedMesh = new Mesh
+        {
+            vertices = new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) },
+            uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
+            triangles = new[] { 0, 1, 2, 2, 3, 0 },
+        };
+        var tex = new Texture2D(2, 2) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Repeat };
+        tex.SetPixel(0, 0, new Color(1, 0, 0, 1));
+        tex.SetPixel(1, 0, new Color(0, 0, 1, 1));
+        tex.SetPixel(0, 1, new Color(0, 1, 0, 1));
+        tex.SetPixel(1, 1, new Color(1, 1, 1, 1));
+        tex.Apply();
+        var mat = new Material(Shader.Find("Tessal/UI/Default")!) { mainTexture = tex };
+        go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+        go.AddComponent<Launch.UIMeshRenderer>();
+        var uv = go.AddComponent<Launch.NcUvAnimation>();
+        go.SetActive(true);
+        return uv;
+    }
+
+    static readonly XColor R = new(255, 0, 0), B = new(0, 0, 255), G = new(0, 255, 0), Wh = new(255, 255, 255);
+
+    public static TheoryData<float, float, float, float, XColor[]> Scrolls => new()
+    {
+        // speed x, speed y, tiling x, seconds; colours at the quad's quarter points (bottom-left,
+        // bottom-right, top-left, top-right)
+        { 0, 0, 1, 1, new[] { R, B, G, Wh } },
+        { 0.25f, 0, 1, 2, new[] { B, R, Wh, G } },      // half a texture to the left: columns swap
+        { 0, 0.25f, 1, 2, new[] { G, Wh, R, B } },      // half a texture down: rows swap
+        { 0.25f, 0, 1, 4, new[] { R, B, G, Wh } },      // a whole texture: back where it was
+        { 0, 0, 2, 1, new[] { R, R, G, G } },           // tiled twice, quarter points land on the left column
+    };
+
+    [Theory]
+    [MemberData(nameof(Scrolls))]
+    public void Texture_scrolling_moves_and_tiles_the_main_texture_on_screen(float sx, float sy, float tiling, float seconds, XColor[] expected)
+    {
+        var uv = ScrolledQuad();
+        uv.m_fScrollSpeedX = sx;
+        uv.m_fScrollSpeedY = sy;
+        uv.m_fTilingX = tiling;
+        EngineLoop.RunFrames(1, 0.0001f); // start; the scroll below runs in whole tenths
+        uv.m_fOffsetX = uv.m_fOffsetY = 0;
+        EngineLoop.RunFrames((int)Math.Round(seconds * 10), 0.1f);
+        var px = Headless.RenderEngine(W, H);
+        // The quad spans x 60..260 and y 70..170; probes at its quarter points, but a tiling of 2 puts the
+        // texel edge on them, so those probe an eighth in.
+        var fx = tiling > 1 ? new[] { 0.125f, 0.625f } : new[] { 0.25f, 0.75f };
+        var probes = new[] { (fx[0], 0.25f), (fx[1], 0.25f), (fx[0], 0.75f), (fx[1], 0.75f) };
+        Check(px, $"scroll-{sx}-{sy}-{tiling}-{seconds}", () =>
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var (u, v) = probes[i];
+                var at = Headless.At(px, W, H, (int)(60 + 200 * u), (int)(70 + 100 * v));
+                Assert.True(Diff(at, expected[i]) <= 6, $"probe {i} at ({u}, {v}): expected {expected[i]}, got {at}");
+            }
+        });
+    }
 }
