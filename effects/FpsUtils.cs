@@ -44,6 +44,8 @@ public class FpsUtils
     [LuaHide]
     public void Update(float dt)
     {
+        // A zero (or negative, or NaN) frame time has no rate; 1/0 would poison the average for a whole ring.
+        if (!(dt > 0)) return;
         intervalTimer += dt;
         frameCounter++;
         if (intervalTimer > Interval)

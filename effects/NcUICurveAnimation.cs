@@ -41,7 +41,9 @@ public class NcInfoCurve
     public Color FromColor => new(m_FromColor[0], m_FromColor[1], m_FromColor[2], m_FromColor[3]);
 }
 
-/// <summary>Texture scrolling of the effects package: offset and tiling moved by a scroll speed.</summary>
+/// <summary>Texture scrolling of the effects package: the offset moves at the scroll speeds (per second of game
+/// time) and offset and tiling are written to the main texture of the object's renderer material each frame,
+/// so changes made by curve animations show too.</summary>
 public class NcUvAnimation : Behaviour
 {
     public float m_fScrollSpeedX;
@@ -52,6 +54,7 @@ public class NcUvAnimation : Behaviour
     public float m_fOffsetY;
 
     private float startOffsetX, startOffsetY, startTilingX = 1, startTilingY = 1;
+    private Renderer? target;
 
     protected override void Awake()
     {
@@ -59,10 +62,40 @@ public class NcUvAnimation : Behaviour
         startTilingX = m_fTilingX; startTilingY = m_fTilingY;
     }
 
+    protected override void Start()
+    {
+        target = GetComponent<Renderer>();
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        m_fOffsetX += m_fScrollSpeedX * dt;
+        m_fOffsetY += m_fScrollSpeedY * dt;
+    }
+
+    protected override void LateUpdate() => Apply();
+
     public void ResetAnimation()
     {
         m_fOffsetX = startOffsetX; m_fOffsetY = startOffsetY;
         m_fTilingX = startTilingX; m_fTilingY = startTilingY;
+        Apply();
+    }
+
+    /// <summary>Writes offset and tiling to the material (also called by a curve animation that changed them).</summary>
+    internal void Apply()
+    {
+        if (!target) return;
+        // The renderer's own copy: the shared material may be used by other objects.
+        var m = target!.material;
+        if (m == null) return;
+        // Written only on a change: every write marks the material changed for whatever draws it.
+        var tiling = new Vector2(m_fTilingX, m_fTilingY);
+        var offset = new Vector2(m_fOffsetX, m_fOffsetY);
+        if (m.mainTextureScale != tiling) m.mainTextureScale = tiling;
+        if (m.mainTextureOffset != offset) m.mainTextureOffset = offset;
     }
 }
 
@@ -366,6 +399,7 @@ public class NcUICurveAnimation : NcEffectAniBehaviour
                         uvAnimation.m_fOffsetY += Step(info, 1, v);
                         uvAnimation.m_fTilingX += Step(info, 2, v);
                         uvAnimation.m_fTilingY += Step(info, 3, v);
+                        uvAnimation.Apply();
                     }
                     break;
                 case APPLY_TYPE.MESH_COLOR:

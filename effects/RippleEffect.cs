@@ -85,6 +85,8 @@ public class RippleEffect : Behaviour, IImageEffect
         }
         gradTexture.Apply();
 
+        // No shader set in the template: the built-in ripple.
+        shader ??= Shader.Find(Shader.ScreenRippleName);
         if (shader == null)
         {
             // Without a shader there is no material; the image passes through unchanged.

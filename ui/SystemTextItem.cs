@@ -250,7 +250,8 @@ public class SystemTextItem : SystemBaseItem
 
     private void MoveTo(Vector3 position, float scale)
     {
-        transform.TweenPosition(position, MoveTime);
+        // Places are offsets in the stack, so they are local: a world move would throw the item to the screen origin.
+        transform.TweenLocalPosition(position, MoveTime);
         transform.TweenLocalScale(scale, MoveTime);
     }
 

@@ -14,7 +14,7 @@ public enum ColorRender
 
 /// <summary>Base of the graphics that draw non-UI content inside a canvas, with an on/off switch.</summary>
 [LuaExport]
-public abstract class UIRenderer : MaskableGraphic
+public class UIRenderer : MaskableGraphic
 {
     private bool enable = true;
 
@@ -326,31 +326,11 @@ public class UIParticleRenderer : UIRenderer
         quad[k] = v;
     }
 
-    /// <summary>The texture-sheet tile of a particle's current frame: (s0, t0, s1, t1).</summary>
+    /// <summary>The texture-sheet tile of a particle's current frame: (s0, t0, s1, t1); the maths is the
+    /// engine particle renderer's, so both draw the same frame.</summary>
     private Vector4 SheetRect(in Particle p)
     {
-        var s = sheet!;
-        float age = p.startLifetime > 0 ? p.remainingLifetime / p.startLifetime : 0f;
-        var fot = s.frameOverTime;
-        float progress;
-        if (fot.curveMin != null) progress = fot.curveMin.Evaluate(1 - age);
-        else if (fot.curve != null) progress = fot.curve.Evaluate(1 - age);
-        else if (fot.constant > 0) progress = fot.constant - age;
-        else progress = 1 - age;
-        progress *= s.cycleCount;
-        progress -= MathF.Floor(progress);
-
-        int tilesX = Math.Max(1, s.numTilesX);
-        int frame = s.animation switch
-        {
-            ParticleSystemAnimationType.SingleRow => (int)MathF.Floor(progress * tilesX) + s.rowIndex * tilesX,
-            ParticleSystemAnimationType.WholeSheet => (int)MathF.Floor(progress * frameCount),
-            _ => 0,
-        };
-        frame %= frameCount;
-        float s0 = tileSize.x * (frame % tilesX);
-        // Rows count from the top of the sheet; texture coordinates run up from its bottom row.
-        float t0 = 1f - tileSize.y * (frame / tilesX + 1);
-        return new Vector4(s0, t0, s0 + tileSize.x, t0 + tileSize.y);
+        var r = ParticleSystemRenderer.SheetTile(sheet!, p);
+        return new Vector4(r.xMin, r.yMin, r.xMax, r.yMax);
     }
 }

@@ -34,6 +34,7 @@ public sealed class DesktopRenderer : IDisposable
     readonly SamplerState[,] _samplers = new SamplerState[3, 3];
 
     static readonly XVector4 NoHole = new(-1, -1, -1, -1);
+    static readonly XVector4 IdentityST = new(1, 1, 0, 0);
     static readonly int GrayId = Shader.PropertyToID("_Gray");
     static readonly int CircleId = Shader.PropertyToID("_Circle");
     static readonly int Circle1Id = Shader.PropertyToID("_Circle1");
@@ -51,7 +52,7 @@ public sealed class DesktopRenderer : IDisposable
         _gd = device;
         _textures = new TextureCache(device);
         foreach (var def in ShaderLibrary.Build())
-            _programs[def.Name] = new Program(new Effect(device, def.Effect));
+            _programs[def.Name] = new Program(new Effect(device, def.Effect), def);
         _default = _programs[ShaderLibrary.UIDefault];
         BuildStates();
     }
@@ -209,7 +210,7 @@ public sealed class DesktopRenderer : IDisposable
     void Draw(in DrawCommand c)
     {
         if (c.indexCount < 3 || _vb == null || _ib == null) return;
-        var program = Prepare(c.material, c.texture, c.matrix);
+        var program = Prepare(c.material, c.texture, c.matrix, blit: false);
         _gd.BlendState = _blends[(int)c.blend & 3, c.colorWrite ? 1 : 0];
         _gd.DepthStencilState = StencilState(c.stencil, c.stencilRef);
         if (c.scissorEnabled)
@@ -231,7 +232,7 @@ public sealed class DesktopRenderer : IDisposable
     void Blit(in DrawCommand c)
     {
         Bind(c.target);
-        var program = Prepare(c.material, c.texture, Matrix4x4.identity);
+        var program = Prepare(c.material, c.texture, Matrix4x4.identity, blit: true);
         _gd.BlendState = _blends[(int)BlendMode.Opaque, 1];
         _gd.DepthStencilState = StencilState(StencilMode.None, 0);
         _gd.RasterizerState = _noScissor;
@@ -246,7 +247,8 @@ public sealed class DesktopRenderer : IDisposable
     }
 
     /// <summary>Sets the program's parameters from the material (then the global store) and returns it.</summary>
-    Program Prepare(Material? material, Texture? texture, in Matrix4x4 m)
+    /// <remarks>A blit copies its whole source, so the material's tiling and offset apply to draws only.</remarks>
+    Program Prepare(Material? material, Texture? texture, in Matrix4x4 m, bool blit)
     {
         var program = ProgramFor(material?.shader?.name);
         program.ViewProjection.SetValue(new XMatrix(
@@ -260,6 +262,12 @@ public sealed class DesktopRenderer : IDisposable
         var filter = Math.Clamp((int)tex.filterMode, 0, 2);
         var wrap = Math.Clamp((int)tex.wrapMode, 0, 2);
         _gd.SamplerStates[0] = _samplers[filter, wrap];
+        if (blit || material is null) program.MainTexST.SetValue(IdentityST);
+        else
+        {
+            var st = material.Properties.GetTextureScaleOffset(Material.MainTexId);
+            program.MainTexST.SetValue(new XVector4(st.x, st.y, st.z, st.w));
+        }
 
         var tint = XVector4.One;
         if (TryVector(material, ColorId, out var col)) tint = new XVector4(col.x, col.y, col.z, col.w);
@@ -272,7 +280,27 @@ public sealed class DesktopRenderer : IDisposable
         program.Flags.SetValue(new XVector4(gray ? 1 : 0, circle ? 1 : 0, 0, 0));
         program.Circle.SetValue(TryVector(material, CircleId, out var c0) ? new XVector4(c0.x, c0.y, c0.z, c0.w) : NoHole);
         program.Circle1.SetValue(TryVector(material, Circle1Id, out var c1) ? new XVector4(c1.x, c1.y, c1.z, c1.w) : NoHole);
+        BindNamed(program, material);
         return program;
+    }
+
+    /// <summary>A program's own vectors and textures, bound by name from the material (then the global store);
+    /// a value the material lacks goes back to the program's default, since programs are shared by materials.</summary>
+    void BindNamed(Program program, Material? material)
+    {
+        foreach (var v in program.Vectors)
+            v.Parameter.SetValue(TryVector(material, v.Id, out var x) ? new XVector4(x.x, x.y, x.z, x.w) : v.Default);
+        foreach (var t in program.Textures)
+        {
+            Texture? tex = null;
+            if (material is null || !material.Properties.TryGetTexture(t.Id, out tex) || tex is null)
+                tex = Shader.Globals.GetTexture(t.Id);
+            tex ??= Texture2D.whiteTexture;
+            var gpu = _textures.Get(tex);
+            t.Parameter.SetValue(gpu);
+            _gd.Textures[t.Unit] = gpu;
+            _gd.SamplerStates[t.Unit] = _samplers[Math.Clamp((int)tex.filterMode, 0, 2), Math.Clamp((int)tex.wrapMode, 0, 2)];
+        }
     }
 
     static bool TryVector(Material? m, int id, out Vector4 v)
@@ -302,18 +330,34 @@ public sealed class DesktopRenderer : IDisposable
     {
         public readonly Effect Effect;
         public readonly EffectPass Pass;
-        public readonly EffectParameter ViewProjection, MainTex, Color, Flags, Circle, Circle1;
+        public readonly EffectParameter ViewProjection, MainTexST, MainTex, Color, Flags, Circle, Circle1;
+        public readonly NamedVector[] Vectors;
+        public readonly NamedTexture[] Textures;
 
-        public Program(Effect effect)
+        static readonly HashSet<string> Common = new(StringComparer.Ordinal)
+            { "_ViewProjection", "_MainTex_ST", "_MainTex", "_Color", "_Flags", "_Circle", "_Circle1" };
+
+        public Program(Effect effect, ShaderDefinition def)
         {
             Effect = effect;
             Pass = effect.CurrentTechnique.Passes[0];
             ViewProjection = effect.Parameters["_ViewProjection"];
+            MainTexST = effect.Parameters["_MainTex_ST"];
             MainTex = effect.Parameters["_MainTex"];
             Color = effect.Parameters["_Color"];
             Flags = effect.Parameters["_Flags"];
             Circle = effect.Parameters["_Circle"];
             Circle1 = effect.Parameters["_Circle1"];
+            var vectors = new List<NamedVector>();
+            foreach (var p in effect.Parameters)
+                if (!Common.Contains(p.Name) && p.ParameterClass == EffectParameterClass.Vector)
+                    vectors.Add(new NamedVector(p, Shader.PropertyToID(p.Name), p.GetValueVector4()));
+            Vectors = vectors.ToArray();
+            Textures = def.Textures.Select(t => new NamedTexture(effect.Parameters[t.Name], Shader.PropertyToID(t.Name), t.Unit)).ToArray();
         }
     }
+
+    sealed record NamedVector(EffectParameter Parameter, int Id, XVector4 Default);
+
+    sealed record NamedTexture(EffectParameter Parameter, int Id, int Unit);
 }

@@ -524,22 +524,25 @@ namespace Engine
     /// <summary>Draws a particle system's particles as quads in the object's plane.</summary>
     public sealed class ParticleSystemRenderer : Renderer
     {
-        /// <summary>The sheet tile a particle shows at its age (uv rectangle, tiles counted from the top left):
-        /// frame over time read at the normalized age, repeated cycle-count times over the life.</summary>
+        /// <summary>The sheet tile a particle shows at its age (uv rectangle, tiles counted from the top left), for
+        /// every renderer that draws sheets. Progress: the frame-over-time minimum curve, else its curve, read at
+        /// the normalized age; else a positive constant less the remaining share of the life; else the age. It
+        /// is repeated cycle-count times over the life (a count of 0 keeps the first frame) and wrapped into
+        /// 0..1. A particle without a lifetime is at the end of it.</summary>
         public static Rect SheetTile(ParticleSystem.TextureSheetAnimationModule sheet, in Particle p)
         {
             int tx = Math.Max(1, sheet.numTilesX), ty = Math.Max(1, sheet.numTilesY), frames = tx * ty;
-            float age = p.startLifetime <= 0 ? 1 : 1 - p.remainingLifetime / p.startLifetime;
+            float remaining = p.startLifetime > 0 ? p.remainingLifetime / p.startLifetime : 0f;
+            float age = 1 - remaining;
             var fot = sheet.frameOverTime;
-            float progress = fot.mode switch
-            {
-                ParticleSystemCurveMode.TwoCurves => (fot.curveMin ?? fot.curveMax)?.Evaluate(age) ?? age,
-                ParticleSystemCurveMode.Curve => (fot.curve ?? fot.curveMax)?.Evaluate(age) ?? age,
-                _ when fot.constant > 0 => fot.constant - (1 - age),
-                _ => age,
-            };
-            progress *= Math.Max(1, sheet.cycleCount);
+            float progress;
+            if (fot.curveMin != null) progress = fot.curveMin.Evaluate(age);
+            else if (fot.curve != null) progress = fot.curve.Evaluate(age);
+            else if (fot.constant > 0) progress = fot.constant - remaining;
+            else progress = age;
+            progress *= sheet.cycleCount;
             progress -= MathF.Floor(progress);
+            if (!float.IsFinite(progress)) progress = 0;
             int frame = sheet.animation switch
             {
                 ParticleSystemAnimationType.SingleRow => (int)MathF.Floor(progress * tx) + sheet.rowIndex * tx,

@@ -30,6 +30,8 @@ public sealed class Shader : Object
     public const string DefaultUIName = "UI/Default";
     public const string SpritesDefaultName = "Sprites/Default";
     public const string UnlitTextureName = "Unlit/Texture";
+    /// <summary>The built-in full-screen ripple (droplets, waveform row, refraction and reflection).</summary>
+    public const string ScreenRippleName = "Effects/ScreenRipple";
 
     static Shader()
     {
@@ -43,6 +45,7 @@ public sealed class Shader : Object
         Register("Tessal/UI/Default-Font", ui);
         Register("Tessal/UI/Particles/Additive", new[] { "_MainTex", "_TintColor", "_Color" });
         Register("Custom/UI-Gray", ui);
+        Register(ScreenRippleName, new[] { "_MainTex", "_GradTex", "_Drop1", "_Drop2", "_Drop3", "_Reflection", "_Params1", "_Params2" });
     }
 
     /// <summary>Adds (or returns the existing) shader of this name; the backend must know how to draw it.</summary>

@@ -151,6 +151,33 @@ public class EffectWatcherTests : EngineTest
     }
 
     [Fact]
+    public void The_ring_grows_while_the_wave_runs_out_and_starts_small_again_on_the_next_touch()
+    {
+        SetUpUICamera();
+        var fx = MakeTouchTarget();
+        EngineLoop.RunFrames(1, Dt);
+        var ring = fx.Wave!.Find("ring")!;
+        Touch(new Vector2(960, 540));
+        EngineLoop.RunFrames(1, Dt);
+        Input.SetTouches(Array.Empty<Touch>());
+        EngineLoop.RunFrames(1, Dt);
+        var small = ring.localScale.x;
+        EngineLoop.RunFrames(2, Dt);
+        var larger = ring.localScale.x;
+        Assert.InRange(small, 0.3f, 0.6f);
+        Assert.True(larger > small + 0.2f, $"ring {small} -> {larger}");
+        Assert.Equal(1f, ring.localScale.z);
+        // 0.4 s after the restart the ring has run out and is hidden; a new touch shows it small again.
+        EngineLoop.RunFrames(3, Dt);
+        Assert.False(ring.gameObject.activeSelf);
+        Touch(new Vector2(960, 540));
+        EngineLoop.RunFrames(1, Dt);
+        Assert.True(ring.gameObject.activeInHierarchy);
+        Assert.InRange(ring.localScale.x, 0.25f, 0.35f);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_target_that_is_not_a_rectangle_places_the_wave_at_the_origin()
     {
         SetUpUICamera();

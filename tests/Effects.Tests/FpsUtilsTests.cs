@@ -68,6 +68,22 @@ public class FpsUtilsTests
         Assert.Equal(30, f.MaxFPS, 3);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.01f)]
+    [InlineData(float.NaN)]
+    public void FrameWithoutTimeLeavesTheRatesUnchanged(float dt)
+    {
+        var fps = new FpsUtils(4);
+        for (int i = 0; i < 40; i++) fps.Update(1f / 30);
+        var before = (fps.CurrentFPS, fps.AverageFPS, fps.MinFPS, fps.MaxFPS, fps.CurrentIntFPS, fps.FPS_Time);
+        fps.Update(dt);
+        Assert.Equal(before, (fps.CurrentFPS, fps.AverageFPS, fps.MinFPS, fps.MaxFPS, fps.CurrentIntFPS, fps.FPS_Time));
+        Assert.True(float.IsFinite(fps.AverageFPS));
+        fps.Update(1f / 30);
+        Assert.Equal(30f, fps.AverageFPS, 2);
+    }
+
     [Fact]
     public void SampleCountOneAverageIsCurrentRate()
     {

@@ -11,6 +11,7 @@ public class LuaSurfaceTests : EngineTest
         // Make sure the system's bindings are registered before the environment binds types.
         _ = typeof(BasicLib.FpsUtils).Assembly;
         using var env = new LuaEnv();
+        EngineLoop.RunFrames(1, 0.05f); // the meter reads the last frame's time; with none it measures nothing
         var r = env.DoString(@"
             local f = FpsUtils(30)
             f:Update()
@@ -20,8 +21,8 @@ public class LuaSurfaceTests : EngineTest
             local m = GameObject('fx'):AddComponent(typeof(MeshDeep))
             m.Layer = 'High'
             local q = SceneQuality()
-            return f.MinFPS > 0, w.speed, m.Layer, q.ShadowDistance, GyroControl.Show, CameraShake.isShaking");
-        Assert.Equal(true, r[0]);
+            return f.MinFPS, w.speed, m.Layer, q.ShadowDistance, GyroControl.Show, CameraShake.isShaking");
+        Assert.Equal(20.0, (double)r[0]!, 3);
         Assert.Equal(1.0, r[1]);
         Assert.Equal("High", r[2]);
         Assert.Equal(30L, r[3]);

@@ -82,6 +82,21 @@ public class RippleEffectTests : EngineTest
     }
 
     [Fact]
+    public void Without_a_shader_the_built_in_ripple_takes_every_property()
+    {
+        var go = new GameObject("cam");
+        go.AddComponent<Camera>();
+        var r = go.AddComponent<RippleEffect>();
+        EngineLoop.RunFrames(1, 0.1f);
+        var m = r.Material!;
+        Assert.Equal(Shader.ScreenRippleName, m.shader.name);
+        foreach (var p in new[] { "_GradTex", "_Drop1", "_Drop2", "_Drop3", "_Reflection", "_Params1", "_Params2" })
+            Assert.True(m.shader.HasProperty(p), p);
+        Assert.Same(r.GradientTexture, m.GetTexture("_GradTex"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_missing_camera_is_logged_and_the_effect_still_runs()
     {
         var r = MakeRipple(withCamera: false);

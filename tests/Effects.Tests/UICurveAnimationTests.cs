@@ -202,4 +202,58 @@ public class UICurveAnimationTests : EngineTest
         Assert.Equal(3, colors.Length);
         Assert.All(colors, c => { Assert.Equal(1, c.r, 2); Assert.Equal(1, c.a, 2); });
     }
+
+    [Fact]
+    public void TextureScrollingMovesTheOffsetAtItsSpeedsOnTheRenderersOwnMaterial()
+    {
+        var shared = new Material(Shader.Find("UI/Default")!);
+        var go = new GameObject("fx");
+        go.SetActive(false);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.sharedMaterial = shared;
+        var uv = go.AddComponent<NcUvAnimation>();
+        uv.m_fScrollSpeedX = 0.5f;
+        uv.m_fScrollSpeedY = -0.25f;
+        uv.m_fTilingX = 2;
+        go.SetActive(true);
+        EngineLoop.RunFrames(1, Dt); // start: the material takes the settings as they are
+        EngineLoop.RunFrames(20, Dt);
+        var own = mr.sharedMaterial!;
+        Assert.NotSame(shared, own);
+        Assert.Equal(new Vector2(0, 0), shared.mainTextureOffset);
+        Assert.Equal(0.5f * 21 * Dt, own.mainTextureOffset.x, 4);
+        Assert.Equal(-0.25f * 21 * Dt, own.mainTextureOffset.y, 4);
+        Assert.Equal(new Vector2(2, 1), own.mainTextureScale);
+
+        // A steady frame writes nothing (the material is not marked changed).
+        uv.m_fScrollSpeedX = uv.m_fScrollSpeedY = 0;
+        EngineLoop.RunFrames(1, Dt);
+        var version = own.Version;
+        EngineLoop.RunFrames(2, Dt);
+        Assert.Equal(version, own.Version);
+
+        uv.ResetAnimation();
+        Assert.Equal(new Vector2(0, 0), own.mainTextureOffset);
+        Assert.Equal(new Vector2(2, 1), own.mainTextureScale);
+    }
+
+    [Fact]
+    public void TextureUVRecordsReachTheMaterialThroughTheScroller()
+    {
+        var go = new GameObject("fx");
+        go.SetActive(false);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.sharedMaterial = new Material(Shader.Find("UI/Default")!);
+        go.AddComponent<PlainUIRenderer>();
+        go.AddComponent<NcUvAnimation>();
+        var ani = go.AddComponent<NcUICurveAnimation>();
+        ani.m_fDurationTime = 1;
+        ani.m_CurveInfoList.Add(Record(APPLY_TYPE.TEXTUREUV, AnimationCurve.Linear(0, 0, 1, 1), true, false, true, false));
+        go.SetActive(true);
+        EngineLoop.RunFrames(11, Dt); // rate 0.5 (the timer restarts on the first frame), drawn in the same frame
+        var m = mr.sharedMaterial!;
+        Assert.Equal(0.5f, m.mainTextureOffset.x, 2);
+        Assert.Equal(1.5f, m.mainTextureScale.x, 2);
+        Assert.Equal(1f, m.mainTextureScale.y);
+    }
 }

@@ -86,11 +86,11 @@ public class SystemTextItemTests : UiTest
         item.OnFinish = _ => finished++;
         item.Index = 1;
         Frames(3, 0.1f);
-        Assert.Equal(new Vector3(0, 54, 0), item.transform.position);
+        Assert.Equal(new Vector3(0, 54, 0), item.transform.localPosition);
         Assert.Equal(Vector3.one, item.transform.localScale);
         item.Index = 2;
         Frames(3, 0.1f);
-        Assert.Equal(new Vector3(0, 102, 0), item.transform.position);
+        Assert.Equal(new Vector3(0, 102, 0), item.transform.localPosition);
         Assert.Equal(new Vector3(0.9f, 0.9f, 0.9f), item.transform.localScale);
 
         // Same value again: nothing happens (no tween is started).
@@ -104,6 +104,22 @@ public class SystemTextItemTests : UiTest
         Frames(3, 0.1f);
         Assert.Equal(Vector3.zero, item.transform.localScale);
         Assert.Equal(0f, text.color.a);
+    }
+
+    [Fact]
+    public void PlacesAreInTheStackNotAtTheScreenOrigin()
+    {
+        var stack = MakeChild<RectTransform>(plate.transform.parent!, "Stack", new Vector2(300, -200), new Vector2(100, 200));
+        plate.transform.SetParent(stack, false);
+        plate.transform.localPosition = Vector3.zero;
+        item.Init(Args("x"));
+        item.Index = 1;
+        Frames(3, 0.1f);
+        Assert.Equal(new Vector3(0, 54, 0), item.transform.localPosition);
+        Assert.Equal(stack.TransformPoint(new Vector3(0, 54, 0)), item.transform.position);
+        item.Index = 2;
+        Frames(3, 0.1f);
+        Assert.Equal(new Vector3(0, 102, 0), item.transform.localPosition);
     }
 
     [Fact]

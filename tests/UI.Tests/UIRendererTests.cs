@@ -168,4 +168,88 @@ public class UIRendererTests : UiTest
         ps.GetParticles(buf);
         Assert.Equal(advanced * 10, buf[0].position.x, 2);
     }
+
+    static List<UIVertex> Quads(UIParticleRenderer r, params Particle[] particles)
+    {
+        r.GetComponent<ParticleSystem>()!.SetParticles(particles, particles.Length);
+        return Fill(r);
+    }
+
+    static Particle One(Vector3 position, float rotation = 0, float size = 2, float start = 2, float remaining = 2) =>
+        new() { position = position, rotation = rotation, startSize = size, startLifetime = start, remainingLifetime = remaining, startColor = new Color32(255, 255, 255, 255) };
+
+    [Fact]
+    public void APlainUIRenderer_IsAGraphicWithASwitch()
+    {
+        var rt = MakeRect(null, "plain", Vector2.zero, new Vector2(40, 20));
+        var r = rt.gameObject.AddComponent<UIRenderer>();
+        Assert.True(r.Enable);
+        Assert.Equal(6, Fill(r).Count); // it overrides nothing: its base draws the rectangle
+        r.Enable = false;
+        Assert.False(r.Enable);
+        Assert.Contains(r, rt.GetComponents<Graphic>());
+    }
+
+    [Theory]
+    // tiles x, y, animation, row, cycles, start and remaining lifetime -> uv rectangle (s0, t0, s1, t1)
+    [InlineData(2, 2, ParticleSystemAnimationType.WholeSheet, 0, 1, 2f, 1.4f, 0.5f, 0.5f, 1f, 1f)]   // age 0.3: second frame, top right
+    [InlineData(2, 2, ParticleSystemAnimationType.WholeSheet, 0, 2, 2f, 1.4f, 0f, 0f, 0.5f, 0.5f)]   // twice over the life: 0.6, third frame
+    [InlineData(2, 2, ParticleSystemAnimationType.WholeSheet, 0, 0, 2f, 0.2f, 0f, 0.5f, 0.5f, 1f)]   // no cycles: the first frame
+    [InlineData(2, 2, ParticleSystemAnimationType.WholeSheet, 0, 1, 0f, 0f, 0f, 0.5f, 0.5f, 1f)]     // no lifetime: at its end, wrapped to the first
+    [InlineData(4, 2, ParticleSystemAnimationType.SingleRow, 1, 1, 2f, 1f, 0.5f, 0f, 0.75f, 0.5f)]   // half way along the second row
+    [InlineData(4, 2, ParticleSystemAnimationType.SingleRow, 5, 1, 2f, 1f, 0.5f, 0f, 0.75f, 0.5f)]   // a row past the sheet wraps
+    public void ParticleQuads_TakeTheirSheetTile_AsTheEngineRendererDoes(int tx, int ty, ParticleSystemAnimationType kind, int row, int cycles,
+        float start, float remaining, float s0, float t0, float s1, float t1)
+    {
+        var r = MakeParticles(4, ps =>
+        {
+            var sheet = ps.textureSheetAnimation;
+            sheet.enabled = true;
+            sheet.numTilesX = tx;
+            sheet.numTilesY = ty;
+            sheet.animation = kind;
+            sheet.rowIndex = row;
+            sheet.cycleCount = cycles;
+        });
+        var p = One(Vector3.zero, start: start, remaining: remaining);
+        var v = Quads(r, p);
+        // corners in order (s0, t0), (s0, t1), (s1, t1), then (s0, t0), (s1, t1), (s1, t0)
+        Assert.Equal(new Vector4(s0, t0, 0, 0), v[0].uv0);
+        Assert.Equal(new Vector4(s0, t1, 0, 0), v[1].uv0);
+        Assert.Equal(new Vector4(s1, t1, 0, 0), v[2].uv0);
+        Assert.Equal(new Vector4(s1, t0, 0, 0), v[5].uv0);
+        var tile = ParticleSystemRenderer.SheetTile(r.GetComponent<ParticleSystem>()!.textureSheetAnimation, p);
+        Assert.Equal(new Vector4(tile.xMin, tile.yMin, tile.xMax, tile.yMax), new Vector4(s0, t0, s1, t1));
+    }
+
+    [Fact]
+    public void WorldSpaceParticles_AreDrawnWhereTheyAreRelativeToTheObject()
+    {
+        var r = MakeParticles(4);
+        r.transform.position = new Vector3(50, 20, 0);
+        var local = Quads(r, One(new Vector3(10, 0, 0)));
+        Assert.Equal(new Vector3(9, -1, 0), local[0].position); // local space: taken as it is
+
+        r.GetComponent<ParticleSystem>()!.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        var world = Quads(r, One(new Vector3(60, 20, 0)));
+        Assert.Equal(new Vector3(9, -1, 0), world[0].position);
+        Assert.Equal(new Vector3(11, 1, 0), world[2].position);
+    }
+
+    [Fact]
+    public void RotatedParticles_TurnTheirQuadTheOtherWay()
+    {
+        var r = MakeParticles(4);
+        // 90 degrees becomes -pi/2: right = h (0, -1), up = h (1, 0)
+        var v = Quads(r, One(new Vector3(10, 0, 0), rotation: 90));
+        void Near(Vector3 expected, Vector3 actual)
+        {
+            Assert.Equal(expected.x, actual.x, 4);
+            Assert.Equal(expected.y, actual.y, 4);
+        }
+        Near(new Vector3(9, 1, 0), v[0].position);   // p - right - up
+        Near(new Vector3(11, 1, 0), v[1].position);  // p - right + up
+        Near(new Vector3(11, -1, 0), v[2].position); // p + right + up
+        Near(new Vector3(9, -1, 0), v[5].position);  // p + right - up
+    }
 }

@@ -12,6 +12,8 @@ public class ParticleAndSkeletonTests : UiTest
     [InlineData(2, 2, ParticleSystemAnimationType.WholeSheet, 0, 1, 0.6f, 0f, 0f, 0.5f, 0.5f)]
     [InlineData(2, 2, ParticleSystemAnimationType.WholeSheet, 0, 1, 0.9f, 0.5f, 0f, 0.5f, 0.5f)]
     [InlineData(2, 2, ParticleSystemAnimationType.WholeSheet, 0, 2, 0.6f, 0f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(2, 2, ParticleSystemAnimationType.WholeSheet, 0, 0, 0.6f, 0f, 0.5f, 0.5f, 0.5f)] // no cycles: the first frame
+    [InlineData(4, 2, ParticleSystemAnimationType.SingleRow, -1, 1, 0.3f, 0.25f, 0f, 0.25f, 0.5f)] // a row before the sheet wraps
     [InlineData(4, 2, ParticleSystemAnimationType.SingleRow, 1, 1, 0.3f, 0.25f, 0f, 0.25f, 0.5f)]
     [InlineData(4, 2, ParticleSystemAnimationType.Sprites, 1, 1, 0.9f, 0f, 0.5f, 0.25f, 0.5f)]
     public void Texture_sheet_tiles_follow_the_particles_age(int tx, int ty, ParticleSystemAnimationType kind, int row, int cycles,
