@@ -11,7 +11,7 @@ internal sealed class EngineTimeWatch
 {
     private static readonly object listGate = new();
     private static readonly List<EngineTimeWatch> watches = new();
-    private static bool hooked;
+    private static volatile bool hooked;
 
     private readonly double limitSeconds;
     private readonly Action onTimeout;
@@ -31,15 +31,29 @@ internal sealed class EngineTimeWatch
     {
         var watch = new EngineTimeWatch(milliseconds, onTimeout);
         lock (listGate)
-        {
-            if (!hooked)
-            {
-                EngineLoop.AddHook(LoopHook.FrameStart, Tick);
-                hooked = true;
-            }
             watches.Add(watch);
-        }
+        EnsureHooked();
         return watch;
+    }
+
+    // The loop's hook list belongs to the main thread, which walks it every frame: a worker (a URL probe is
+    // often the first user) posts the registration, which runs at the next frame start before the hooks.
+    private static void EnsureHooked()
+    {
+        if (hooked)
+            return;
+        if (MainThread.IsMainThread && EngineLoop.phase != FramePhase.Idle)
+            Hook();
+        else
+            MainThread.Post(Hook);
+    }
+
+    private static void Hook()
+    {
+        if (hooked)
+            return;
+        EngineLoop.AddHook(LoopHook.FrameStart, Tick);
+        hooked = true;
     }
 
     /// <summary>Resets the idle count (any thread).</summary>

@@ -19,6 +19,9 @@ public sealed class DownloadStream
     public const int FILE_LAST_MODIFIED_SIZE = 32;
     public const int BUFFER_SIZE = 1024;
 
+    // Write buffer of the part file and read-ahead of the body: the 1024-byte chunks move between them.
+    internal const int FILE_BUFFER_SIZE = 64 * 1024;
+
     public enum Status
     {
         Downloading = 0,
@@ -45,12 +48,15 @@ public sealed class DownloadStream
             var dir = Path.GetDirectoryName(filename);
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
+            // Chunks are gathered in the stream's buffer: a system call per 1024 bytes costs more than the
+            // bytes. Nothing buffered is lost on a failure (the trailer is written behind it); after a kill the
+            // part file has no trailer and starts over whatever it holds.
             if (truncate || !File.Exists(TempFileFullName))
             {
-                fileStream = new FileStream(TempFileFullName, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+                fileStream = new FileStream(TempFileFullName, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, FILE_BUFFER_SIZE);
                 return;
             }
-            fileStream = new FileStream(TempFileFullName, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+            fileStream = new FileStream(TempFileFullName, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, FILE_BUFFER_SIZE);
             var length = fileStream.Length;
             if (length > FILE_LAST_MODIFIED_SIZE && TryReadTrailer(fileStream, length, out var ticks))
             {
@@ -182,11 +188,11 @@ public sealed class DownloadStream
             return;
         try
         {
+            // Not forced to disk: what this class downloads are staging copies that every update fetches
+            // again, and their committed copies are written through StringFileStream, which syncs. A sync
+            // here took as long as the whole transfer of a 4 MB file.
             if (status == Status.Completed)
-            {
                 fs.SetLength(fs.Position);
-                fs.Flush(flushToDisk: true);
-            }
         }
         finally
         {
@@ -391,7 +397,6 @@ public sealed class HttpAsyncDownloader
                 }
             }
             var body = await response!.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            byte[] buffer;
             lock (gate)
             {
                 if (!Current(runId))
@@ -401,56 +406,81 @@ public sealed class HttpAsyncDownloader
                     return;
                 }
                 stream!.Attach(response, body);
-                buffer = stream.buffer;
+                var file = stream.fileStream!;
                 response = null;
+                // The body is read synchronously on a thread of its own: an asynchronous read per 1024 bytes
+                // costs more than the bytes. Fail disposes the body, which ends a read that is waiting.
+                new Thread(() => ReadLoop(runId, body, file)) { IsBackground = true, Name = "FileDownloader" }.Start();
             }
-            await ReadLoopAsync(runId, body, buffer, token).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             response?.Dispose();
-            lock (gate)
-            {
-                if (!Current(runId))
-                    return;
-                Warn(e);
-                Fail(ErrorCode.DownloadError);
-            }
+            DownloadFailed(runId, e);
         }
     }
 
-    private async Task ReadLoopAsync(int runId, Stream body, byte[] buffer, CancellationToken token)
+    private void ReadLoop(int runId, Stream body, FileStream file)
     {
-        while (true)
+        // A socket read per 1024 bytes costs more than the bytes: the body is read ahead in larger blocks
+        // and handed out in reads of up to 1024. Only an empty read-ahead reads the body again, so every byte
+        // that arrived is written before a failure of the body shows.
+        var ahead = new byte[DownloadStream.FILE_BUFFER_SIZE];
+        int aheadStart = 0, aheadEnd = 0;
+        try
         {
-            lock (gate)
+            while (true)
             {
-                if (!Current(runId))
-                    return;
-                if (stream!.status == DownloadStream.Status.Canceling)
+                lock (gate)
                 {
-                    Fail(ErrorCode.Cancel);
-                    return;
+                    if (!Current(runId))
+                        return;
+                    if (stream!.status == DownloadStream.Status.Canceling)
+                    {
+                        Fail(ErrorCode.Cancel);
+                        return;
+                    }
                 }
-            }
-            var n = await body.ReadAsync(buffer.AsMemory(0, DownloadStream.BUFFER_SIZE), token).ConfigureAwait(false);
-            watch?.Touch();
-            lock (gate)
-            {
-                if (!Current(runId))
-                    return;
-                if (n >= 1)
+                if (aheadStart == aheadEnd)
                 {
-                    stream!.fileStream!.Write(buffer, 0, n);
-                    stream.fileStream.Flush();
-                    downloadedSize += n;
+                    aheadStart = 0;
+                    aheadEnd = body.Read(ahead, 0, ahead.Length);
+                    watch?.Touch();
+                }
+                var from = aheadStart;
+                var n = Math.Min(DownloadStream.BUFFER_SIZE, aheadEnd - aheadStart);
+                aheadStart += n;
+                lock (gate)
+                {
+                    if (!Current(runId))
+                        return;
+                    if (n >= 1)
+                    {
+                        file.Write(ahead, from, n);
+                        downloadedSize += n;
+                        progressCallback?.Invoke(this, n);
+                        continue;
+                    }
+                    Complete();
                     progressCallback?.Invoke(this, n);
-                    continue;
+                    return;
                 }
-                Complete();
-                progressCallback?.Invoke(this, n);
-                return;
             }
+        }
+        catch (Exception e)
+        {
+            DownloadFailed(runId, e);
+        }
+    }
+
+    private void DownloadFailed(int runId, Exception e)
+    {
+        lock (gate)
+        {
+            if (!Current(runId))
+                return;
+            Warn(e);
+            Fail(ErrorCode.DownloadError);
         }
     }
 

@@ -15,6 +15,9 @@ public sealed class UrlVerifier
     public static int TimeoutMilliseconds = 5000;
 
     private readonly List<string>? candidates;
+    // Abort and the worker's last step take it: an Abort between the worker's token test and its writes
+    // must not leave a result behind.
+    private readonly object gate = new();
     private volatile bool done;
     private volatile string? valid;
     private Thread? worker;
@@ -52,30 +55,38 @@ public sealed class UrlVerifier
     /// <summary>Stops the probing (the runtime has no thread abort: the worker's token is cancelled).</summary>
     public void Abort()
     {
-        if (worker != null)
+        lock (gate)
         {
-            try { abort?.Cancel(); } catch (ObjectDisposedException) { }
-            worker = null;
+            if (worker != null)
+            {
+                try { abort?.Cancel(); } catch (ObjectDisposedException) { }
+                worker = null;
+            }
+            valid = null;
+            done = true;
         }
-        valid = null;
-        done = true;
     }
 
     private void Work(string[] list, CancellationToken token)
     {
+        string? found = null;
         foreach (var url in list)
         {
             if (token.IsCancellationRequested)
                 return;
             if (Probe(url, token))
             {
-                if (!token.IsCancellationRequested)
-                    valid = url;
+                found = url;
                 break;
             }
         }
-        if (!token.IsCancellationRequested)
+        lock (gate)
+        {
+            if (token.IsCancellationRequested)
+                return;
+            valid = found;
             done = true;
+        }
     }
 
     private static bool Probe(string url, CancellationToken aborted)

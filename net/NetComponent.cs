@@ -26,6 +26,10 @@ public sealed class NetComponent : Singleton<NetComponent>
     [LuaHide]
     public const int RECONNECT_ENDED = 2;
 
+    /// <summary>Largest packet the session sends: the peer cuts the connection on a longer length prefix.</summary>
+    [LuaHide]
+    public const int MAX_SEND_PACKET_LENGTH = PacketReader.DEFAULT_MAX_PACKET_LENGTH;
+
     private INetClient? client;
     private string sessionGuid = "";
     private byte[]? protocolKey;
@@ -102,7 +106,7 @@ public sealed class NetComponent : Singleton<NetComponent>
         RequireClient().Connect(ip, port, timeout, ok =>
         {
             isConnected = ok;
-            callback?.Invoke(ok);
+            Guard("连接回调", () => callback?.Invoke(ok));
         });
     }
 
@@ -115,6 +119,15 @@ public sealed class NetComponent : Singleton<NetComponent>
 
     public void Send(string name, byte[]? payload)
     {
+        // Refused before it is built or queued: queued, it would be resent after every reconnect the
+        // peer's framing error causes, without end.
+        long length64 = 6L + System.Text.Encoding.UTF8.GetByteCount(name) + (payload?.Length ?? 0);
+        if (length64 > MAX_SEND_PACKET_LENGTH)
+        {
+            string text = string.Format(CultureInfo.InvariantCulture, "协议[{0}]长度{1}超过上限{2}，拒绝发送", name, length64, MAX_SEND_PACKET_LENGTH);
+            NetLog.Error(text);
+            throw new ArgumentException(text, nameof(payload));
+        }
         sendStream.SetLength(0);
         PacketCodec.WriteNamedMessage(sendStream, name, payload ?? [], protocolKey);
         int length = (int)sendStream.Length;
@@ -130,7 +143,7 @@ public sealed class NetComponent : Singleton<NetComponent>
             throw new ArgumentException("SendRequest协议名称错误：" + name);
         if (!isConnected)
         {
-            callback?.Invoke(null);
+            Guard("协议[" + name + "]回调", () => callback?.Invoke(null));
             return;
         }
         Send(name, payload);
@@ -300,10 +313,12 @@ public sealed class NetComponent : Singleton<NetComponent>
             RaiseNetError("与服务器断开连接");
             return;
         }
-        RaiseReconnect(RECONNECT_STARTED);
+        // The state comes first: a handler that throws or sends must see the session reconnecting.
         isReconnecting = true;
         reconnectCount = 0;
-        _performReconnectImpl();
+        RaiseReconnect(RECONNECT_STARTED);
+        if (isReconnecting)
+            _performReconnectImpl();
     }
 
     private void _performReconnectImpl()
@@ -404,9 +419,22 @@ public sealed class NetComponent : Singleton<NetComponent>
             due[i]();
     }
 
-    private void RaiseReconnect(int action) => NetReconnectEvent?.Invoke(action);
+    private void RaiseReconnect(int action) => Guard("重连事件", () => NetReconnectEvent?.Invoke(action));
 
-    private void RaiseNetError(string message) => NetErrorEvent?.Invoke(message);
+    private void RaiseNetError(string message) => Guard("网络错误事件", () => NetErrorEvent?.Invoke(message));
+
+    // A throwing handler is logged, as on the receive path; it must not stop the session's own work.
+    private static void Guard(string what, Action raise)
+    {
+        try
+        {
+            raise();
+        }
+        catch (Exception e)
+        {
+            NetLog.Error("处理" + what + "时遇到异常：\n" + e);
+        }
+    }
 
     private INetClient RequireClient() =>
         client ?? throw new InvalidOperationException("NetComponent is not initialised (UnInit was called)");

@@ -1,5 +1,7 @@
+using BasicLib;
 using Engine;
 using Engine.SceneManagement;
+using Engine.UI;
 using HotPatch;
 using Launch;
 
@@ -67,6 +69,30 @@ public sealed class VerifierTests : HotPatchTest
         Pump(() => false, 0.2);
         Assert.True(v.isDone);
         Assert.Null(v.validUrl);
+    }
+
+    [Fact]
+    public void A_probe_on_its_worker_leaves_the_frame_hooks_to_the_main_thread_and_still_times_out()
+    {
+        // Start from an unhooked time-out watch, as at the first start, where a probe is its first user.
+        var watchType = typeof(UrlVerifier).Assembly.GetType("HotPatch.EngineTimeWatch")!;
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
+        var tick = (Action)Delegate.CreateDelegate(typeof(Action), watchType.GetMethod("Tick", Private)!);
+        EngineLoop.RemoveHook(LoopHook.FrameStart, tick);
+        watchType.GetField("hooked", Private)!.SetValue(null, false);
+        var hooks = ((List<Action>[])typeof(EngineLoop).GetField("s_hooks", Private)!.GetValue(null)!)[(int)LoopHook.FrameStart];
+
+        UrlVerifier.TimeoutMilliseconds = 300;
+        Storage!.Faults.DelayHeaders("/a.txt", TimeSpan.FromSeconds(20));
+        var arrivals = Storage.Faults.Arrivals;
+        var v = new UrlVerifier([Storage.BaseUrl + "a.txt"]);
+        v.Start();
+        // The worker started its watch before it sent the probe.
+        Assert.True(SpinWait.SpinUntil(() => Storage.Faults.Arrivals > arrivals, TimeSpan.FromSeconds(30)), "no probe arrived");
+        Assert.DoesNotContain(tick, hooks);
+        Assert.True(Pump(() => v.isDone, 20), "the probe did not time out");
+        Assert.Null(v.validUrl);
+        Assert.Single(hooks, h => h.Equals(tick));
     }
 }
 
@@ -171,5 +197,123 @@ public sealed class LoadingWndTests : HotPatchTest
         Watch();
         Assert.NotNull(loadedAt);
         Assert.True(loadedAt - started >= 0.4f, "loaded after " + (loadedAt - started) + " s");
+    }
+
+    [Theory]
+    [InlineData(true, "")]
+    [InlineData(false, "")]
+    [InlineData(true, PrefabPath.LoginWnd)]
+    public void LoadSceneWithoutWnd_switches_at_once_without_a_loading_window(bool closeAll, string wndPath)
+    {
+        FirstStart();
+        var login = UIManager.Instance.FindWnd("LoginUI");
+        UIManager.Instance.ShowHintMessage("hint");
+        Assert.NotEmpty(Engine.Object.FindObjectsOfType<HintMessage>());
+        SceneManager.RegisterScene("LobbyScene", _ => { });
+        SysDefines.GamePackage = "Quorel";
+
+        LoadingWnd.LoadSceneWithoutWnd("LobbyScene", "Lobby", wndPath, closeAll);
+        Assert.Equal("Lobby", SysDefines.GamePackage);
+        Assert.Empty(Engine.Object.FindObjectsOfType<HintMessage>());
+        var sawLoading = false;
+        Assert.True(Frames(() =>
+        {
+            sawLoading |= Open("LoadingWnd");
+            return SceneManager.GetActiveScene().name == "LobbyScene";
+        }, 60));
+        Frames(() => false, 5);
+        Assert.False(sawLoading || Open("LoadingWnd"));
+        var now = UIManager.Instance.FindWnd("LoginUI");
+        if (wndPath.Length > 0)
+            Assert.NotNull(now);
+        else if (closeAll)
+            Assert.Null(now);
+        else
+            Assert.Same(login, now);
+    }
+
+    /// <summary>A new release of the sub-game on the server, seen by the running game's update check.</summary>
+    private void ReleaseQuorel()
+    {
+        Rebuild(c =>
+        {
+            var blob = new byte[200_000];
+            new System.Random(8).NextBytes(blob);
+            File.WriteAllBytes(Path.Combine(c, "Quorel", "Data", "blob.bytes"), blob);
+        });
+        var check = GameController.Instance!.HotUpdate!;
+        check.LaunchCheck();
+        Assert.True(Pump(() => check.FinishCheck, 20));
+        Assert.Equal(ErrorCode.None, check.ErrorCode);
+        Assert.True(GameDataManager.Instance.HasUpdate("Quorel"));
+    }
+
+    [Fact]
+    public void LoadSceneLaunchUpdate_downloads_a_new_release_with_its_progress_then_loads_the_scene()
+    {
+        FirstStart();
+        ReleaseQuorel();
+        Storage!.Faults.ClearLog();
+        var errorsBefore = Errors().Length;
+        var called = 0;
+        LoadingWnd.LoadSceneLaunchUpdate("Game", "Quorel", "", () => called++);
+        var tips = new List<string>();
+        Assert.True(Pump(() =>
+        {
+            if (UIManager.Instance.FindWnd("LoadingWnd") is not { } wnd)
+                return tips.Count > 0;
+            var tip = EngineHelper.GetTheChildComponent<Text>(wnd.gameObject, "tip")?.text ?? "";
+            if (tips.Count == 0 || tips[^1] != tip)
+                tips.Add(tip);
+            return false;
+        }, 30), "the loading window did not close; errors: " + string.Join(" | ", Errors()));
+        Assert.Equal(1, called);
+        Assert.Equal("Game", SceneManager.GetActiveScene().name);
+        Assert.Contains(tips, t => t.StartsWith("正在加载...", StringComparison.Ordinal) && t.Contains(" / ", StringComparison.Ordinal));
+        Assert.Contains("加载完毕...", tips);
+        Assert.Single(Storage.Faults.RequestsFor("/oss/AssetBundle/Android/Quorel.json"));
+        Assert.Contains(Storage.Faults.Requests, r => r.Path.StartsWith("/oss/AssetBundle/Android/", StringComparison.Ordinal) && r.Path.EndsWith(".unity3d", StringComparison.Ordinal));
+        Assert.False(GameDataManager.Instance.HasUpdate("Quorel"));
+        AssertInstalledBundlesMatch("Quorel");
+        Assert.Empty(Errors().Skip(errorsBefore));
+    }
+
+    [Fact]
+    public void A_failed_launch_update_shows_the_dialog_and_OK_runs_the_update_again_and_loads()
+    {
+        FirstStart();
+        ReleaseQuorel();
+        Storage!.Faults.ClearLog();
+        Storage.Faults.ForceStatus("/oss/AssetBundle/Android/Quorel.json", 500, times: 1);
+        var called = 0;
+        LoadingWnd.LoadSceneLaunchUpdate("Game", "Quorel", "", () => called++);
+        Assert.True(Pump(() => Box() is { } b && BoxText(b) == "加载中断，点击确定继续", 20), "no dialog; errors: " + string.Join(" | ", Errors()));
+        var wnd = UIManager.Instance.FindWnd("LoadingWnd")!;
+        Assert.Equal("加载失败 Error Code: 1003 ", EngineHelper.GetTheChildComponent<Text>(wnd.gameObject, "tip")!.text);
+        // The road waits under the dialog.
+        Pump(() => false, 0.3);
+        Assert.Equal(0, called);
+        Assert.NotEqual("Game", SceneManager.GetActiveScene().name);
+
+        Click(Box()!, "ok");
+        Assert.True(Pump(() => called == 1 && !Open("LoadingWnd"), 30), "errors: " + string.Join(" | ", Errors()));
+        Assert.Equal("Game", SceneManager.GetActiveScene().name);
+        Assert.Equal(2, Storage.Faults.RequestsFor("/oss/AssetBundle/Android/Quorel.json").Count);
+        Assert.False(GameDataManager.Instance.HasUpdate("Quorel"));
+        AssertInstalledBundlesMatch("Quorel");
+    }
+
+    [Fact]
+    public void Cancel_on_the_failed_launch_update_dialog_quits()
+    {
+        int? quitCode = null;
+        Application.QuitHandler = code => quitCode = code;
+        FirstStart();
+        ReleaseQuorel();
+        Storage!.Faults.ForceStatus("/oss/AssetBundle/Android/Quorel.json", 500);
+        LoadingWnd.LoadSceneLaunchUpdate("Game", "Quorel", "", null);
+        Assert.True(Pump(() => Box() is { } b && BoxText(b) == "加载中断，点击确定继续", 20), "no dialog; errors: " + string.Join(" | ", Errors()));
+        Click(Box()!, "cancel");
+        Assert.True(Frames(() => quitCode != null), "no quit");
     }
 }

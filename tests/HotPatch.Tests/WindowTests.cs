@@ -1,3 +1,4 @@
+using BasicLib;
 using Engine;
 using Engine.SceneManagement;
 using Engine.UI;
@@ -25,11 +26,6 @@ public sealed class WindowTests : HotPatchTest
     private static bool LoginOpen() => UIManager.HasInstance && UIManager.Instance.FindWnd("LoginUI") != null;
 
     private static HotUpdateWnd? Window() => UIManager.HasInstance ? UIManager.Instance.FindWnd("HotUpdateWnd") as HotUpdateWnd : null;
-
-    private static MessageBox? Box() => UIManager.HasInstance ? UIManager.Instance.FindWnd("MessageBox") as MessageBox : null;
-
-    private static string BoxText(MessageBox box) =>
-        box.transform.Find("panel/back/content")!.GetComponent<Text>()!.text.Replace('\u00A0', ' ');
 
     private MessageBox WaitForBox(string content)
     {
@@ -202,5 +198,124 @@ public sealed class WindowTests : HotPatchTest
         }
         Assert.True(Pump(() => installed != null, 20));
         Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path == "/game.apk" && r.Method == "GET");
+    }
+
+    /// <summary>A storage whose entry configuration asks for a newer application, served from the storage itself.</summary>
+    private byte[] ServeApplicationUpdate(int size)
+    {
+        var apk = new byte[size];
+        new System.Random(6).NextBytes(apk);
+        StartStorage(options: o =>
+        {
+            o.AllowVersion = int.MaxValue;
+            o.UpdateUrl = "http://127.0.0.1:0/";
+            o.OfficialUrl = "https://official.example.test/";
+        });
+        File.WriteAllBytes(Path.Combine(StorageRoot, "game.apk"), apk);
+        var entry = Path.Combine(StorageRoot, "rom_ruk_huawei.txt");
+        File.WriteAllText(entry, File.ReadAllText(entry).Replace("http://127.0.0.1:0/", Storage!.BaseUrl + "game.apk", StringComparison.Ordinal));
+        return apk;
+    }
+
+    [Theory]
+    [InlineData("cancel")]
+    [InlineData("ok")]
+    public void Off_Wi_Fi_the_application_download_asks_first_and_Cancel_quits_while_OK_downloads(string answer)
+    {
+        var apk = ServeApplicationUpdate(30_000);
+        AndroidSide.Handlers["IsWifi"] = _ => false;
+        string? installed = null;
+        AndroidSide.Handlers["InstallApk"] = args => { installed = args[0]?.ToString(); return true; };
+
+        Start();
+        Click(WaitForBox("发现新版本，点击确定前往下载并安装"), "ok");
+        var prompt = WaitForBox("您有" + EngineHelper.ToFileLength(apk.Length) + "资源需要下载，检测到当前处于非WIFI环境，是否继续？");
+        Assert.Equal("您有29.3 KB资源需要下载，检测到当前处于非WIFI环境，是否继续？", BoxText(prompt));
+        // Only the size was asked so far.
+        Assert.DoesNotContain(Storage!.Faults.Requests, r => r.Path == "/game.apk" && r.Method == "GET");
+        Click(prompt, answer);
+        if (answer == "cancel")
+        {
+            Assert.True(Frames(() => quitCode != null), "no quit");
+            Pump(() => false, 0.3);
+            Assert.Null(installed);
+            Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path == "/game.apk" && r.Method == "GET");
+            return;
+        }
+        Assert.True(Pump(() => installed != null, 20), "errors: " + string.Join(" | ", Errors()));
+        Assert.Equal(apk, File.ReadAllBytes(installed!));
+        Assert.Null(quitCode);
+    }
+
+    [Fact]
+    public void A_failed_application_download_shows_its_error_and_OK_downloads_again_and_installs()
+    {
+        var apk = ServeApplicationUpdate(30_000);
+        string? installed = null;
+        AndroidSide.Handlers["InstallApk"] = args => { installed = args[0]?.ToString(); return true; };
+        // The size request and the first download: the body ends after 1000 bytes.
+        Storage!.Faults.CutBodyAfter("/game.apk", 1000, times: 2);
+
+        Start();
+        Click(WaitForBox("发现新版本，点击确定前往下载并安装"), "ok");
+        Assert.True(Pump(() => Box() != null && BoxText(Box()!).StartsWith("下载更新文件失败，", StringComparison.Ordinal), 20),
+            "no failure dialog; errors: " + string.Join(" | ", Errors()));
+        Assert.EndsWith("，点击确定重试！", BoxText(Box()!), StringComparison.Ordinal);
+        Assert.Contains(Errors(), e => e.StartsWith("下载更新文件失败：", StringComparison.Ordinal));
+        Assert.Null(installed);
+        Click(Box()!, "ok");
+        Assert.True(Pump(() => installed != null, 20), "errors: " + string.Join(" | ", Errors()));
+        Assert.Equal(apk, File.ReadAllBytes(installed!));
+        Assert.Equal(2, Storage.Faults.RequestsFor("/game.apk").Count(r => r.Method == "GET"));
+        Assert.Equal(2, Storage.Faults.RequestsFor("/game.apk").Count(r => r.Method == "HEAD"));
+    }
+
+    [Fact]
+    public void With_hot_update_off_the_road_goes_from_the_catalogue_check_to_the_end_without_updating()
+    {
+        StartStorage();
+        Start();
+        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors()));
+
+        // A new release on the server, and a start where hot update is off. On a device the controller's
+        // switch cannot turn it off (only an editor build honours it); a script may set the flags so.
+        Rebuild(c => File.WriteAllText(Path.Combine(c, "Lobby", "package.json"), File.ReadAllText(Path.Combine(c, "Lobby", "package.json"))
+            .Replace("\"load_abs\"", "\"version\": \"99\", \"load_abs\"", StringComparison.Ordinal)));
+        EngineLoop.Reset();
+        ResetStatics();
+        Storage!.Faults.ClearLog();
+        Start();
+        Assert.True(Frames(() => Window() != null, 10));
+        Assert.True(BasicDefine.ENABLE_HOT);
+        BasicDefine.Init(true, Platform.ANDROID, false, false);
+        try
+        {
+            HotUpdateOffRoad();
+        }
+        finally
+        {
+            // The editor flag would otherwise reach the next test's paths (the script extension).
+            BasicDefine.Init(false, Platform.ANDROID, false, true);
+            Common.Refresh();
+        }
+    }
+
+    private void HotUpdateOffRoad()
+    {
+        var states = new List<HotUpdateWnd.emState>();
+        Assert.True(Pump(() =>
+        {
+            if (Window() is { } w && (states.Count == 0 || states[^1] != w.State))
+                states.Add(w.State);
+            return states.Count > 0 && states[^1] == HotUpdateWnd.emState.Finished;
+        }, 30), "errors: " + string.Join(" | ", Errors()));
+        Assert.Equal([HotUpdateWnd.emState.CompareDifference, HotUpdateWnd.emState.Finished], states.TakeLast(2));
+        Assert.Equal("加载完毕...", Window()!.TipText);
+        Assert.Equal(100, Window()!.SliderValue);
+        Pump(() => false, 0.5);
+        Assert.Single(Storage!.Faults.RequestsFor("/oss/GameData_Android.json"), r => r.Method == "GET");
+        Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path.Contains("/AssetBundle/", StringComparison.Ordinal));
+        Assert.True(GameDataManager.Instance.HasUpdate("Lobby"));
+        Assert.False(BasicDefine.ENABLE_HOT);
     }
 }
