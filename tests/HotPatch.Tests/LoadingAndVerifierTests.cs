@@ -254,7 +254,7 @@ public sealed class LoadingWndTests : HotPatchTest
         FirstStart();
         ReleaseQuorel();
         Storage!.Faults.ClearLog();
-        var errorsBefore = Errors().Length;
+        var errorsBefore = Errors.Length;
         var called = 0;
         LoadingWnd.LoadSceneLaunchUpdate("Game", "Quorel", "", () => called++);
         var tips = new List<string>();
@@ -266,7 +266,7 @@ public sealed class LoadingWndTests : HotPatchTest
             if (tips.Count == 0 || tips[^1] != tip)
                 tips.Add(tip);
             return false;
-        }, 30), "the loading window did not close; errors: " + string.Join(" | ", Errors()));
+        }, 30), "the loading window did not close; errors: " + string.Join(" | ", Errors));
         Assert.Equal(1, called);
         Assert.Equal("Game", SceneManager.GetActiveScene().name);
         Assert.Contains(tips, t => t.StartsWith("正在加载...", StringComparison.Ordinal) && t.Contains(" / ", StringComparison.Ordinal));
@@ -275,7 +275,7 @@ public sealed class LoadingWndTests : HotPatchTest
         Assert.Contains(Storage.Faults.Requests, r => r.Path.StartsWith("/oss/AssetBundle/Android/", StringComparison.Ordinal) && r.Path.EndsWith(".unity3d", StringComparison.Ordinal));
         Assert.False(GameDataManager.Instance.HasUpdate("Quorel"));
         AssertInstalledBundlesMatch("Quorel");
-        Assert.Empty(Errors().Skip(errorsBefore));
+        Assert.Empty(Errors.Skip(errorsBefore));
     }
 
     [Fact]
@@ -287,7 +287,7 @@ public sealed class LoadingWndTests : HotPatchTest
         Storage.Faults.ForceStatus("/oss/AssetBundle/Android/Quorel.json", 500, times: 1);
         var called = 0;
         LoadingWnd.LoadSceneLaunchUpdate("Game", "Quorel", "", () => called++);
-        Assert.True(Pump(() => Box() is { } b && BoxText(b) == "加载中断，点击确定继续", 20), "no dialog; errors: " + string.Join(" | ", Errors()));
+        Assert.True(Pump(() => Box() is { } b && BoxText(b) == "加载中断，点击确定继续", 20), "no dialog; errors: " + string.Join(" | ", Errors));
         var wnd = UIManager.Instance.FindWnd("LoadingWnd")!;
         Assert.Equal("加载失败 Error Code: 1003 ", EngineHelper.GetTheChildComponent<Text>(wnd.gameObject, "tip")!.text);
         // The road waits under the dialog.
@@ -296,7 +296,7 @@ public sealed class LoadingWndTests : HotPatchTest
         Assert.NotEqual("Game", SceneManager.GetActiveScene().name);
 
         Click(Box()!, "ok");
-        Assert.True(Pump(() => called == 1 && !Open("LoadingWnd"), 30), "errors: " + string.Join(" | ", Errors()));
+        Assert.True(Pump(() => called == 1 && !Open("LoadingWnd"), 30), "errors: " + string.Join(" | ", Errors));
         Assert.Equal("Game", SceneManager.GetActiveScene().name);
         Assert.Equal(2, Storage.Faults.RequestsFor("/oss/AssetBundle/Android/Quorel.json").Count);
         Assert.False(GameDataManager.Instance.HasUpdate("Quorel"));
@@ -312,7 +312,7 @@ public sealed class LoadingWndTests : HotPatchTest
         ReleaseQuorel();
         Storage!.Faults.ForceStatus("/oss/AssetBundle/Android/Quorel.json", 500);
         LoadingWnd.LoadSceneLaunchUpdate("Game", "Quorel", "", null);
-        Assert.True(Pump(() => Box() is { } b && BoxText(b) == "加载中断，点击确定继续", 20), "no dialog; errors: " + string.Join(" | ", Errors()));
+        Assert.True(Pump(() => Box() is { } b && BoxText(b) == "加载中断，点击确定继续", 20), "no dialog; errors: " + string.Join(" | ", Errors));
         Click(Box()!, "cancel");
         Assert.True(Frames(() => quitCode != null), "no quit");
     }

@@ -242,7 +242,7 @@ public sealed class WindowTests : HotPatchTest
             Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path == "/game.apk" && r.Method == "GET");
             return;
         }
-        Assert.True(Pump(() => installed != null, 20), "errors: " + string.Join(" | ", Errors()));
+        Assert.True(Pump(() => installed != null, 20), "errors: " + string.Join(" | ", Errors));
         Assert.Equal(apk, File.ReadAllBytes(installed!));
         Assert.Null(quitCode);
     }
@@ -259,12 +259,12 @@ public sealed class WindowTests : HotPatchTest
         Start();
         Click(WaitForBox("发现新版本，点击确定前往下载并安装"), "ok");
         Assert.True(Pump(() => Box() != null && BoxText(Box()!).StartsWith("下载更新文件失败，", StringComparison.Ordinal), 20),
-            "no failure dialog; errors: " + string.Join(" | ", Errors()));
+            "no failure dialog; errors: " + string.Join(" | ", Errors));
         Assert.EndsWith("，点击确定重试！", BoxText(Box()!), StringComparison.Ordinal);
-        Assert.Contains(Errors(), e => e.StartsWith("下载更新文件失败：", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.StartsWith("下载更新文件失败：", StringComparison.Ordinal));
         Assert.Null(installed);
         Click(Box()!, "ok");
-        Assert.True(Pump(() => installed != null, 20), "errors: " + string.Join(" | ", Errors()));
+        Assert.True(Pump(() => installed != null, 20), "errors: " + string.Join(" | ", Errors));
         Assert.Equal(apk, File.ReadAllBytes(installed!));
         Assert.Equal(2, Storage.Faults.RequestsFor("/game.apk").Count(r => r.Method == "GET"));
         Assert.Equal(2, Storage.Faults.RequestsFor("/game.apk").Count(r => r.Method == "HEAD"));
@@ -275,14 +275,13 @@ public sealed class WindowTests : HotPatchTest
     {
         StartStorage();
         Start();
-        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors()));
+        Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors));
 
         // A new release on the server, and a start where hot update is off. On a device the controller's
         // switch cannot turn it off (only an editor build honours it); a script may set the flags so.
         Rebuild(c => File.WriteAllText(Path.Combine(c, "Lobby", "package.json"), File.ReadAllText(Path.Combine(c, "Lobby", "package.json"))
             .Replace("\"load_abs\"", "\"version\": \"99\", \"load_abs\"", StringComparison.Ordinal)));
-        EngineLoop.Reset();
-        ResetStatics();
+        TestState.Restart();
         Storage!.Faults.ClearLog();
         Start();
         Assert.True(Frames(() => Window() != null, 10));
@@ -308,7 +307,7 @@ public sealed class WindowTests : HotPatchTest
             if (Window() is { } w && (states.Count == 0 || states[^1] != w.State))
                 states.Add(w.State);
             return states.Count > 0 && states[^1] == HotUpdateWnd.emState.Finished;
-        }, 30), "errors: " + string.Join(" | ", Errors()));
+        }, 30), "errors: " + string.Join(" | ", Errors));
         Assert.Equal([HotUpdateWnd.emState.CompareDifference, HotUpdateWnd.emState.Finished], states.TakeLast(2));
         Assert.Equal("加载完毕...", Window()!.TipText);
         Assert.Equal(100, Window()!.SliderValue);
