@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace ServerTools;
 
@@ -9,16 +10,35 @@ internal static class ServerConsole
     internal static bool TryParsePort(string text, out int port) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535;
 
-    /// <summary>Blocks until Ctrl+C or the process is told to exit.</summary>
+    /// <summary>Blocks until Ctrl+C (SIGINT) or SIGTERM; the caller then stops its server and returns.</summary>
     internal static void WaitForStop()
     {
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        void OnSignal(PosixSignalContext context)
         {
-            e.Cancel = true;
+            // The server is stopped by the caller, in order, instead of the runtime ending the process.
+            context.Cancel = true;
             stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         stop.Wait();
+    }
+
+    /// <summary>True for the socket errors that mean the port is taken or may not be used.</summary>
+    internal static bool IsPortUnusable(Exception e) =>
+        FindSocketError(e) is System.Net.Sockets.SocketError.AddressAlreadyInUse or System.Net.Sockets.SocketError.AccessDenied
+            or System.Net.Sockets.SocketError.AddressNotAvailable;
+
+    private static System.Net.Sockets.SocketError? FindSocketError(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+        {
+            if (e is System.Net.Sockets.SocketException s)
+                return s.SocketErrorCode;
+            if (e is IOException && e.InnerException == null && e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+                return System.Net.Sockets.SocketError.AddressAlreadyInUse;
+        }
+        return null;
     }
 }

@@ -45,7 +45,15 @@ public static class Program
         }
 
         using var host = new StorageHost();
-        host.Start(root, port);
+        try
+        {
+            host.Start(root, port);
+        }
+        catch (Exception e) when (ServerConsole.IsPortUnusable(e))
+        {
+            Console.Error.WriteLine("storage-server: cannot listen on 127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": the port is in use or not allowed");
+            return 2;
+        }
         Console.WriteLine("storage-server: serving " + host.Root + " on " + host.BaseUrl + " (Ctrl+C stops)");
         ServerConsole.WaitForStop();
         return 0;
