@@ -36,6 +36,9 @@ public sealed class EmbeddedServers : IDisposable
         "  --exit-after-window NAME  exit with code 0 once the named window has drawn its first frame\n" +
         "  -h, --help              this text";
 
+    /// <summary>A folder named by the options that cannot be used (the options themselves were fine).</summary>
+    public sealed class UnusableFolderException(string message) : ArgumentException(message);
+
     /// <summary>What the options and the settings file ask for, checked before anything is built or served.</summary>
     public sealed class Plan
     {
@@ -129,7 +132,7 @@ public sealed class EmbeddedServers : IDisposable
         }
         var dataDir = Path.GetFullPath(options.DataDir ?? settings.DataDir ?? DefaultDataDir());
         if (ServerTools.FolderCheck.WhyUnusable(dataDir) is { } why)
-            throw new ArgumentException("cannot use the data folder " + dataDir + ": " + why);
+            throw new UnusableFolderException("cannot use the data folder " + dataDir + ": " + why);
         options.DataDir = dataDir;
         return new Plan(dataDir, storageUrl, gameServer,
             settings.CipherStartKey ?? ScriptCipher.DefaultStartKey,

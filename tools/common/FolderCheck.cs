@@ -12,18 +12,29 @@ internal static class FolderCheck
         try
         {
             Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot create it (" + Reason(e) + ")";
+        }
+        try
+        {
             // A folder can exist and still refuse files (read-only mounts, another user's folder, /proc).
             var probe = Path.Combine(dir, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
             return null;
         }
-        catch (UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "permission denied";
-        }
-        catch (IOException e)
-        {
-            return e.Message;
+            return "cannot write in it (" + Reason(e) + ")";
         }
     }
+
+    private static string Reason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        FileNotFoundException or DirectoryNotFoundException => "the file system refuses new files there",
+        _ when e.Message.Contains("read-only", StringComparison.OrdinalIgnoreCase) => "read-only file system",
+        _ => e.Message,
+    };
 }
