@@ -36,8 +36,7 @@ public static class Program
         // The storage paths are read once; take them from the data folder chosen just now.
         HotPatch.PlatformAssetsConfig.ReadFromEngine();
         SysDefines.EntryConfigUrl = servers.EntryConfigUrl;
-        // Copied text ("CopyText" of the Android stand-in) goes to the desktop clipboard.
-        AndroidSide.SetSystemClipboard = text => Engine.Clipboard.text = text;
+        UseDesktopClipboard();
 
         DesktopEnvironment.PrepareHeadless(silentAudio: false);
         var driver = new EngineDriver();
@@ -66,6 +65,10 @@ public static class Program
         }
         return driver.ExitCode;
     }
+
+    /// <summary>Copied text ("CopyText" of the Android stand-in) goes to the desktop clipboard, which the
+    /// desktop backend serves through SDL while a display is there.</summary>
+    public static void UseDesktopClipboard() => AndroidSide.SetSystemClipboard = text => Engine.Clipboard.text = text;
 
     private static string? TakeOption(List<string> rest, string name)
     {

@@ -35,4 +35,17 @@ public sealed class LauncherTests : AppTest
         Assert.True(sawHotUpdate, "the hot-update window was never opened through the window manager");
         Assert.Contains("movie skipped (no movie playback on this platform): logo.mp4", Logs.Select(l => l.text));
     }
+
+    [Fact]
+    public void Text_copied_through_the_Android_stand_in_reaches_the_desktop_clipboard()
+    {
+        AndroidSide.SetSystemClipboard = null;
+        Launcher.Program.UseDesktopClipboard();
+        // The desktop backend is the engine clipboard's; headless it keeps the text in-process.
+        Assert.NotNull(Engine.Clipboard.Backend);
+        Engine.Clipboard.text = "";
+        AndroidSide.Invoke("CopyText", "复制 this");
+        Assert.Equal("复制 this", Engine.Clipboard.text);
+        Assert.Equal("复制 this", AndroidSide.Clipboard);
+    }
 }
