@@ -84,9 +84,24 @@ public sealed class EmbeddedServers : IDisposable
     /// <summary>The sample storage folder, or null when a remote storage is used.</summary>
     public string? StorageDir { get; }
 
+    private static readonly string[] OwnOptions = ["--storage-url", "--settings", "--game-server"];
+
+    /// <summary>Throws for the first argument in <paramref name="rest"/> that is none of these options (or
+    /// their values): the launcher's check for unknown options, before any work.</summary>
+    public static void RefuseOthers(IReadOnlyList<string> rest)
+    {
+        for (int i = 0; i < rest.Count; i++)
+        {
+            if (OwnOptions.Contains(rest[i]))
+                i++;
+            else
+                throw new ArgumentException("unknown option: " + rest[i]);
+        }
+    }
+
     /// <summary>
-    /// Takes its options out of <paramref name="options"/>.Rest (and fills <see cref="HostOptions.DataDir"/>),
-    /// refuses any other leftover option, reads the settings file and makes sure the data folder can be written.
+    /// Takes its options out of <paramref name="options"/>.Rest (and fills <see cref="HostOptions.DataDir"/>;
+    /// the rest stays for later layers), reads the settings file and makes sure the data folder can be written.
     /// Builds and serves nothing. Throws <see cref="ArgumentException"/> with one readable line for unusable input.
     /// </summary>
     public static Plan Prepare(HostOptions options, Action<string>? log = null)
@@ -96,7 +111,7 @@ public sealed class EmbeddedServers : IDisposable
         var rest = options.Rest;
         for (int i = 0; i < rest.Count; i++)
         {
-            if (rest[i] is "--storage-url" or "--settings" or "--game-server")
+            if (OwnOptions.Contains(rest[i]))
             {
                 if (i + 1 >= rest.Count)
                     throw new ArgumentException(rest[i] + " needs a value");
@@ -110,8 +125,6 @@ public sealed class EmbeddedServers : IDisposable
                 i--;
             }
         }
-        if (rest.Count > 0)
-            throw new ArgumentException("unknown option: " + rest[0]);
         if (gameServer != null)
         {
             var colon = gameServer.LastIndexOf(':');

@@ -24,6 +24,7 @@ public static class Program
             options = HostOptions.Parse(args);
             exitAfterWindow = TakeOption(options.Rest, "--exit-after-window");
             // Every option is checked before anything is built, served or stored.
+            EmbeddedServers.RefuseOthers(options.Rest);
             plan = EmbeddedServers.Prepare(options);
         }
         catch (ArgumentException e)

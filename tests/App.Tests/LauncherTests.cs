@@ -48,4 +48,24 @@ public sealed class LauncherTests : AppTest
         Assert.Equal("复制 this", Engine.Clipboard.text);
         Assert.Equal("复制 this", AndroidSide.Clipboard);
     }
+
+    [Fact]
+    public void A_fresh_install_writes_the_missing_game_data_to_the_log_file_without_a_stack_trace()
+    {
+        PlatformAssetsConfig.ReadFromEngine();
+        BasicLib.LogCat.Init();
+        try
+        {
+            Assert.False(GameDataManager.Instance.LoadLocal());
+        }
+        finally
+        {
+            Engine.Object.DestroyImmediate(BasicLib.LogCat.Instance!.gameObject);
+            GameDataManager.DestroyInstance();
+        }
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(Dir, BasicLib.LogCat.LogFolderName), BasicLib.LogCat.LogFileName, SearchOption.AllDirectories));
+        var text = File.ReadAllText(file);
+        Assert.Contains("[消息内容]：Read game data file failed!", text);
+        Assert.DoesNotContain("[异常信息]", text);
+    }
 }

@@ -193,6 +193,9 @@ public class LauncherProcessTests : IDisposable
         Assert.Equal(0, launcher.WaitForExit(TimeSpan.FromSeconds(2)));
         Assert.True(Tools.Tests.ChildProgram.PortIsFree(storagePort), "the storage server still answers");
         Assert.True(Tools.Tests.ChildProgram.PortIsFree(gamePort), "the game server still answers");
+        // The game's information lines go to standard output, not with the warnings to standard error.
+        Assert.Contains("movie skipped", launcher.Stdout);
+        Assert.DoesNotContain("movie skipped", launcher.Stderr);
     }
 }
 

@@ -10,19 +10,37 @@ internal static class ServerConsole
     internal static bool TryParsePort(string text, out int port) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535;
 
-    /// <summary>Blocks until Ctrl+C (SIGINT) or SIGTERM; the caller then stops its server and returns.</summary>
-    internal static void WaitForStop()
+    /// <summary>Takes Ctrl+C (SIGINT) and SIGTERM from now on; made before the server says where it listens,
+    /// so a signal sent on that line always stops the server in order.</summary>
+    internal static StopSignal TakeStopSignals() => new();
+
+    internal sealed class StopSignal : IDisposable
     {
-        using var stop = new ManualResetEventSlim();
-        void OnSignal(PosixSignalContext context)
+        private readonly ManualResetEventSlim stop = new();
+        private readonly PosixSignalRegistration interrupt, terminate;
+
+        internal StopSignal()
+        {
+            interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        }
+
+        private void OnSignal(PosixSignalContext context)
         {
             // The server is stopped by the caller, in order, instead of the runtime ending the process.
             context.Cancel = true;
             stop.Set();
         }
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        stop.Wait();
+
+        /// <summary>Blocks until one of the signals came.</summary>
+        internal void Wait() => stop.Wait();
+
+        public void Dispose()
+        {
+            interrupt.Dispose();
+            terminate.Dispose();
+            stop.Dispose();
+        }
     }
 
     /// <summary>True for the socket errors that mean the port is taken or may not be used.</summary>

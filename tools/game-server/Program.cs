@@ -75,6 +75,7 @@ public static class Program
                     return Fail("unknown or incomplete argument '" + arg + "'");
             }
         }
+        using var stop = ServerConsole.TakeStopSignals();
         try
         {
             host.Start(port);
@@ -88,7 +89,7 @@ public static class Program
         Console.WriteLine("game-server: listening on 127.0.0.1:" + host.Port.ToString(CultureInfo.InvariantCulture) + " (Ctrl+C stops)");
         if (!quiet)
             host.Log = line => Console.WriteLine(line);
-        ServerConsole.WaitForStop();
+        stop.Wait();
         return 0;
     }
 

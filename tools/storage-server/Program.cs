@@ -44,6 +44,7 @@ public static class Program
             return 1;
         }
 
+        using var stop = ServerConsole.TakeStopSignals();
         using var host = new StorageHost();
         try
         {
@@ -55,7 +56,7 @@ public static class Program
             return 2;
         }
         Console.WriteLine("storage-server: serving " + host.Root + " on " + host.BaseUrl + " (Ctrl+C stops)");
-        ServerConsole.WaitForStop();
+        stop.Wait();
         return 0;
     }
 }
