@@ -384,6 +384,8 @@ public sealed class BundlerTests : IDisposable
         File.WriteAllText(file, "");
         Assert.Equal(2, Bundler.Program.Main(["--content", ws.Content, "--out", file]));
         Assert.Equal(2, Bundler.Program.Main(["--content", ws.Content, "--out", "/proc/no-such-folder"]));
+        // Without --content and away from the repository root, the packages are found as the launcher finds them.
+        Assert.True(Directory.Exists(Path.Combine(BundlerOptions.FindDefaultContent(), "Lobby")), BundlerOptions.FindDefaultContent());
         Assert.Equal(0, Bundler.Program.Main(["--content", ws.Content, "--out", ws.Out, "--version-code", "9"]));
         Assert.True(ReadJson(Path.Combine(ws.Out, "rom_ruk.txt")).TryGetProperty("v9", out _));
     }
