@@ -175,6 +175,10 @@ public class LuaManager : Behaviour
         int slash = path.IndexOf('/');
         string package = slash < 0 ? "" : path[..slash];
         string relative = slash < 0 ? path : path[(slash + 1)..];
+        // "Main" (no package) and "common.*" (the shared folder) are never packages: asking for them would
+        // only read, and warn about, a package catalogue that cannot exist. The shared loader finds them.
+        if (package.Length == 0 || package == "common")
+            return null;
         string file = Common.GetPackageScriptPath(package, relative);
         var bytes = Common.LoadLuaBytes(package, file);
         if (bytes != null) name = file;

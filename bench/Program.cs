@@ -17,21 +17,56 @@ public interface IBenchmark
 
 public static class Program
 {
+    /// <summary>One line per benchmark for "list": what is measured and how the figure reads.</summary>
+    static readonly Dictionary<string, string> Descriptions = new(StringComparer.Ordinal)
+    {
+        ["download"] = "bundle download throughput from the loopback storage server / curl's (goal >= 0.8)",
+        ["download-resume"] = "most bytes a resumed download asks for again after random cuts (goal <= 1024)",
+        ["frame-loop"] = "engine frame time with 1,000 update components / a plain loop of the same calls",
+        ["lobby-frame-alloc"] = "bytes allocated per engine frame with the lobby open (goal 0)",
+        ["lua-call-static"] = "a host static method called from Lua / a raw C function through KeraLua (goal <= 2.0)",
+        ["lua-call-property"] = "a host property read and written from Lua / raw C get and set functions (goal <= 3.0)",
+        ["lua-call-update"] = "the host calling a script's update function / a raw protected call (goal <= 1.3)",
+        ["lua-frame-alloc"] = "bytes allocated per host call of a script's update function (goal 0)",
+        ["packets"] = "build, frame, parse and cipher of 1 KiB messages in memory, MB/s of payload",
+        ["packets-fuzz"] = "random and mutated inputs through the packet reader and session: crashes",
+        ["start-to-login"] = "seconds from starting the built launcher to the login window drawn, nothing to download (goal <= 2.0)",
+        ["table-unpack"] = "config.pkg unpack throughput / gzip -dc on the same file (goal >= 0.8)",
+        ["ui-build"] = "milliseconds per frame to tick and build the draw list of the benchmark canvas (no GPU)",
+        ["ui-draw"] = "the engine's whole frame of the benchmark canvas at 1920x1080 / a raw sprite batch of the same quads",
+        ["ui-frame-alloc"] = "bytes allocated per drawn frame of the benchmark canvas",
+        ["varstore-args"] = "callback argument passing through one owner store: bytes per call and the rate",
+        ["warm-start"] = "seconds from loading the entry scene to the login window, in-process, nothing to download (goal <= 2.0)",
+    };
+
+    const string Usage = "usage: bench NAME | list   (dotnet run -c Release --project bench -- NAME)";
+
     public static int Main(string[] args)
     {
         var all = typeof(Program).Assembly.GetTypes()
             .Select(t => (type: t, attr: t.GetCustomAttribute<BenchmarkAttribute>()))
             .Where(x => x.attr != null && typeof(IBenchmark).IsAssignableFrom(x.type))
             .ToDictionary(x => x.attr!.Name, x => x.type);
+        if (args.Length > 0 && args[0] is "-h" or "--help")
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        if (args.Length > 1)
+        {
+            Console.Error.WriteLine($"bench: unexpected argument '{args[1]}'; {Usage}");
+            return 2;
+        }
         if (args.Length == 0 || args[0] == "list")
         {
+            var width = all.Keys.Max(k => k.Length);
             foreach (var name in all.Keys.Order(StringComparer.Ordinal))
-                Console.WriteLine(name);
+                Console.WriteLine(name.PadRight(width) + "  " + Descriptions.GetValueOrDefault(name, ""));
             return 0;
         }
         if (!all.TryGetValue(args[0], out var type))
         {
-            Console.Error.WriteLine($"unknown benchmark '{args[0]}'; '-- list' lists them");
+            Console.Error.WriteLine($"bench: unknown benchmark '{args[0]}'; 'list' lists them");
             return 2;
         }
         var bench = (IBenchmark)Activator.CreateInstance(type)!;

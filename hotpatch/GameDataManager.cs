@@ -44,7 +44,8 @@ public class GameDataManager : Singleton<GameDataManager>
         var text = StringFileStream.Read(folder + "/" + Common.GAMES_DATA_JSON);
         if (string.IsNullOrEmpty(text))
         {
-            Debug.LogError("Read game data file failed!");
+            // Usual on a fresh install (the reading already named the file); a stack trace would add nothing.
+            Debug.LogErrorWithoutStackTrace("Read game data file failed!");
             return false;
         }
         var parsed = JsonSerializer.Deserialize<List<GameData>>(text, AssetBundleInfoManager.JsonOptions) ?? new List<GameData>();

@@ -22,9 +22,45 @@ public sealed class EmbeddedServers : IDisposable
     public const string SampleStorageFolder = "SampleStorage";
     public const string AppFolder = "gamehost";
 
+    /// <summary>The launcher's whole usage text (<c>--help</c>).</summary>
     public const string Usage =
-        "storage: --storage-url URL (a remote storage; default: the sample storage served in-process)  " +
-        "--settings FILE (JSON with \"storageUrl\", \"dataDir\", \"cipherStartKey\", \"cipherMultiplier\", \"cipherAddend\")  --data-dir DIR";
+        "usage: Launcher [options]\n" +
+        "  --data-dir DIR          persistent data folder (default: the XDG data home + \"gamehost\")\n" +
+        "  --storage-url URL       a remote storage (default: the sample storage built and served in-process)\n" +
+        "  --settings FILE         JSON with \"storageUrl\", \"dataDir\", \"cipherStartKey\", \"cipherMultiplier\", \"cipherAddend\"\n" +
+        "                          (default: the XDG config home + \"gamehost/settings.json\" when it exists)\n" +
+        "  --game-server HOST:PORT the game server the scripts log in on (default: the in-process one)\n" +
+        "  --width W, --height H   window size (default 1280x720)\n" +
+        "  --frames N              exit with code 0 after N frames (headless runs)\n" +
+        "  --screenshot PATH       PNG of the last frame\n" +
+        "  --exit-after-window NAME  exit with code 0 once the named window has drawn its first frame\n" +
+        "  -h, --help              this text";
+
+    /// <summary>A folder named by the options that cannot be used (the options themselves were fine).</summary>
+    public sealed class UnusableFolderException(string message) : ArgumentException(message);
+
+    /// <summary>What the options and the settings file ask for, checked before anything is built or served.</summary>
+    public sealed class Plan
+    {
+        internal Plan(string dataDir, string? storageUrl, string? gameServer, ushort startKey, ushort multiplier, ushort addend)
+        {
+            DataDir = dataDir;
+            StorageUrl = storageUrl;
+            GameServer = gameServer;
+            CipherStartKey = startKey;
+            CipherMultiplier = multiplier;
+            CipherAddend = addend;
+        }
+
+        public string DataDir { get; }
+        /// <summary>The remote storage's address, or null for the sample storage.</summary>
+        public string? StorageUrl { get; }
+        /// <summary>"host:port" from <c>--game-server</c>, or null for the in-process game server.</summary>
+        public string? GameServer { get; }
+        public ushort CipherStartKey { get; }
+        public ushort CipherMultiplier { get; }
+        public ushort CipherAddend { get; }
+    }
 
     private EmbeddedServers(string dataDir, string entryConfigUrl, StorageHost? storage, string? storageDir)
     {
@@ -48,48 +84,100 @@ public sealed class EmbeddedServers : IDisposable
     /// <summary>The sample storage folder, or null when a remote storage is used.</summary>
     public string? StorageDir { get; }
 
+    private static readonly string[] OwnOptions = ["--storage-url", "--settings", "--game-server"];
+
+    /// <summary>Throws for the first argument in <paramref name="rest"/> that is none of these options (or
+    /// their values): the launcher's check for unknown options, before any work.</summary>
+    public static void RefuseOthers(IReadOnlyList<string> rest)
+    {
+        for (int i = 0; i < rest.Count; i++)
+        {
+            if (OwnOptions.Contains(rest[i]))
+                i++;
+            else
+                throw new ArgumentException("unknown option: " + rest[i]);
+        }
+    }
+
     /// <summary>
-    /// Takes its options out of <paramref name="options"/>.Rest (and fills <see cref="HostOptions.DataDir"/>),
-    /// sets the engine's data folder, and starts the sample storage when no storage address is given.
-    /// Throws <see cref="ArgumentException"/> for unusable options.
+    /// Takes its options out of <paramref name="options"/>.Rest (and fills <see cref="HostOptions.DataDir"/>;
+    /// the rest stays for later layers), reads the settings file and makes sure the data folder can be written.
+    /// Builds and serves nothing. Throws <see cref="ArgumentException"/> with one readable line for unusable input.
     /// </summary>
-    public static EmbeddedServers Start(HostOptions options, Action<string>? log = null, string? contentDir = null)
+    public static Plan Prepare(HostOptions options, Action<string>? log = null)
     {
         log ??= Console.WriteLine;
-        string? storageUrl = null, settingsFile = null;
+        string? storageUrl = null, settingsFile = null, gameServer = null;
         var rest = options.Rest;
         for (int i = 0; i < rest.Count; i++)
         {
-            if (rest[i] is "--storage-url" or "--settings")
+            if (OwnOptions.Contains(rest[i]))
             {
                 if (i + 1 >= rest.Count)
                     throw new ArgumentException(rest[i] + " needs a value");
-                if (rest[i] == "--storage-url") storageUrl = rest[i + 1];
-                else settingsFile = rest[i + 1];
+                switch (rest[i])
+                {
+                    case "--storage-url": storageUrl = rest[i + 1]; break;
+                    case "--settings": settingsFile = rest[i + 1]; break;
+                    default: gameServer = rest[i + 1]; break;
+                }
                 rest.RemoveRange(i, 2);
                 i--;
             }
         }
+        if (gameServer != null)
+        {
+            var colon = gameServer.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(gameServer[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                throw new ArgumentException("--game-server wants HOST:PORT, got '" + gameServer + "'");
+        }
 
         var settings = ReadSettings(settingsFile, log);
         storageUrl ??= settings.StorageUrl;
-        // The cipher of a remote storage's scripts is that storage's; the sample storage is built with the same.
-        ScriptCipher.StartKey = settings.CipherStartKey ?? ScriptCipher.DefaultStartKey;
-        ScriptCipher.Multiplier = settings.CipherMultiplier ?? ScriptCipher.DefaultMultiplier;
-        ScriptCipher.Addend = settings.CipherAddend ?? ScriptCipher.DefaultAddend;
-        var dataDir = Path.GetFullPath(options.DataDir ?? settings.DataDir ?? DefaultDataDir());
-        options.DataDir = dataDir;
-        Directory.CreateDirectory(dataDir);
-        // Only the engine's folder is set here: the storage paths read it at their first use, after the
-        // controller has set the build flags they also depend on.
-        Application.SetDataFolders(persistentDataPath: dataDir);
-
         if (!string.IsNullOrWhiteSpace(storageUrl))
         {
             if (!Uri.TryCreate(storageUrl, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
                 throw new ArgumentException("--storage-url wants an http(s) address, got '" + storageUrl + "'");
+        }
+        else
+        {
+            storageUrl = null;
+        }
+        var dataDir = Path.GetFullPath(options.DataDir ?? settings.DataDir ?? DefaultDataDir());
+        if (ServerTools.FolderCheck.WhyUnusable(dataDir) is { } why)
+            throw new UnusableFolderException("cannot use the data folder " + dataDir + ": " + why);
+        options.DataDir = dataDir;
+        return new Plan(dataDir, storageUrl, gameServer,
+            settings.CipherStartKey ?? ScriptCipher.DefaultStartKey,
+            settings.CipherMultiplier ?? ScriptCipher.DefaultMultiplier,
+            settings.CipherAddend ?? ScriptCipher.DefaultAddend);
+    }
+
+    /// <summary><see cref="Prepare"/> and <see cref="Start(Plan, Action{string}?, string?)"/> in one.</summary>
+    public static EmbeddedServers Start(HostOptions options, Action<string>? log = null, string? contentDir = null) =>
+        Start(Prepare(options, log), log, contentDir);
+
+    /// <summary>
+    /// Sets the engine's data folder and the script cipher, and starts the sample storage and the game server
+    /// when no storage address is given.
+    /// </summary>
+    public static EmbeddedServers Start(Plan plan, Action<string>? log = null, string? contentDir = null)
+    {
+        log ??= Console.WriteLine;
+        // The cipher of a remote storage's scripts is that storage's; the sample storage is built with the same.
+        ScriptCipher.StartKey = plan.CipherStartKey;
+        ScriptCipher.Multiplier = plan.CipherMultiplier;
+        ScriptCipher.Addend = plan.CipherAddend;
+        var dataDir = plan.DataDir;
+        // Only the engine's folder is set here: the storage paths read it at their first use, after the
+        // controller has set the build flags they also depend on.
+        Application.SetDataFolders(persistentDataPath: dataDir);
+
+        if (plan.StorageUrl is { } storageUrl)
+        {
             var url = EntryUrl(storageUrl);
             log("storage: remote " + url + ", data in " + dataDir);
+            SetGameServer(plan.GameServer);
             return new EmbeddedServers(dataDir, url, null, null);
         }
 
@@ -98,7 +186,7 @@ public sealed class EmbeddedServers : IDisposable
         var host = StorageHost.StartNew(storageDir);
         try
         {
-            var content = contentDir ?? FindContent();
+            var content = contentDir ?? BundlerOptions.FindDefaultContent();
             StorageBundler.Build(new BundlerOptions
             {
                 ContentDir = content,
@@ -117,12 +205,24 @@ public sealed class EmbeddedServers : IDisposable
         }
         var entry = host.BaseUrl + EntryConfigFile;
         log("storage: sample storage " + storageDir + " served at " + host.BaseUrl + ", data in " + dataDir);
+        if (plan.GameServer != null)
+        {
+            SetGameServer(plan.GameServer);
+            return new EmbeddedServers(dataDir, entry, host, storageDir);
+        }
         // The sample scripts log in on the game server named by the stored setting "GameServer".
         var game = GameServerHost.StartNew(0);
-        PlayerPrefs.SetString(GameServerSetting, "127.0.0.1:" + game.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        PlayerPrefs.Save();
+        SetGameServer("127.0.0.1:" + game.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         log("game server: sample server on 127.0.0.1:" + game.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return new EmbeddedServers(dataDir, entry, host, storageDir) { Game = game };
+    }
+
+    private static void SetGameServer(string? address)
+    {
+        if (address == null)
+            return;
+        PlayerPrefs.SetString(GameServerSetting, address);
+        PlayerPrefs.Save();
     }
 
     /// <summary>The stored setting ("host:port") the sample scripts connect to.</summary>
@@ -196,6 +296,13 @@ public sealed class EmbeddedServers : IDisposable
             }
             return new Settings(Get("storageUrl"), Get("dataDir"), U16("cipherStartKey"), U16("cipherMultiplier"), U16("cipherAddend"));
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (explicitFile)
+                throw new ArgumentException("cannot read the settings file " + file + ": " + e.Message);
+            log("storage: ignoring the unreadable settings file " + file + ": " + e.Message);
+            return new Settings(null, null);
+        }
         catch (JsonException e)
         {
             if (explicitFile)
@@ -203,19 +310,5 @@ public sealed class EmbeddedServers : IDisposable
             log("storage: ignoring the damaged settings file " + file + ": " + e.Message);
             return new Settings(null, null);
         }
-    }
-
-    /// <summary>content/packages beside the executable, else in the source tree the executable was built from.</summary>
-    private static string FindContent()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "content", "packages");
-        if (Directory.Exists(beside))
-            return beside;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx")))
-                return Path.Combine(dir.FullName, "content", "packages");
-        }
-        return beside;
     }
 }

@@ -1,6 +1,8 @@
+using System.Runtime.InteropServices;
 using Engine.Desktop;
 using Engine.SceneManagement;
 using Launch;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Launcher;
@@ -9,52 +11,51 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Any(a => a is "-h" or "--help"))
+        {
+            Console.WriteLine(EmbeddedServers.Usage);
+            return 0;
+        }
         HostOptions options;
+        EmbeddedServers.Plan plan;
+        string? exitAfterWindow;
         try
         {
             options = HostOptions.Parse(args);
+            exitAfterWindow = TakeOption(options.Rest, "--exit-after-window");
+            // Every option is checked before anything is built, served or stored.
+            EmbeddedServers.RefuseOthers(options.Rest);
+            plan = EmbeddedServers.Prepare(options);
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(HostOptions.Usage);
+            Console.Error.WriteLine("launcher: " + e.Message + (e is EmbeddedServers.UnusableFolderException ? "" : " (--help shows the options)"));
             return 2;
         }
 
-        EmbeddedServers servers;
-        try
-        {
-            servers = EmbeddedServers.Start(options);
-            // The storage paths are read once; take them from the data folder chosen just now.
-            HotPatch.PlatformAssetsConfig.ReadFromEngine();
-            var gameServerAddress = TakeOption(options.Rest, "--game-server");
-            if (options.Rest.Count > 0)
-                throw new ArgumentException("unknown option: " + options.Rest[0]);
-            if (gameServerAddress != null)
-            {
-                var colon = gameServerAddress.LastIndexOf(':');
-                if (colon <= 0 || !int.TryParse(gameServerAddress[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
-                    throw new ArgumentException("--game-server wants HOST:PORT, got " + gameServerAddress);
-                Engine.PlayerPrefs.SetString(EmbeddedServers.GameServerSetting, gameServerAddress);
-                Engine.PlayerPrefs.Save();
-            }
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(HostOptions.Usage);
-            Console.Error.WriteLine(EmbeddedServers.Usage);
-            return 2;
-        }
-        using var _ = servers;
+        using var servers = EmbeddedServers.Start(plan);
+        // The storage paths are read once; take them from the data folder chosen just now.
+        HotPatch.PlatformAssetsConfig.ReadFromEngine();
         SysDefines.EntryConfigUrl = servers.EntryConfigUrl;
+        UseDesktopClipboard();
 
         DesktopEnvironment.PrepareHeadless(silentAudio: false);
         var driver = new EngineDriver();
         driver.Started += OnStarted;
         try
         {
-            using var host = new DesktopHost(driver, options);
+            using var host = new LauncherHost(driver, options, exitAfterWindow);
+            // Ctrl+C and SIGTERM end the game as its window's close button does (quit message, settings saved),
+            // then the servers stop; a second signal ends the process at once.
+            void OnSignal(PosixSignalContext context)
+            {
+                if (host.StopRequested)
+                    return;
+                context.Cancel = true;
+                host.StopRequested = true;
+            }
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             host.Run();
             if (host.ScreenshotError != null) return 1;
         }
@@ -65,6 +66,10 @@ public static class Program
         }
         return driver.ExitCode;
     }
+
+    /// <summary>Copied text ("CopyText" of the Android stand-in) goes to the desktop clipboard, which the
+    /// desktop backend serves through SDL while a display is there.</summary>
+    public static void UseDesktopClipboard() => AndroidSide.SetSystemClipboard = text => Engine.Clipboard.text = text;
 
     private static string? TakeOption(List<string> rest, string name)
     {
@@ -80,4 +85,42 @@ public static class Program
 
     /// <summary>The window and device exist; the engine is ready for its first scene.</summary>
     static void OnStarted(DesktopHost host) => SceneManager.LoadScene("Entry");
+
+    /// <summary>The desktop host with the launcher's two ways to end: a signal, and a named window drawn.</summary>
+    sealed class LauncherHost : DesktopHost
+    {
+        readonly string? _exitAfterWindow;
+        int _framesWithWindow;
+
+        public LauncherHost(IFrameDriver driver, HostOptions options, string? exitAfterWindow) : base(driver, options)
+        {
+            _exitAfterWindow = exitAfterWindow;
+            if (exitAfterWindow != null) FrameDrawn += _ => WatchWindow();
+        }
+
+        /// <summary>Set from the signal handler's thread; acted on by the main thread's next update.</summary>
+        public volatile bool StopRequested;
+
+        protected override void Update(GameTime gameTime)
+        {
+            if (StopRequested)
+            {
+                RequestQuit();
+                return;
+            }
+            base.Update(gameTime);
+        }
+
+        void WatchWindow()
+        {
+            var wnd = UIManager.HasInstance ? UIManager.Instance.FindWnd(_exitAfterWindow!) : null;
+            if (wnd == null || !wnd.gameObject.activeInHierarchy)
+                return;
+            // Seen after one frame: the next frame is the first one drawn with the window certainly in it.
+            if (++_framesWithWindow < 2)
+                return;
+            Console.WriteLine("launcher: window " + _exitAfterWindow + " drawn");
+            RequestQuit();
+        }
+    }
 }

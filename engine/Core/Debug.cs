@@ -22,7 +22,7 @@ public static class Debug
     /// <summary>Least severe kind that is still logged (Log logs everything).</summary>
     public static LogType filterLogType { get; set; } = LogType.Log;
 
-    /// <summary>Echo to the process's standard error stream.</summary>
+    /// <summary>Echo to the console: information to standard output, the rest to standard error.</summary>
     public static bool writeToConsole { get; set; } = true;
 
     public static bool isDebugBuild =>
@@ -41,6 +41,10 @@ public static class Debug
     public static void LogError(object? message) => Write(LogType.Error, Format(message), null, 2);
     public static void LogError(object? message, Object? context) => Write(LogType.Error, Format(message), null, 2);
     public static void LogErrorFormat(string format, params object?[] args) => Write(LogType.Error, Fmt(format, args), null, 2);
+
+    /// <summary>An error whose text says all there is (a file a fresh install does not have yet): no stack trace
+    /// is taken, so none lands in the log file.</summary>
+    public static void LogErrorWithoutStackTrace(object? message) => Write(LogType.Error, Format(message), "", 2);
 
     public static void LogException(Exception exception) => LogException(exception, null);
 
@@ -93,10 +97,12 @@ public static class Debug
                 LogType.Exception => "Exception: ",
                 _ => "",
             };
+            // Information to standard output; warnings and errors to standard error.
+            var console = type == LogType.Log ? Console.Out : Console.Error;
             lock (s_consoleLock)
             {
-                Console.Error.WriteLine(prefix + condition);
-                if (type == LogType.Exception) Console.Error.WriteLine(stackTrace);
+                console.WriteLine(prefix + condition);
+                if (type == LogType.Exception) console.WriteLine(stackTrace);
             }
         }
         Application.DeliverLog(condition, stackTrace, type);

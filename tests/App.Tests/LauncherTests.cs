@@ -35,4 +35,37 @@ public sealed class LauncherTests : AppTest
         Assert.True(sawHotUpdate, "the hot-update window was never opened through the window manager");
         Assert.Contains("movie skipped (no movie playback on this platform): logo.mp4", Logs.Select(l => l.text));
     }
+
+    [Fact]
+    public void Text_copied_through_the_Android_stand_in_reaches_the_desktop_clipboard()
+    {
+        AndroidSide.SetSystemClipboard = null;
+        Launcher.Program.UseDesktopClipboard();
+        // The desktop backend is the engine clipboard's; headless it keeps the text in-process.
+        Assert.NotNull(Engine.Clipboard.Backend);
+        Engine.Clipboard.text = "";
+        AndroidSide.Invoke("CopyText", "复制 this");
+        Assert.Equal("复制 this", Engine.Clipboard.text);
+        Assert.Equal("复制 this", AndroidSide.Clipboard);
+    }
+
+    [Fact]
+    public void A_fresh_install_writes_the_missing_game_data_to_the_log_file_without_a_stack_trace()
+    {
+        PlatformAssetsConfig.ReadFromEngine();
+        BasicLib.LogCat.Init();
+        try
+        {
+            Assert.False(GameDataManager.Instance.LoadLocal());
+        }
+        finally
+        {
+            Engine.Object.DestroyImmediate(BasicLib.LogCat.Instance!.gameObject);
+            GameDataManager.DestroyInstance();
+        }
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(Dir, BasicLib.LogCat.LogFolderName), BasicLib.LogCat.LogFileName, SearchOption.AllDirectories));
+        var text = File.ReadAllText(file);
+        Assert.Contains("[消息内容]：Read game data file failed!", text);
+        Assert.DoesNotContain("[异常信息]", text);
+    }
 }

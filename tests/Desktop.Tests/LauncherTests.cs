@@ -114,6 +114,91 @@ public class LauncherTests
     }
 }
 
+/// <summary>The launcher as a whole process: its options, its refusals and how it stops.</summary>
+public class LauncherProcessTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "launcher-process-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    static (int code, string stdout, string stderr) Run(params string[] args) => Tools.Tests.ChildProgram.Run("Launcher.dll", args);
+
+    [Fact]
+    public void Help_prints_every_option_once_and_exits_0()
+    {
+        var (code, stdout, stderr) = Run("--help");
+        Assert.True(code == 0, stdout + stderr);
+        foreach (var option in new[] { "--data-dir", "--storage-url", "--settings", "--game-server", "--width", "--height", "--frames", "--screenshot", "--exit-after-window", "--help" })
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(stdout, "(?<![-\\w])" + option + "(?![-\\w])"));
+        Assert.Equal(0, Run("-h").code);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--game-server", "no-port")]
+    [InlineData("--game-server", "127.0.0.1:70000")]
+    [InlineData("--game-server")]
+    [InlineData("--storage-url", "ftp://127.0.0.1/")]
+    [InlineData("--settings", "/nonexistent/settings.json")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--exit-after-window")]
+    public void A_bad_option_exits_2_with_one_line_before_anything_is_built_or_served(params string[] args)
+    {
+        var data = Path.Combine(_dir, "data");
+        var (code, stdout, stderr) = Run([.. args, "--data-dir", data]);
+        Assert.True(code == 2, $"exit {code}: {stdout}{stderr}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(line.Contains(args[0], StringComparison.Ordinal) || line.Contains(args[^1], StringComparison.Ordinal), line);
+        // Nothing built, served or stored: no output, not even the data folder.
+        Assert.Equal("", stdout);
+        Assert.False(Directory.Exists(data), "the data folder was made");
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("/proc/no-such-folder")]
+    [InlineData("/proc/self")]
+    public void An_unusable_data_folder_exits_2_with_one_line_naming_it(string dir)
+    {
+        if (dir == "file")
+        {
+            Directory.CreateDirectory(_dir);
+            dir = Path.Combine(_dir, "a-file");
+            File.WriteAllText(dir, "");
+        }
+        var (code, stdout, stderr) = Run("--data-dir", dir);
+        Assert.True(code == 2, $"exit {code}: {stdout}{stderr}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("cannot use the data folder " + dir, line);
+        Assert.DoesNotContain("   at ", stdout + stderr);
+    }
+
+    [Theory]
+    [InlineData(Tools.Tests.ChildProgram.SIGTERM)]
+    [InlineData(Tools.Tests.ChildProgram.SIGINT)]
+    public void A_signal_ends_the_game_and_both_servers_within_two_seconds(int signal)
+    {
+        using var launcher = new Tools.Tests.ChildProgram("Launcher.dll", ["--data-dir", _dir]);
+        var storagePort = int.Parse(launcher.WaitForOutput(@"served at http://127\.0\.0\.1:(\d+)/").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        // A line after the game server's is the game's own: the window runs and listens for signals.
+        var gamePort = int.Parse(launcher.WaitForOutput(@"sample server on 127\.0\.0\.1:(\d+)\r?\n.+").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.False(Tools.Tests.ChildProgram.PortIsFree(storagePort));
+        Assert.False(Tools.Tests.ChildProgram.PortIsFree(gamePort));
+
+        launcher.Signal(signal);
+        // Exit code 0: the game quit as from its close button; a process killed by the signal reports 128 + signal.
+        Assert.Equal(0, launcher.WaitForExit(TimeSpan.FromSeconds(2)));
+        Assert.True(Tools.Tests.ChildProgram.PortIsFree(storagePort), "the storage server still answers");
+        Assert.True(Tools.Tests.ChildProgram.PortIsFree(gamePort), "the game server still answers");
+        // The game's information lines go to standard output, not with the warnings to standard error.
+        Assert.Contains("movie skipped", launcher.Stdout);
+        Assert.DoesNotContain("movie skipped", launcher.Stderr);
+    }
+}
+
 public class WindowTests
 {
     static string Collect(Task<string> a, Task<string> b) => string.Concat(a.GetAwaiter().GetResult(), b.GetAwaiter().GetResult());

@@ -64,8 +64,9 @@ public sealed class HostTests : IDisposable
 
     [Theory]
     [InlineData("Lobby.UI.Login", "Lobby|Assets/Platform/Lobby/Scripts/UI/Login.lua.bytes")]
-    [InlineData("Main", "|Assets/Games//Scripts/Main.lua.bytes", "LuaUtils|Assets/Platform/LuaUtils/Main.lua.bytes")]
-    [InlineData("common.util", "common|Assets/Games/common/Scripts/util.lua.bytes", "LuaUtils|Assets/Platform/LuaUtils/common/util.lua.bytes")]
+    // No package and the shared folder "common" are never packages: only the shared loader asks for them.
+    [InlineData("Main", "LuaUtils|Assets/Platform/LuaUtils/Main.lua.bytes")]
+    [InlineData("common.util", "LuaUtils|Assets/Platform/LuaUtils/common/util.lua.bytes")]
     [InlineData("Games.x", "Games|Assets/Games/Games/Scripts/x.lua.bytes", "LuaUtils|Assets/Platform/LuaUtils/Games/x.lua.bytes")]
     public void LoadersFollowThePathRules(string module, params string[] asked)
     {

@@ -373,11 +373,19 @@ public sealed class BundlerTests : IDisposable
     }
 
     [Fact]
-    public void Command_line_reports_errors_with_exit_code_1()
+    public void Command_line_reports_build_errors_with_exit_code_1_and_bad_input_with_2()
     {
         Assert.Equal(1, Bundler.Program.Main(["--content", Path.Combine(ws.Dir, "nowhere"), "--out", ws.Out]));
-        Assert.Equal(1, Bundler.Program.Main(["--content", ws.Content]));
-        Assert.Equal(1, Bundler.Program.Main(["--bogus"]));
+        // Bad input is refused with exit code 2, as in the launcher and the servers.
+        Assert.Equal(2, Bundler.Program.Main(["--content", ws.Content]));
+        Assert.Equal(2, Bundler.Program.Main(["--bogus"]));
+        Assert.Equal(2, Bundler.Program.Main(["--content", ws.Content, "--zone"]));
+        var file = Path.Combine(ws.Dir, "a-file");
+        File.WriteAllText(file, "");
+        Assert.Equal(2, Bundler.Program.Main(["--content", ws.Content, "--out", file]));
+        Assert.Equal(2, Bundler.Program.Main(["--content", ws.Content, "--out", "/proc/no-such-folder"]));
+        // Without --content and away from the repository root, the packages are found as the launcher finds them.
+        Assert.True(Directory.Exists(Path.Combine(BundlerOptions.FindDefaultContent(), "Lobby")), BundlerOptions.FindDefaultContent());
         Assert.Equal(0, Bundler.Program.Main(["--content", ws.Content, "--out", ws.Out, "--version-code", "9"]));
         Assert.True(ReadJson(Path.Combine(ws.Out, "rom_ruk.txt")).TryGetProperty("v9", out _));
     }

@@ -8,6 +8,20 @@ public sealed class BundlerOptions
     /// <summary>The folder holding one folder per package (and the table sources in "ConfigTables").</summary>
     public string ContentDir { get; set; } = "content/packages";
 
+    /// <summary>content/packages beside the executable, else in the source tree the executable was built from.</summary>
+    public static string FindDefaultContent()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content", "packages");
+        if (Directory.Exists(beside))
+            return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx")))
+                return Path.Combine(dir.FullName, "content", "packages");
+        }
+        return beside;
+    }
+
     /// <summary>The storage root to write; served as is by the storage server.</summary>
     public string OutDir { get; set; } = "storage";
 

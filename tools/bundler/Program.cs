@@ -8,7 +8,7 @@ public static class Program
         "usage: bundler [--content DIR] --out DIR [--storage-url URL] [--oss-folder NAME] [--platform NAME]\n" +
         "               [--zone N] [--version-code N] [--allow-version N] [--force]\n" +
         "               [--cipher-key N] [--cipher-multiplier N] [--cipher-addend N]\n" +
-        "  --content       package sources (default content/packages)\n" +
+        "  --content       package sources (default: content/packages here, else the one the bundler was built from)\n" +
         "  --out           storage folder to write (served by tools/storage-server)\n" +
         "  --storage-url   address the storage folder is served under (default http://127.0.0.1:8080/)\n" +
         "  --force         rebuild every bundle even when its inputs did not change\n" +
@@ -16,16 +16,17 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var o = new BundlerOptions { OutDir = "" };
+        var o = new BundlerOptions { OutDir = "", ContentDir = "" };
+        var building = false;
         try
         {
             for (int i = 0; i < args.Length; i++)
             {
-                string Next() => i + 1 < args.Length ? args[++i] : throw new BundlerException("missing value after " + args[i]);
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
                 ushort NextU16() => ushort.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var v)
-                    ? v : throw new BundlerException(args[i - 1] + " needs a number from 0 to 65535, got '" + args[i] + "'");
+                    ? v : throw new ArgumentException(args[i - 1] + " needs a number from 0 to 65535, got '" + args[i] + "'");
                 int NextInt() => int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
-                    ? v : throw new BundlerException(args[i - 1] + " needs an integer, got '" + args[i] + "'");
+                    ? v : throw new ArgumentException(args[i - 1] + " needs an integer, got '" + args[i] + "'");
                 switch (args[i])
                 {
                     case "--content": o.ContentDir = Next(); break;
@@ -44,14 +45,23 @@ public static class Program
                         Console.WriteLine(Usage);
                         return 0;
                     default:
-                        throw new BundlerException("unknown argument '" + args[i] + "'\n" + Usage);
+                        return Refuse("unknown argument '" + args[i] + "'");
                 }
             }
             if (o.OutDir.Length == 0)
-                throw new BundlerException("--out DIR is required\n" + Usage);
+                return Refuse("--out DIR is required");
+            if (o.ContentDir.Length == 0)
+                o.ContentDir = Directory.Exists(Path.Combine("content", "packages")) ? Path.Combine("content", "packages") : BundlerOptions.FindDefaultContent();
+            if (ServerTools.FolderCheck.WhyUnusable(Path.GetFullPath(o.OutDir)) is { } why)
+                return Refuse("cannot use the output folder " + Path.GetFullPath(o.OutDir) + ": " + why, usage: false);
             o.Progress = Console.WriteLine;
+            building = true;
             StorageBundler.Build(o);
             return 0;
+        }
+        catch (ArgumentException e) when (!building)
+        {
+            return Refuse(e.Message);
         }
         catch (BundlerException e)
         {
@@ -68,5 +78,12 @@ public static class Program
             Console.Error.WriteLine("bundler: error: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>Bad input: one line (and the usage where it helps), exit code 2.</summary>
+    private static int Refuse(string message, bool usage = true)
+    {
+        Console.Error.WriteLine("bundler: " + message + (usage ? " (--help shows the options)" : ""));
+        return 2;
     }
 }

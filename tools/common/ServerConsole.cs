@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace ServerTools;
 
@@ -9,16 +10,53 @@ internal static class ServerConsole
     internal static bool TryParsePort(string text, out int port) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535;
 
-    /// <summary>Blocks until Ctrl+C or the process is told to exit.</summary>
-    internal static void WaitForStop()
+    /// <summary>Takes Ctrl+C (SIGINT) and SIGTERM from now on; made before the server says where it listens,
+    /// so a signal sent on that line always stops the server in order.</summary>
+    internal static StopSignal TakeStopSignals() => new();
+
+    internal sealed class StopSignal : IDisposable
     {
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        private readonly ManualResetEventSlim stop = new();
+        private readonly PosixSignalRegistration interrupt, terminate;
+
+        internal StopSignal()
         {
-            e.Cancel = true;
+            interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        }
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            // The server is stopped by the caller, in order, instead of the runtime ending the process.
+            context.Cancel = true;
             stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-        stop.Wait();
+        }
+
+        /// <summary>Blocks until one of the signals came.</summary>
+        internal void Wait() => stop.Wait();
+
+        public void Dispose()
+        {
+            interrupt.Dispose();
+            terminate.Dispose();
+            stop.Dispose();
+        }
+    }
+
+    /// <summary>True for the socket errors that mean the port is taken or may not be used.</summary>
+    internal static bool IsPortUnusable(Exception e) =>
+        FindSocketError(e) is System.Net.Sockets.SocketError.AddressAlreadyInUse or System.Net.Sockets.SocketError.AccessDenied
+            or System.Net.Sockets.SocketError.AddressNotAvailable;
+
+    private static System.Net.Sockets.SocketError? FindSocketError(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+        {
+            if (e is System.Net.Sockets.SocketException s)
+                return s.SocketErrorCode;
+            if (e is IOException && e.InnerException == null && e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+                return System.Net.Sockets.SocketError.AddressAlreadyInUse;
+        }
+        return null;
     }
 }

@@ -75,11 +75,21 @@ public static class Program
                     return Fail("unknown or incomplete argument '" + arg + "'");
             }
         }
+        using var stop = ServerConsole.TakeStopSignals();
+        try
+        {
+            host.Start(port);
+        }
+        catch (Exception e) when (ServerConsole.IsPortUnusable(e))
+        {
+            Console.Error.WriteLine("game-server: cannot listen on 127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + ": the port is in use or not allowed");
+            return 2;
+        }
+        // The address once; the host's own log starts after it.
+        Console.WriteLine("game-server: listening on 127.0.0.1:" + host.Port.ToString(CultureInfo.InvariantCulture) + " (Ctrl+C stops)");
         if (!quiet)
             host.Log = line => Console.WriteLine(line);
-        host.Start(port);
-        Console.WriteLine("game-server: 127.0.0.1:" + host.Port.ToString(CultureInfo.InvariantCulture) + " (Ctrl+C stops)");
-        ServerConsole.WaitForStop();
+        stop.Wait();
         return 0;
     }
 

@@ -44,10 +44,19 @@ public static class Program
             return 1;
         }
 
+        using var stop = ServerConsole.TakeStopSignals();
         using var host = new StorageHost();
-        host.Start(root, port);
+        try
+        {
+            host.Start(root, port);
+        }
+        catch (Exception e) when (ServerConsole.IsPortUnusable(e))
+        {
+            Console.Error.WriteLine("storage-server: cannot listen on 127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": the port is in use or not allowed");
+            return 2;
+        }
         Console.WriteLine("storage-server: serving " + host.Root + " on " + host.BaseUrl + " (Ctrl+C stops)");
-        ServerConsole.WaitForStop();
+        stop.Wait();
         return 0;
     }
 }

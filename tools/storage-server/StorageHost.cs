@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace StorageServer;
 
@@ -54,6 +55,9 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
         rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        // The host's default lifetime takes SIGINT/SIGTERM for itself and only stops the web host, so a process
+        // embedding it (the launcher) would never end on a signal; the process owner handles signals instead.
+        builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(o =>
         {
@@ -339,6 +343,13 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
         if (start >= size)
             satisfiable = false;
         return true;
+    }
+
+    private sealed class NoSignalLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private static DateTimeOffset TruncateToSeconds(DateTimeOffset t) =>

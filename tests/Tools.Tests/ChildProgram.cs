@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Tools.Tests;
+
+/// <summary>One of the built programs (an assembly beside the tests) run as a child process, its output collected.</summary>
+public sealed partial class ChildProgram : IDisposable
+{
+    public const int SIGINT = 2, SIGTERM = 15;
+
+    readonly Process process;
+    readonly StringBuilder stdout = new(), stderr = new();
+    readonly object gate = new();
+
+    public ChildProgram(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (gate) { stdout.AppendLine(e.Data); Monitor.PulseAll(gate); } };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (gate) { stderr.AppendLine(e.Data); Monitor.PulseAll(gate); } };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string Stdout { get { lock (gate) return stdout.ToString(); } }
+    public string Stderr { get { lock (gate) return stderr.ToString(); } }
+    public string Output => "stdout:\n" + Stdout + "stderr:\n" + Stderr;
+
+    /// <summary>Waits until the standard output holds a match; its text, or a failure with all output.</summary>
+    public System.Text.RegularExpressions.Match WaitForOutput(string pattern, int seconds = 90)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        lock (gate)
+        {
+            while (true)
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(stdout.ToString(), pattern);
+                if (m.Success) return m;
+                if (process.HasExited || DateTime.UtcNow > until)
+                    throw new Xunit.Sdk.XunitException($"no output matching '{pattern}' ({(process.HasExited ? "exited " + process.ExitCode : "timed out")}):\n{Output}");
+                Monitor.Wait(gate, 200);
+            }
+        }
+    }
+
+    /// <summary>Exit code, or a failure when the process is still running after the time given.</summary>
+    public int WaitForExit(TimeSpan within)
+    {
+        if (!process.WaitForExit(within))
+            throw new Xunit.Sdk.XunitException($"still running {within.TotalSeconds:F0} s later:\n{Output}");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public void Signal(int signal) => Assert.Equal(0, Kill(process.Id, signal));
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
+    /// <summary>Runs to its end (90 s at most): exit code and both outputs.</summary>
+    public static (int code, string stdout, string stderr) Run(string assembly, params string[] args)
+    {
+        using var p = new ChildProgram(assembly, args);
+        var code = p.WaitForExit(TimeSpan.FromSeconds(90));
+        return (code, p.Stdout, p.Stderr);
+    }
+
+    /// <summary>True when nothing accepts connections on the loopback port any more.</summary>
+    public static bool PortIsFree(int port)
+    {
+        using var client = new TcpClient();
+        try
+        {
+            client.Connect(System.Net.IPAddress.Loopback, port);
+            return false;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
+    }
+}

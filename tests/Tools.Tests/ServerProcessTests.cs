@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tools.Tests;
+
+/// <summary>The storage server and the game server as a user runs them: separate processes on the command line.</summary>
+public sealed class ServerProcessTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("server-process-").FullName;
+
+    public void Dispose() => Directory.Delete(root, true);
+
+    private string[] ArgsOf(string assembly, params string[] more) =>
+        assembly == "StorageServer.dll" ? ["--root", root, .. more] : ["--quiet", .. more];
+
+    [Theory]
+    [InlineData("StorageServer.dll", ChildProgram.SIGTERM)]
+    [InlineData("StorageServer.dll", ChildProgram.SIGINT)]
+    [InlineData("GameServer.dll", ChildProgram.SIGTERM)]
+    [InlineData("GameServer.dll", ChildProgram.SIGINT)]
+    public void A_signal_stops_the_server_within_two_seconds_and_frees_its_port(string assembly, int signal)
+    {
+        using var server = new ChildProgram(assembly, ArgsOf(assembly));
+        var port = int.Parse(server.WaitForOutput(@"127\.0\.0\.1:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.False(ChildProgram.PortIsFree(port), "nothing listens on the printed port");
+        server.Signal(signal);
+        Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(2)));
+        Assert.True(ChildProgram.PortIsFree(port), "the port still takes connections");
+        // The game server says where it listens once.
+        Assert.Single(server.Stdout.Split('\n'), l => l.Contains("127.0.0.1:" + port, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("StorageServer.dll")]
+    [InlineData("GameServer.dll")]
+    public void Help_exits_0_and_unknown_options_exit_2_with_one_line(string assembly)
+    {
+        var help = ChildProgram.Run(assembly, "--help");
+        Assert.Equal(0, help.code);
+        Assert.Contains("usage:", help.stdout);
+
+        var bad = ChildProgram.Run(assembly, ArgsOf(assembly, "--bogus"));
+        Assert.Equal(2, bad.code);
+        Assert.Contains("--bogus", bad.stderr);
+        Assert.DoesNotContain("   at ", bad.stderr);
+    }
+
+    [Theory]
+    [InlineData("StorageServer.dll")]
+    [InlineData("GameServer.dll")]
+    public void A_port_in_use_exits_2_with_one_line_naming_it(string assembly)
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+        var (code, stdout, stderr) = ChildProgram.Run(assembly, ArgsOf(assembly, "--port", port));
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("127.0.0.1:" + port, line);
+        Assert.Contains("in use", line);
+        Assert.DoesNotContain("   at ", stdout + stderr);
+    }
+}

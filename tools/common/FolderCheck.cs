@@ -1,0 +1,40 @@
+namespace ServerTools;
+
+/// <summary>Whether a folder can hold what a program writes, told before any work starts.</summary>
+internal static class FolderCheck
+{
+    /// <summary>Creates <paramref name="dir"/> when missing and writes a probe file in it; null when usable,
+    /// else the reason in a few words.</summary>
+    internal static string? WhyUnusable(string dir)
+    {
+        if (File.Exists(dir))
+            return "it is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot create it (" + Reason(e) + ")";
+        }
+        try
+        {
+            // A folder can exist and still refuse files (read-only mounts, another user's folder, /proc).
+            var probe = Path.Combine(dir, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot write in it (" + Reason(e) + ")";
+        }
+    }
+
+    private static string Reason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        FileNotFoundException or DirectoryNotFoundException => "the file system refuses new files there",
+        _ when e.Message.Contains("read-only", StringComparison.OrdinalIgnoreCase) => "read-only file system",
+        _ => e.Message,
+    };
+}
