@@ -124,7 +124,7 @@ public class LauncherProcessTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    static (int code, string stdout, string stderr) Run(params string[] args) => Tools.Tests.ChildProgram.Run("Launcher.dll", args);
+    static (int code, string stdout, string stderr) Run(params string[] args) => ChildProgram.Run("Launcher.dll", args);
 
     [Fact]
     public void Help_prints_every_option_once_and_exits_0()
@@ -177,22 +177,22 @@ public class LauncherProcessTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Tools.Tests.ChildProgram.SIGTERM)]
-    [InlineData(Tools.Tests.ChildProgram.SIGINT)]
+    [InlineData(ChildProgram.SIGTERM)]
+    [InlineData(ChildProgram.SIGINT)]
     public void A_signal_ends_the_game_and_both_servers_within_two_seconds(int signal)
     {
-        using var launcher = new Tools.Tests.ChildProgram("Launcher.dll", ["--data-dir", _dir]);
+        using var launcher = new ChildProgram("Launcher.dll", ["--data-dir", _dir]);
         var storagePort = int.Parse(launcher.WaitForOutput(@"served at http://127\.0\.0\.1:(\d+)/").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         // A line after the game server's is the game's own: the window runs and listens for signals.
         var gamePort = int.Parse(launcher.WaitForOutput(@"sample server on 127\.0\.0\.1:(\d+)\r?\n.+").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.False(Tools.Tests.ChildProgram.PortIsFree(storagePort));
-        Assert.False(Tools.Tests.ChildProgram.PortIsFree(gamePort));
+        Assert.False(ChildProgram.PortIsFree(storagePort));
+        Assert.False(ChildProgram.PortIsFree(gamePort));
 
         launcher.Signal(signal);
         // Exit code 0: the game quit as from its close button; a process killed by the signal reports 128 + signal.
         Assert.Equal(0, launcher.WaitForExit(TimeSpan.FromSeconds(2)));
-        Assert.True(Tools.Tests.ChildProgram.PortIsFree(storagePort), "the storage server still answers");
-        Assert.True(Tools.Tests.ChildProgram.PortIsFree(gamePort), "the game server still answers");
+        Assert.True(ChildProgram.PortIsFree(storagePort), "the storage server still answers");
+        Assert.True(ChildProgram.PortIsFree(gamePort), "the game server still answers");
         // The game's information lines go to standard output, not with the warnings to standard error.
         Assert.Contains("movie skipped", launcher.Stdout);
         Assert.DoesNotContain("movie skipped", launcher.Stderr);

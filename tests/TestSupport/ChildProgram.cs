@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Tools.Tests;
+namespace TestSupport;
 
 /// <summary>One of the built programs (an assembly beside the tests) run as a child process, its output collected.</summary>
 public sealed partial class ChildProgram : IDisposable
