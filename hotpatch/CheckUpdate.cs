@@ -64,7 +64,7 @@ public class CheckUpdate : Behaviour
         yield return CheckSteps.Initialize(() => errorCode);
         if (errorCode == ErrorCode.None)
         {
-            verifier = new UrlVerifier(new List<string> { OssUrl() + "/" + Common.GAMES_DATA_JSON });
+            verifier = new UrlVerifier(new List<string> { Common.JoinUrl(OssUrl(), Common.GAMES_DATA_JSON) });
             verifier.Start();
             while (!verifier.isDone)
                 yield return null;

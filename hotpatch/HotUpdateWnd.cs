@@ -323,7 +323,7 @@ public class HotUpdateWnd : UIWnd
         Show(emState.VerifyUrl);
         if (errorCode == ErrorCode.None)
         {
-            verifier_ = new UrlVerifier(new List<string> { EntryConfig.Instance.oss_url + "/" + Common.GAMES_DATA_JSON });
+            verifier_ = new UrlVerifier(new List<string> { Common.JoinUrl(EntryConfig.Instance.oss_url, Common.GAMES_DATA_JSON) });
             verifier_.Start();
             while (!verifier_.isDone)
                 yield return null;
