@@ -198,7 +198,10 @@ public class Updater : Behaviour
             yield break;
         }
         if (checkInstalled)
+        {
             AddUnverifiedBundles(newItems, updateItems);
+            DeleteLeftoverParts();
+        }
         foreach (var name in obsoleteItems)
         {
             if (!AssetBundleInfoManager.IsSafeBundleName(name))
@@ -257,6 +260,22 @@ public class Updater : Behaviour
                 continue;
             Debug.LogWarning("Updater - " + entry.name + " is fetched again: " + problem);
             updateItems.Add(entry.name);
+        }
+    }
+
+    /// <summary>
+    /// Part files that an interrupted update left in the package's bundle folder, also of bundles that the
+    /// catalogue served now does not list (a release withdrawn after the interruption).
+    /// </summary>
+    private void DeleteLeftoverParts()
+    {
+        var folder = Path.Combine(Common.PATH, AssetBundleManager.GetBundleName(packageName, "x")[..^("x" + Common.EXTENSION).Length]);
+        if (!Directory.Exists(folder))
+            return;
+        foreach (var part in Directory.GetFiles(folder, "*" + DownloadStream.TEMP_FILE_EXTENSION, SearchOption.AllDirectories))
+        {
+            try { File.Delete(part); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("Updater - " + part + ": " + e.Message); }
         }
     }
 
