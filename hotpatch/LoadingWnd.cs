@@ -158,7 +158,8 @@ public class LoadingWnd : UIWnd
     private void LaunchUpdate()
     {
         updater = gameObject.GetOrAddComponent<Updater>();
-        if (BasicDefine.ENABLE_HOT && GameDataManager.Instance.HasUpdate(SysDefines.GamePackage))
+        // A package whose last update was not taken over is updated again even when its version is current.
+        if (BasicDefine.ENABLE_HOT && (GameDataManager.Instance.HasUpdate(SysDefines.GamePackage) || PackageCommit.IsPending(SysDefines.GamePackage)))
         {
             RemoveHandlers();
             updater.OnUpdateProgress += OnUpdateProgress;
