@@ -387,6 +387,18 @@ public class HotUpdateWnd : UIWnd
         if (BasicDefine.ENABLE_HOT)
         {
             Show(emState.UpdateStart);
+            // A package earlier in the order that was found damaged (the lobby preloads bundles of the shared
+            // scripts) is updated again first.
+            foreach (var package in new[] { Common.GAME_LUA, Common.GAME_LOBBY })
+            {
+                if (package == currentPackage || currentPackage.Length == 0)
+                    break;
+                if (PackageCommit.IsPending(package))
+                {
+                    currentPackage = package;
+                    break;
+                }
+            }
             UpdatePackage();
         }
         else

@@ -323,15 +323,35 @@ public class Updater : Behaviour
             var name = list[nowFiles - 1];
             if (AssetBundleManager.Instance.LoadAssetBundle(name) == null && errorCode == ErrorCode.None && File.Exists(Common.PATH + "/" + name))
             {
-                // An installed bundle that does not open: the install is damaged. The mark sends the retry down
-                // the full road, which fetches every file that does not match its catalogue.
+                // An installed bundle that does not open: the install is damaged. The mark sends the retry of
+                // the package that owns it down the full road, which fetches every file that does not match.
                 PackageCommit.Begin(packageName);
+                if (OwnerOf(name) is { } owner)
+                    PackageCommit.Begin(owner);
                 OnError(ErrorCode.AssetBundleNotFound, name + " cannot be opened");
             }
             OnUpdateFiles?.Invoke(this);
             yield return null;
             nowFiles++;
         }
+    }
+
+    /// <summary>The package whose bundle folder holds the bundle (the lobby preloads bundles of others).</summary>
+    private static string? OwnerOf(string bundleName)
+    {
+        var data = GameDataManager.Instance;
+        var keys = new[] { Common.GAME_LUA, Common.GAME_LOBBY, Common.GAME_QUOREL }
+            .Concat(data.localGameDataDic?.Keys ?? Enumerable.Empty<string>())
+            .Concat(data.remoteGameDataDic?.Keys ?? Enumerable.Empty<string>());
+        foreach (var key in keys)
+        {
+            if (key.Length == 0)
+                continue;
+            var prefix = AssetBundleManager.GetBundleName(key, "x")[..^("x" + Common.EXTENSION).Length];
+            if (bundleName.StartsWith(prefix, StringComparison.Ordinal))
+                return key;
+        }
+        return null;
     }
 
     private IEnumerator DisposeRoutine()

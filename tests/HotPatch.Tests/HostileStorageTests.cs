@@ -252,6 +252,27 @@ public sealed class HostileStorageTests : HotPatchTest
     }
 
     [Fact]
+    public void A_damaged_bundle_of_the_shared_scripts_found_by_the_lobby_preload_is_repaired_by_OK()
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        // The lobby preloads the shared scripts' "util" bundle; damage it on the device.
+        const string util = "assets/platform/luautils/util.unity3d";
+        File.WriteAllBytes(Path.Combine(Data, util), BundleWithManifest("{\"formatVersion\":1,\"assets\":null}"));
+
+        Restart();
+        WaitForBox("加载中断，点击确定继续");
+        Assert.StartsWith("加载失败 Error Code: 201 " + util, Window()!.TipText);
+        PressOk();
+        WaitForLogin();
+        Assert.Single(Storage!.Faults.RequestsFor(BundlePath(util)));
+        AssertInstalledBundlesMatch("LuaUtils", "Lobby", "Quorel");
+        Assert.False(PackageCommit.IsPending("LuaUtils"));
+        Assert.False(PackageCommit.IsPending("Lobby"));
+    }
+
+    [Fact]
     public void A_handler_that_throws_in_a_stage_ends_the_run_failed_with_OnDone_and_commits_nothing()
     {
         Setup();
