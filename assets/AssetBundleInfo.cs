@@ -86,7 +86,16 @@ public class AssetBundleInfoManager : Singleton<AssetBundleInfoManager>
         else
         {
             // A malformed or duplicated catalogue raises before anything is cached, so the next load retries the file.
-            var list = JsonSerializer.Deserialize<List<AssetBundleInfo>>(text, JsonOptions) ?? new List<AssetBundleInfo>();
+            List<AssetBundleInfo> list;
+            try
+            {
+                list = Parse(text);
+            }
+            catch (Exception e) when (source == DataSource.Remote && e is JsonException or InvalidDataException or ArgumentException)
+            {
+                DiscardStagedCatalogue(package, folder + "/" + package + ".json", e);
+                throw;
+            }
             var dic = new Dictionary<string, AssetBundleInfo>();
             foreach (var entry in list)
                 dic.Add(entry.name, entry);
@@ -95,6 +104,49 @@ public class AssetBundleInfoManager : Singleton<AssetBundleInfoManager>
         }
         cache.Add(package, info);
         return info;
+    }
+
+    /// <summary>
+    /// The entries of a catalogue text. Entries whose name fails <see cref="IsSafeBundleName"/> are left out
+    /// here, so no use of the catalogue (download, delete, commit, load) ever sees them.
+    /// </summary>
+    private static List<AssetBundleInfo> Parse(string text)
+    {
+        var parsed = JsonSerializer.Deserialize<List<AssetBundleInfo?>>(text, JsonOptions) ?? new List<AssetBundleInfo?>();
+        var list = new List<AssetBundleInfo>(parsed.Count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in parsed)
+        {
+            if (entry == null || entry.name == null)
+                throw new InvalidDataException("a catalogue entry has no name");
+            if (!seen.Add(entry.name))
+                throw new ArgumentException("the catalogue lists " + entry.name + " twice");
+            if (!IsSafeBundleName(entry.name))
+            {
+                Debug.LogError("Refused bundle name outside the bundle folder: " + entry.name);
+                continue;
+            }
+            list.Add(entry);
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// A staged catalogue that cannot be read would fail every later start the same way: it is deleted, and
+    /// the package is marked so that its next update takes the full road and fetches the catalogue again.
+    /// </summary>
+    private static void DiscardStagedCatalogue(string package, string path, Exception e)
+    {
+        Debug.LogError("Discarding the unreadable staged catalogue " + path + ": " + e.Message);
+        try
+        {
+            File.Delete(path);
+            PackageCommit.Begin(package);
+        }
+        catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("The staged catalogue " + path + " could not be discarded: " + io.Message);
+        }
     }
 
     public void ResetRemoteAssetBundleInfo(string package)
@@ -147,7 +199,7 @@ public class AssetBundleInfoManager : Singleton<AssetBundleInfoManager>
         Debug.LogError("DOWNLOAD_CACHE_JSON");
         foreach (var record in cache.downloadCacheInfo.assetBundleDictionary.Values)
         {
-            if (!File.Exists(Common.PATH + "/" + record.name))
+            if (!IsSafeBundleName(record.name) || !File.Exists(Common.PATH + "/" + record.name))
                 continue;
             if (remote.assetBundleInfoDic.TryGetValue(record.name, out var remoteEntry)
                 && string.Equals(remoteEntry.hashCode, record.hashCode, StringComparison.Ordinal))
@@ -166,8 +218,10 @@ public class AssetBundleInfoManager : Singleton<AssetBundleInfoManager>
         if (!localPackageInfoDic.ContainsKey(package))
             throw new KeyNotFoundException(package);
         var json = JsonSerializer.Serialize(remote.assetBundleInfoList, JsonOptions);
+        // The commit must not be reported done when the file kept the old catalogue.
+        if (!StringFileStream.TryWrite(json, Common.PATH + "/" + package + ".json"))
+            throw new IOException("the catalogue of " + package + " could not be written");
         localPackageInfoDic[package] = remote;
-        StringFileStream.Write(json, Common.PATH + "/" + package + ".json");
         PruneDownloadCache(package);
     }
 

@@ -33,7 +33,13 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
             return resident;
         if (openedBundles.TryGetValue(name, out var opened))
             return opened;
-        var path = Path.Combine(Common.PATH, name);
+        // Names come from catalogues and scripts: only a name under the bundle folder becomes a path.
+        if (!AssetBundleInfoManager.IsSafeBundleName(name))
+        {
+            Debug.LogError("Refused bundle name outside the bundle folder: " + name);
+            return null;
+        }
+        var path = Common.PATH + "/" + name;
         if (!File.Exists(path))
             return null;
         var bundle = AssetBundle.LoadFromFile(path);
@@ -127,6 +133,12 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
             var name = GetBundleName(current, baseName);
             if (!catalogue.assetBundleInfoDic.TryGetValue(name, out var entry))
                 continue;
+            // A bundle whose dependency could never be opened is not loadable: neither is listed.
+            if (entry.dependencies != null && entry.dependencies.Any(d => !AssetBundleInfoManager.IsSafeBundleName(d)))
+            {
+                Debug.LogError("Refused bundle name outside the bundle folder among the dependencies of " + name);
+                continue;
+            }
             if (entry.dependencies != null)
             {
                 foreach (var dependency in entry.dependencies)

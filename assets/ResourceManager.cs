@@ -51,10 +51,6 @@ public class ResourceManager : Singleton<ResourceManager>
 
     public Font? LoadFont(string path, bool useCache) => Load<Font>(path, useCache);
 
-    /// <summary>Frees loaded built-in assets that nothing references any more.</summary>
-    public void UnloadUnusedAssets()
-    {
-        BuiltinResources.DropDestroyed();
-        GC.Collect();
-    }
+    /// <summary>Asks the engine to free every loaded asset that nothing references any more (this cache counts as a reference).</summary>
+    public void UnloadUnusedAssets() => Resources.UnloadUnusedAssets();
 }

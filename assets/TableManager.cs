@@ -16,12 +16,12 @@ public class TableManager : Singleton<TableManager>
         tables.Clear();
     }
 
-    /// <summary>"{oss_url}{zone_id}/Table/Data/config.pkg".</summary>
+    /// <summary>"{oss_url}/{zone_id}/Table/Data/config.pkg" with a single "/" after oss_url.</summary>
     [LuaHide]
     public static string PackageUrl()
     {
         var config = EntryConfig.Instance;
-        return string.Format(CultureInfo.InvariantCulture, "{0}{1}/Table/Data/config.pkg", config.oss_url, config.zone_id);
+        return Common.JoinUrl(config.oss_url, string.Format(CultureInfo.InvariantCulture, "{0}/Table/Data/config.pkg", config.zone_id));
     }
 
     public void LoadFromNet(string? md5, Action<List<string>>? callback)

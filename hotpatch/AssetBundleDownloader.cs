@@ -101,6 +101,8 @@ public sealed class AssetBundleDownloader
         var target = Common.PATH + "/" + name;
         var part = target + DownloadStream.TEMP_FILE_EXTENSION;
         var request = WebRequest.Get(url + name, part, removeFileOnAbort: true);
+        // A body longer than the catalogue says is a size mismatch: stop it there instead of filling the disk.
+        request.maxDownloadBytes = Math.Max(0, info.size);
         request.SendWebRequest();
         ulong seen = 0;
         var idle = 0.0;
@@ -143,7 +145,7 @@ public sealed class AssetBundleDownloader
         request.Dispose();
         if (ok)
         {
-            var problem = Check(part, info);
+            var problem = Verify(part, info);
             if (problem != null)
             {
                 Debug.LogError("AssetBundleDownloader - " + name + " refused: " + problem);
@@ -173,23 +175,24 @@ public sealed class AssetBundleDownloader
         }
     }
 
-    /// <summary>Why the downloaded file does not match its catalogue entry, or null when it does.</summary>
-    private static string? Check(string path, AssetBundleInfo info)
+    /// <summary>Why the downloaded file does not match its catalogue entry or cannot be read, or null when it is fine.</summary>
+    internal static string? Verify(string path, AssetBundleInfo info)
     {
         try
         {
             var length = new FileInfo(path).Length;
             if (length != info.size)
                 return "size " + length.ToString(CultureInfo.InvariantCulture) + ", catalogue " + info.size.ToString(CultureInfo.InvariantCulture);
+            var bytes = File.ReadAllBytes(path);
             if (CatalogueHashIsFileMd5)
             {
-                string md5;
-                using (var fs = File.OpenRead(path))
-                    md5 = Convert.ToHexString(MD5.HashData(fs));
+                var md5 = Convert.ToHexString(MD5.HashData(bytes));
                 if (!string.Equals(md5, info.hashCode, StringComparison.OrdinalIgnoreCase))
                     return "MD5 " + md5 + ", catalogue " + info.hashCode;
             }
-            return null;
+            // A file that matches its catalogue entry but does not read as a bundle would fail every later start.
+            var unreadable = AssetBundle.Check(bytes);
+            return unreadable == null ? null : "it does not read as a bundle: " + unreadable;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -38,7 +38,8 @@ public class CheckUpdate : Behaviour
     public void LaunchCheck()
     {
         finishCheck = false;
-        StartCoroutine(CheckRoad());
+        // A check that throws still finishes, so the loading window does not wait for it forever.
+        StartCoroutine(RoutineGuard.Run(CheckRoad(), e => Error(ErrorCode.LoadConfigFailed, e.Message)));
     }
 
     public bool HasHotUpdate()
@@ -64,7 +65,7 @@ public class CheckUpdate : Behaviour
         yield return CheckSteps.Initialize(() => errorCode);
         if (errorCode == ErrorCode.None)
         {
-            verifier = new UrlVerifier(new List<string> { OssUrl() + "/" + Common.GAMES_DATA_JSON });
+            verifier = new UrlVerifier(new List<string> { Common.JoinUrl(OssUrl(), Common.GAMES_DATA_JSON) });
             verifier.Start();
             while (!verifier.isDone)
                 yield return null;
@@ -119,7 +120,7 @@ internal static class CheckSteps
         var data = GameDataManager.Instance;
         try
         {
-            data.LoadRemote();
+            LoadStaged(data);
             data.LoadLocal();
             data.CompareDifference();
             return true;
@@ -131,6 +132,21 @@ internal static class CheckSteps
             data.remoteGameDataDic?.Clear();
             try { data.CompareDifference(); } catch (Exception) { }
             return false;
+        }
+    }
+
+    // A staged game catalogue that cannot be read is not kept for the next start to stumble over.
+    private static void LoadStaged(GameDataManager data)
+    {
+        try
+        {
+            data.LoadRemote();
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            try { File.Delete(Common.REMOTE_PATH + "/" + Common.GAMES_DATA_JSON); }
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException) { Debug.LogError(io.Message); }
+            throw;
         }
     }
 }

@@ -141,10 +141,18 @@ public static class Common
         return bytes == null ? "" : Encoding.UTF8.GetString(bytes);
     }
 
-    /// <summary>oss_url + "/AssetBundle/" + the build platform's name + "/".</summary>
+    /// <summary>oss_url + "/AssetBundle/" + the build platform's name + "/", joined with single slashes.</summary>
     [LuaHide]
     public static string GetBundleBaseUrl() =>
-        ((OssUrlSource != null ? OssUrlSource() : EntryConfig.Instance.oss_url) ?? "") + "/AssetBundle/" + GetPlatformNameString(BasicDefine.GetPlatform) + "/";
+        JoinUrl(OssUrlSource != null ? OssUrlSource() : EntryConfig.Instance.oss_url, "AssetBundle/" + GetPlatformNameString(BasicDefine.GetPlatform) + "/");
+
+    /// <summary>
+    /// A storage address under oss_url with exactly one "/" between them, whether or not oss_url ends with one:
+    /// object stores read "a//b" as another key than "a/b".
+    /// </summary>
+    [LuaHide]
+    public static string JoinUrl(string? baseUrl, string relative) =>
+        (baseUrl ?? "").TrimEnd('/') + "/" + relative.TrimStart('/');
 
     /// <summary>The engine's data path + "/AssetBundle" + "/" + the platform's name (nothing for unknown values).</summary>
     public static string GetAssetBundleExportPath(Platform platform)

@@ -48,10 +48,12 @@ public class GameDataManager : Singleton<GameDataManager>
             Debug.LogErrorWithoutStackTrace("Read game data file failed!");
             return false;
         }
-        var parsed = JsonSerializer.Deserialize<List<GameData>>(text, AssetBundleInfoManager.JsonOptions) ?? new List<GameData>();
+        var parsed = JsonSerializer.Deserialize<List<GameData?>>(text, AssetBundleInfoManager.JsonOptions) ?? new List<GameData?>();
+        if (parsed.Contains(null))
+            throw new InvalidDataException("the game catalogue holds an empty entry");
         list.Clear();
         dic.Clear();
-        list.AddRange(parsed);
+        list.AddRange(parsed!);
         foreach (var entry in list)
             dic.Add(entry.key_name ?? "", entry);
         return true;
@@ -127,7 +129,9 @@ public class GameDataManager : Singleton<GameDataManager>
             localGameDataDic[key] = remote;
         }
         CompareDifference();
-        StringFileStream.Write(JsonSerializer.Serialize(localGameDataList, AssetBundleInfoManager.JsonOptions), Common.PATH + "/" + Common.GAMES_DATA_JSON);
+        // The package's update is complete only once the game catalogue on the device holds its version.
+        if (StringFileStream.TryWrite(JsonSerializer.Serialize(localGameDataList, AssetBundleInfoManager.JsonOptions), Common.PATH + "/" + Common.GAMES_DATA_JSON))
+            PackageCommit.Complete(key);
     }
 
     public bool HasUpdate(string key) => IsNewItem(key) || IsUpdateItem(key) || IsObsoleteItem(key);

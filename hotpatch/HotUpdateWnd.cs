@@ -115,7 +115,7 @@ public class HotUpdateWnd : UIWnd
             case emState.Finished:
                 SetTip("加载完毕...");
                 SetSlider(100);
-                StartCoroutine(FinishRoutine());
+                StartCoroutine(RoutineGuard.Run(FinishRoutine(), RoadFailed));
                 break;
         }
     }
@@ -156,7 +156,7 @@ public class HotUpdateWnd : UIWnd
                 MessageBox.Show(Title, "发现新版本，点击确定前往下载并安装", MessageBox.MessageType.OK, StartApplicationUpdate);
                 return;
             }
-            StartCoroutine(CheckRoad());
+            StartCheckRoad();
         });
     }
 
@@ -307,6 +307,28 @@ public class HotUpdateWnd : UIWnd
 
     // ------------------------------------------------------------------ check road
 
+    private void StartCheckRoad() => StartCoroutine(RoutineGuard.Run(CheckRoad(), RoadFailed));
+
+    /// <summary>
+    /// Anything that throws on the road ends it with the failure dialog: the tip shows the error, OK runs the
+    /// check road again (the current package stays), Cancel quits.
+    /// </summary>
+    private void RoadFailed(Exception e)
+    {
+        Debug.LogError("HotUpdateWnd - the update road failed: " + e);
+        if (this == null)
+            return;
+        if (errorCode == ErrorCode.None)
+            errorCode = ErrorCode.LoadConfigFailed;
+        ShowFailure((int)errorCode, e.Message);
+    }
+
+    private void ShowFailure(int code, string? message)
+    {
+        SetTip("加载失败 Error Code: " + code.ToString(CultureInfo.InvariantCulture) + " " + (message ?? ""));
+        MessageBox.Show(Title, "加载中断，点击确定继续", MessageBox.MessageType.OK_CANCEL, StartCheckRoad, QuitGame);
+    }
+
     private IEnumerator CheckRoad()
     {
         // A retry fetches the game catalogue again.
@@ -319,7 +341,7 @@ public class HotUpdateWnd : UIWnd
         Show(emState.VerifyUrl);
         if (errorCode == ErrorCode.None)
         {
-            verifier_ = new UrlVerifier(new List<string> { EntryConfig.Instance.oss_url + "/" + Common.GAMES_DATA_JSON });
+            verifier_ = new UrlVerifier(new List<string> { Common.JoinUrl(EntryConfig.Instance.oss_url, Common.GAMES_DATA_JSON) });
             verifier_.Start();
             while (!verifier_.isDone)
                 yield return null;
@@ -328,7 +350,7 @@ public class HotUpdateWnd : UIWnd
             {
                 var answered = false;
                 MessageBox.Show(Title, "无法连接资源服务器\n点击确定重试", MessageBox.MessageType.OK_CANCEL,
-                    () => { answered = true; errorCode = ErrorCode.None; StartCoroutine(CheckRoad()); },
+                    () => { answered = true; errorCode = ErrorCode.None; StartCheckRoad(); },
                     () => { answered = true; QuitGame(); });
                 Error(ErrorCode.InvalidUrl, null);
                 // The road waits for the answer; OK starts it again from the first step.
@@ -361,6 +383,18 @@ public class HotUpdateWnd : UIWnd
         if (BasicDefine.ENABLE_HOT)
         {
             Show(emState.UpdateStart);
+            // A package earlier in the order that was found damaged (the lobby preloads bundles of the shared
+            // scripts) is updated again first.
+            foreach (var package in new[] { Common.GAME_LUA, Common.GAME_LOBBY })
+            {
+                if (package == currentPackage || currentPackage.Length == 0)
+                    break;
+                if (PackageCommit.IsPending(package))
+                {
+                    currentPackage = package;
+                    break;
+                }
+            }
             UpdatePackage();
         }
         else
@@ -403,19 +437,37 @@ public class HotUpdateWnd : UIWnd
     {
         if (u.totalFiles == 0)
             return;
-        var share = Math.Round((double)u.nowFiles / u.totalFiles, 2, MidpointRounding.ToEven);
         if (tip != null)
-            tip.text = string.Format(CultureInfo.InvariantCulture, "加载资源文件{0}%", (int)(100 * share));
+            tip.text = string.Format(CultureInfo.InvariantCulture, "加载资源文件{0}%", PreloadPercent(u.nowFiles, u.totalFiles));
         if (slider != null)
             slider.value = (float)((double)u.nowFiles / u.totalFiles * 50.0 + 50.0);
     }
 
+    /// <summary>
+    /// The preloaded share as a whole percentage, midpoints to even. (100 x the share rounded to two decimals
+    /// lands just below the whole number in binary: 29 of 100 gave 28.)
+    /// </summary>
+    [LuaHide]
+    public static int PreloadPercent(int nowFiles, int totalFiles) =>
+        (int)Math.Round(100.0 * nowFiles / totalFiles, MidpointRounding.ToEven);
+
     private void OnUpdateDone(Updater u)
+    {
+        try
+        {
+            UpdateDone(u);
+        }
+        catch (Exception e)
+        {
+            RoadFailed(e);
+        }
+    }
+
+    private void UpdateDone(Updater u)
     {
         if (u.isFailed)
         {
-            SetTip("加载失败 Error Code: " + ((int)u.errorCode).ToString(CultureInfo.InvariantCulture) + " " + (u.errorMessage ?? ""));
-            MessageBox.Show(Title, "加载中断，点击确定继续", MessageBox.MessageType.OK_CANCEL, () => StartCoroutine(CheckRoad()), QuitGame);
+            ShowFailure((int)u.errorCode, u.errorMessage);
             return;
         }
         TakeOver(currentPackage);
@@ -445,6 +497,8 @@ public class HotUpdateWnd : UIWnd
         if (data.remoteGameDataDic == null || !data.remoteGameDataDic.ContainsKey(package))
         {
             Debug.LogWarning("The remote game catalogue has no entry " + package + "; the local one keeps its version");
+            // The package itself is up to date with its catalogue; there is no version to take over.
+            PackageCommit.Complete(package);
             return;
         }
         data.UpdateToNewVersion(package);

@@ -158,7 +158,8 @@ public class LoadingWnd : UIWnd
     private void LaunchUpdate()
     {
         updater = gameObject.GetOrAddComponent<Updater>();
-        if (BasicDefine.ENABLE_HOT && GameDataManager.Instance.HasUpdate(SysDefines.GamePackage))
+        // A package whose last update was not taken over is updated again even when its version is current.
+        if (BasicDefine.ENABLE_HOT && (GameDataManager.Instance.HasUpdate(SysDefines.GamePackage) || PackageCommit.IsPending(SysDefines.GamePackage)))
         {
             RemoveHandlers();
             updater.OnUpdateProgress += OnUpdateProgress;
@@ -198,22 +199,36 @@ public class LoadingWnd : UIWnd
     {
         if (u.isFailed)
         {
-            if (tip != null)
-                tip.text = "加载失败 Error Code: " + ((int)u.errorCode).ToString(CultureInfo.InvariantCulture) + " " + (u.errorMessage ?? "");
-            MessageBox.Show(Title, "加载中断，点击确定继续", MessageBox.MessageType.OK_CANCEL, LaunchUpdate, () =>
-            {
-                if (GameController.Instance != null)
-                    GameController.Instance.DoQuitGame();
-                else
-                    Application.Quit();
-            });
+            ShowFailure((int)u.errorCode, u.errorMessage);
             return;
         }
-        HotUpdateWnd.TakeOver(SysDefines.GamePackage);
+        try
+        {
+            HotUpdateWnd.TakeOver(SysDefines.GamePackage);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("LoadingWnd - taking the update over failed: " + e);
+            ShowFailure((int)ErrorCode.LoadConfigFailed, e.Message);
+            return;
+        }
         RemoveHandlers();
         if (tip != null)
             tip.text = "加载完毕...";
         StartCoroutine(FinishLaunch(true));
+    }
+
+    private void ShowFailure(int code, string? message)
+    {
+        if (tip != null)
+            tip.text = "加载失败 Error Code: " + code.ToString(CultureInfo.InvariantCulture) + " " + (message ?? "");
+        MessageBox.Show(Title, "加载中断，点击确定继续", MessageBox.MessageType.OK_CANCEL, LaunchUpdate, () =>
+        {
+            if (GameController.Instance != null)
+                GameController.Instance.DoQuitGame();
+            else
+                Application.Quit();
+        });
     }
 
     private IEnumerator FinishLaunch(bool updated)

@@ -16,15 +16,21 @@ public static class StringFileStream
     /// new one whole, never a torn mix (catalogues and the download cache are read at every start).
     /// A failure is logged, not thrown.
     /// </summary>
-    public static void Write(string text, string path)
+    public static void Write(string text, string path) => TryWrite(text, path);
+
+    /// <summary>As <see cref="Write"/>; false when the file could not be replaced (the failure is logged).</summary>
+    [LuaHide]
+    public static bool TryWrite(string text, string path)
     {
         try
         {
             AtomicFile.Write(path, Utf8.GetBytes(text));
+            return true;
         }
         catch (Exception e)
         {
             Debug.LogError(e.Message);
+            return false;
         }
     }
 

@@ -39,6 +39,7 @@ public class Updater : Behaviour
 
     private List<string> changedAssetBundles = new();
     private FileDownloader? configDownloader;
+    private bool checkInstalled;
 
     public event Action<Updater>? OnUpdate;
     public event Action<Updater>? OnUpdateProgress;
@@ -68,7 +69,9 @@ public class Updater : Behaviour
         configDownloader = null;
         currentDownloadSize = 0;
         errorMessage = "";
-        var full = GameDataManager.Instance.HasUpdate(package);
+        // A package whose last update did not reach the take-over cannot be trusted as it is on the device.
+        checkInstalled = PackageCommit.IsPending(package);
+        var full = GameDataManager.Instance.HasUpdate(package) || checkInstalled;
         StartCoroutine(full ? FullRoad() : ShortRoad());
     }
 
@@ -79,11 +82,33 @@ public class Updater : Behaviour
         Debug.LogError(string.IsNullOrEmpty(message) ? code.ToString() : code + " - " + message);
     }
 
-    private IEnumerator Stage(UpdateStage stage, Func<IEnumerator> routine)
+    private IEnumerator Stage(UpdateStage stage, Func<IEnumerator> routine) =>
+        RoutineGuard.Run(StageSteps(stage, routine), e => StageFailed(stage, e));
+
+    private IEnumerator StageSteps(UpdateStage stage, Func<IEnumerator> routine)
     {
         currentStage = stage;
         OnUpdate?.Invoke(this);
         yield return routine();
+    }
+
+    // Whatever a stage throws ends the run as failed (the later stages pass through and OnDone is raised),
+    // never a routine that stops with the window waiting for it.
+    private void StageFailed(UpdateStage stage, Exception e)
+    {
+        if (errorCode != ErrorCode.None)
+        {
+            Debug.LogError("Updater " + stage + ": " + e.Message);
+            return;
+        }
+        var code = stage switch
+        {
+            UpdateStage.DownloadConfig => ErrorCode.DownloadConfigFailed,
+            UpdateStage.UpdateAssetBundle => ErrorCode.DownloadAssetBundleFailed,
+            UpdateStage.LoadAssetBundle => ErrorCode.AssetBundleNotFound,
+            _ => ErrorCode.LoadConfigFailed,
+        };
+        OnError(code, stage + ": " + e.Message);
     }
 
     private IEnumerator FullRoad()
@@ -108,9 +133,21 @@ public class Updater : Behaviour
     private void End()
     {
         currentStage = errorCode != ErrorCode.None ? UpdateStage.Failed : UpdateStage.Completed;
-        OnUpdate?.Invoke(this);
+        Raise(OnUpdate, nameof(OnUpdate));
         isDone = true;
-        OnDone?.Invoke(this);
+        Raise(OnDone, nameof(OnDone));
+    }
+
+    private void Raise(Action<Updater>? handlers, string name)
+    {
+        try
+        {
+            handlers?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Updater " + name + " handler failed: " + e);
+        }
     }
 
     private IEnumerator InitializeRoutine()
@@ -131,6 +168,8 @@ public class Updater : Behaviour
     {
         if (errorCode != ErrorCode.None)
             yield break;
+        // The staged catalogue is what the short road preloads from: from here on the package is in change.
+        PackageCommit.Begin(packageName);
         configDownloader = new FileDownloader(Common.GetBundleBaseUrl(), Common.REMOTE_PATH, packageName + ".json");
         configDownloader.Start();
         while (!configDownloader.isDone)
@@ -158,8 +197,15 @@ public class Updater : Behaviour
             OnError(ErrorCode.LoadConfigFailed, e.Message);
             yield break;
         }
+        if (checkInstalled)
+        {
+            AddUnverifiedBundles(newItems, updateItems);
+            DeleteLeftoverParts();
+        }
         foreach (var name in obsoleteItems)
         {
+            if (!AssetBundleInfoManager.IsSafeBundleName(name))
+                continue;
             var path = Common.PATH + "/" + name;
             if (File.Exists(path))
             {
@@ -197,6 +243,42 @@ public class Updater : Behaviour
             OnError(ErrorCode.DownloadAssetBundleFailed, null);
     }
 
+    /// <summary>
+    /// After an update that did not reach the take-over, the files on the device may belong to another
+    /// catalogue than the local one: every bundle of the remote catalogue whose file does not match it is
+    /// fetched again, whatever the comparison of the two catalogues says.
+    /// </summary>
+    private void AddUnverifiedBundles(List<string> newItems, List<string> updateItems)
+    {
+        var remote = AssetBundleInfoManager.Instance.LoadRemotePackageAssetBundleInfo(packageName);
+        foreach (var entry in remote.assetBundleInfoList)
+        {
+            if (newItems.Contains(entry.name) || updateItems.Contains(entry.name) || !AssetBundleInfoManager.IsSafeBundleName(entry.name))
+                continue;
+            var problem = AssetBundleDownloader.Verify(Common.PATH + "/" + entry.name, entry);
+            if (problem == null)
+                continue;
+            Debug.LogWarning("Updater - " + entry.name + " is fetched again: " + problem);
+            updateItems.Add(entry.name);
+        }
+    }
+
+    /// <summary>
+    /// Part files that an interrupted update left in the package's bundle folder, also of bundles that the
+    /// catalogue served now does not list (a release withdrawn after the interruption).
+    /// </summary>
+    private void DeleteLeftoverParts()
+    {
+        var folder = Path.Combine(Common.PATH, AssetBundleManager.GetBundleName(packageName, "x")[..^("x" + Common.EXTENSION).Length]);
+        if (!Directory.Exists(folder))
+            return;
+        foreach (var part in Directory.GetFiles(folder, "*" + DownloadStream.TEMP_FILE_EXTENSION, SearchOption.AllDirectories))
+        {
+            try { File.Delete(part); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("Updater - " + part + ": " + e.Message); }
+        }
+    }
+
     private IEnumerator UpdateConfigRoutine()
     {
         if (errorCode != ErrorCode.None)
@@ -228,16 +310,48 @@ public class Updater : Behaviour
         {
             Debug.LogError("Updater preload list failed: " + e.Message);
             list.Clear();
+            if (errorCode == ErrorCode.None)
+            {
+                PackageCommit.Begin(packageName);
+                OnError(ErrorCode.LoadConfigFailed, "preload list: " + e.Message);
+            }
         }
         totalFiles = list.Count;
         nowFiles = 1;
         while (nowFiles <= totalFiles)
         {
-            AssetBundleManager.Instance.LoadAssetBundle(list[nowFiles - 1]);
+            var name = list[nowFiles - 1];
+            if (AssetBundleManager.Instance.LoadAssetBundle(name) == null && errorCode == ErrorCode.None && File.Exists(Common.PATH + "/" + name))
+            {
+                // An installed bundle that does not open: the install is damaged. The mark sends the retry of
+                // the package that owns it down the full road, which fetches every file that does not match.
+                PackageCommit.Begin(packageName);
+                if (OwnerOf(name) is { } owner)
+                    PackageCommit.Begin(owner);
+                OnError(ErrorCode.AssetBundleNotFound, name + " cannot be opened");
+            }
             OnUpdateFiles?.Invoke(this);
             yield return null;
             nowFiles++;
         }
+    }
+
+    /// <summary>The package whose bundle folder holds the bundle (the lobby preloads bundles of others).</summary>
+    private static string? OwnerOf(string bundleName)
+    {
+        var data = GameDataManager.Instance;
+        var keys = new[] { Common.GAME_LUA, Common.GAME_LOBBY, Common.GAME_QUOREL }
+            .Concat(data.localGameDataDic?.Keys ?? Enumerable.Empty<string>())
+            .Concat(data.remoteGameDataDic?.Keys ?? Enumerable.Empty<string>());
+        foreach (var key in keys)
+        {
+            if (key.Length == 0)
+                continue;
+            var prefix = AssetBundleManager.GetBundleName(key, "x")[..^("x" + Common.EXTENSION).Length];
+            if (bundleName.StartsWith(prefix, StringComparison.Ordinal))
+                return key;
+        }
+        return null;
     }
 
     private IEnumerator DisposeRoutine()

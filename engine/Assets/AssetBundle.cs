@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Text;
 
 namespace Engine;
 
@@ -36,6 +37,15 @@ public sealed class AssetBundle : Object
     /// <summary>True until <see cref="Unload"/>.</summary>
     public bool isOpen => zip != null;
 
+    /// <summary>
+    /// Largest inflated size of one archive entry (the manifest or an asset). An entry that declares more, or
+    /// inflates to more than it declares, fails the bundle instead of being read into memory.
+    /// </summary>
+    public static long MaxEntryBytes { get; set; } = 256L << 20;
+
+    /// <summary>Largest inflated size of all entries of one bundle together.</summary>
+    public static long MaxBundleBytes { get; set; } = 1L << 30;
+
     /// <summary>Opens a bundle file synchronously; a missing, truncated or foreign file logs an error and gives null.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
@@ -56,37 +66,127 @@ public sealed class AssetBundle : Object
     public static AssetBundle? LoadFromMemory(byte[] bytes, string? sourceName = null)
     {
         var source = sourceName ?? "<memory>";
+        var bundle = TryOpen(bytes, source, out var problem);
+        if (bundle == null)
+            Debug.LogError("Unable to open bundle " + source + ": the file is damaged or not a bundle (" + problem + ")");
+        return bundle;
+    }
+
+    /// <summary>
+    /// Opens a bundle held in memory without logging: null and the reason when the archive, its manifest or
+    /// the declared sizes of its entries are not those of a readable bundle.
+    /// </summary>
+    public static AssetBundle? TryOpen(byte[] bytes, string source, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        problem = null;
         ZipArchive? archive = null;
         try
         {
             archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            var manifestEntry = archive.GetEntry(AssetBundleManifest.EntryName)
-                ?? throw new InvalidDataException("it has no " + AssetBundleManifest.EntryName);
-            string json;
-            using (var reader = new StreamReader(manifestEntry.Open()))
-                json = reader.ReadToEnd();
-            var manifest = AssetBundleManifest.FromJson(json);
-            if (manifest.FormatVersion != AssetBundleManifest.CurrentFormatVersion)
-                throw new InvalidDataException("format version " + manifest.FormatVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not supported");
-            var byPath = new Dictionary<string, AssetBundleManifestEntry>(StringComparer.Ordinal);
-            foreach (var entry in manifest.Assets)
-            {
-                if (archive.GetEntry(entry.Entry) == null)
-                    throw new InvalidDataException("asset " + entry.Path + " has no data entry " + entry.Entry);
-                if (!byPath.TryAdd(entry.Path, entry))
-                    throw new InvalidDataException("asset path " + entry.Path + " is listed twice");
-            }
+            var (manifest, byPath) = ReadManifest(archive);
             var bundle = new AssetBundle(archive, manifest, byPath, source);
             lock (Open)
                 Open.Add(bundle);
             return bundle;
         }
-        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (IsContentFault(e))
         {
             archive?.Dispose();
-            Debug.LogError("Unable to open bundle " + source + ": the file is damaged or not a bundle (" + e.Message + ")");
+            problem = e.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// Whether the bytes are a bundle that opens and whose every listed asset inflates to its declared size;
+    /// null when it is, otherwise the reason. Nothing is opened or kept.
+    /// </summary>
+    public static string? Check(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        try
+        {
+            using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var (_, byPath) = ReadManifest(archive);
+            foreach (var entry in byPath.Values)
+                ReadEntry(archive.GetEntry(entry.Entry)!);
+            return null;
+        }
+        catch (Exception e) when (IsContentFault(e))
+        {
+            return e.Message;
+        }
+    }
+
+    private static (AssetBundleManifest, Dictionary<string, AssetBundleManifestEntry>) ReadManifest(ZipArchive archive)
+    {
+        long total = 0;
+        foreach (var zipEntry in archive.Entries)
+        {
+            if (zipEntry.Length > EntryCap)
+                throw new InvalidDataException("entry " + zipEntry.FullName + " declares " + Bytes(zipEntry.Length) + ", more than the cap of " + Bytes(EntryCap));
+            total += zipEntry.Length;
+            if (total > MaxBundleBytes)
+                throw new InvalidDataException("its entries declare more than the cap of " + Bytes(MaxBundleBytes));
+        }
+        var manifestEntry = archive.GetEntry(AssetBundleManifest.EntryName)
+            ?? throw new InvalidDataException("it has no " + AssetBundleManifest.EntryName);
+        var json = new UTF8Encoding(false).GetString(ReadEntry(manifestEntry));
+        var manifest = AssetBundleManifest.FromJson(json);
+        if (manifest.FormatVersion != AssetBundleManifest.CurrentFormatVersion)
+            throw new InvalidDataException("format version " + manifest.FormatVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not supported");
+        manifest.BundleName ??= "";
+        if (manifest.Assets == null)
+            throw new InvalidDataException("the manifest has no asset list");
+        var byPath = new Dictionary<string, AssetBundleManifestEntry>(StringComparer.Ordinal);
+        for (var i = 0; i < manifest.Assets.Count; i++)
+        {
+            var number = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var entry = manifest.Assets[i] ?? throw new InvalidDataException("asset record " + number + " is empty");
+            if (string.IsNullOrEmpty(entry.Path) || string.IsNullOrEmpty(entry.Type) || string.IsNullOrEmpty(entry.Entry))
+                throw new InvalidDataException("asset record " + number + " lacks its path, type or entry");
+            entry.Name ??= AssetTypes.NameFromPath(entry.Path);
+            if (archive.GetEntry(entry.Entry) == null)
+                throw new InvalidDataException("asset " + entry.Path + " has no data entry " + entry.Entry);
+            if (!byPath.TryAdd(entry.Path, entry))
+                throw new InvalidDataException("asset path " + entry.Path + " is listed twice");
+        }
+        return (manifest, byPath);
+    }
+
+    // What reading a hostile archive can raise; anything else is a fault of this code and is not swallowed.
+    private static bool IsContentFault(Exception e) =>
+        e is InvalidDataException or System.Text.Json.JsonException or IOException or NotSupportedException
+            or ArgumentException or FormatException or OverflowException or DecoderFallbackException;
+
+    private static long EntryCap => Math.Min(MaxEntryBytes, Array.MaxLength);
+
+    private static string Bytes(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes";
+
+    /// <summary>
+    /// The inflated bytes of an entry, read into a buffer of its declared size (within the caps, checked at
+    /// open); an entry that inflates to more or less than it declares is damaged.
+    /// </summary>
+    private static byte[] ReadEntry(ZipArchiveEntry zipEntry)
+    {
+        var declared = zipEntry.Length;
+        if (declared > EntryCap)
+            throw new InvalidDataException("entry " + zipEntry.FullName + " declares more than the cap of " + Bytes(EntryCap));
+        var buffer = new byte[declared];
+        using var s = zipEntry.Open();
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = s.Read(buffer, read, buffer.Length - read);
+            if (n <= 0)
+                throw new InvalidDataException("entry " + zipEntry.FullName + " ends after " + Bytes(read) + " of the " + Bytes(declared) + " it declares");
+            read += n;
+        }
+        Span<byte> probe = stackalloc byte[1];
+        if (s.Read(probe) > 0)
+            throw new InvalidDataException("entry " + zipEntry.FullName + " inflates to more than the " + Bytes(declared) + " it declares");
+        return buffer;
     }
 
     /// <summary>Every bundle that is open now, in opening order.</summary>
@@ -116,7 +216,10 @@ public sealed class AssetBundle : Object
     /// <summary>The manifest record of an asset path, or null.</summary>
     public AssetBundleManifestEntry? GetAssetInfo(string assetPath) => byPath.GetValueOrDefault(assetPath);
 
-    /// <summary>The stored bytes of an asset, or null when the bundle does not list it.</summary>
+    /// <summary>
+    /// The stored bytes of an asset, or null when the bundle does not list it. Damaged data (an entry that
+    /// does not inflate to its declared size) raises <see cref="InvalidDataException"/>.
+    /// </summary>
     public byte[]? ReadAssetBytes(string assetPath)
     {
         if (zip == null || !byPath.TryGetValue(assetPath, out var entry))
@@ -124,10 +227,14 @@ public sealed class AssetBundle : Object
         var zipEntry = zip.GetEntry(entry.Entry);
         if (zipEntry == null)
             return null;
-        using var s = zipEntry.Open();
-        using var ms = new MemoryStream((int)Math.Min(zipEntry.Length, int.MaxValue));
-        s.CopyTo(ms);
-        return ms.ToArray();
+        try
+        {
+            return ReadEntry(zipEntry);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
     }
 
     /// <summary>The asset at the exact path as T; null when it is absent or not of a type that gives T.</summary>
@@ -150,10 +257,10 @@ public sealed class AssetBundle : Object
             return null;
         if (loaded.TryGetValue((assetPath, decoder.Produces), out var cached) && cached)
             return cached;
-        var bytes = ReadAssetBytes(assetPath)!;
         Object? asset;
         try
         {
+            var bytes = ReadAssetBytes(assetPath)!;
             asset = decoder.Decode(new AssetData(entry.Path, entry.Type, entry.Name, bytes, entry.Meta, this));
         }
         catch (Exception e)

@@ -80,6 +80,12 @@ public sealed class WebRequest : IDisposable
     /// <summary>Time-out of the whole request in seconds; 0 or less: none.</summary>
     public int timeout { get; set; }
 
+    /// <summary>
+    /// Most body bytes to accept; null: no limit. A response that announces more, or whose body goes past it,
+    /// ends as a <see cref="WebRequestResult.DataProcessingError"/> without storing the excess.
+    /// </summary>
+    public long? maxDownloadBytes { get; set; }
+
     /// <summary>HTTP status of the response; 0 when none arrived.</summary>
     public long responseCode { get; private set; }
 
@@ -192,8 +198,10 @@ public sealed class WebRequest : IDisposable
                 long code = (long)response.StatusCode;
                 long? length = response.Content.Headers.ContentLength;
                 if (length is { } len) Interlocked.Exchange(ref _expected, len);
+                var limit = maxDownloadBytes;
                 try
                 {
+                    if (length > limit) throw new SinkFault(new InvalidDataException(TooLarge(limit!.Value)));
                     Sink(() => downloadHandler.Begin(length));
                     begun = true;
                     await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -201,6 +209,7 @@ public sealed class WebRequest : IDisposable
                     int n;
                     while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
                     {
+                        if (Interlocked.Read(ref _received) + n > limit) throw new SinkFault(new InvalidDataException(TooLarge(limit!.Value)));
                         var chunk = new ReadOnlyMemory<byte>(buffer, 0, n);
                         Sink(() => downloadHandler.Write(chunk.Span));
                         long got = Interlocked.Add(ref _received, n);
@@ -228,6 +237,9 @@ public sealed class WebRequest : IDisposable
         }
         Publish(outcome);
     }
+
+    private static string TooLarge(long limit) =>
+        "Response body larger than the limit of " + limit.ToString(CultureInfo.InvariantCulture) + " bytes";
 
     private sealed class SinkFault(Exception inner) : Exception(inner.Message, inner);
 

@@ -54,6 +54,48 @@ public class BundleLoaderTests : AssetsTest
         Assert.Equal("first", AssetBundleManager.Instance.LoadText(Pkg, "Lobby/x.txt"));
     }
 
+    [Theory]
+    [InlineData("../evil.unity3d")]
+    [InlineData("assets/../../evil.unity3d")]
+    [InlineData("/evil.unity3d")]
+    public void A_refused_name_or_dependency_never_opens_a_file_even_when_it_exists(string evil)
+    {
+        // A readable bundle outside the data folder, where the name would lead.
+        var outside = Path.GetFullPath(evil.StartsWith('/') ? evil : Path.Combine(Common.PATH, evil));
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        File.WriteAllBytes(outside, AssetBundleWriter.Write("evil", [new AssetSource("Assets/Platform/Lobby/x.txt", AssetTypes.Text, "evil"u8.ToArray()),
+            new AssetSource("Assets/Platform/Lobby/only.txt", AssetTypes.Text, "evil"u8.ToArray())]));
+        try
+        {
+            WriteBundle(Name("ui"), ("Assets/Platform/Lobby/x.txt", "good"));
+            WriteBundle(Name("dependent"), ("Assets/Platform/Lobby/y.txt", "y"));
+            // Written as a hostile storage would: the refused names in front.
+            Catalogue(Entry(evil, "1", new[] { "Assets/Platform/Lobby/x.txt", "Assets/Platform/Lobby/only.txt" }),
+                      Entry(Name("ui"), "1", new[] { "Assets/Platform/Lobby/x.txt" }),
+                      Entry(Name("dependent"), "1", new[] { "Assets/Platform/Lobby/y.txt" }, new[] { evil }));
+            var mgr = AssetBundleManager.Instance;
+            Assert.Null(mgr.LoadAssetBundle(evil));
+            Assert.Equal("good", mgr.LoadText(Pkg, "Lobby/x.txt"));
+            Assert.Null(mgr.LoadAsset<TextAsset>(Pkg, "Assets/Platform/Lobby/only.txt", false, false));
+            Assert.Null(mgr.LoadAsset<TextAsset>(Pkg, "Assets/Platform/Lobby/y.txt", false, false));
+            Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.sourcePath == outside);
+
+            // The preload list leaves out a bundle whose dependency is refused.
+            WriteCatalogue(DataSource.Remote, Pkg, Entry(Name("ui"), "1"), Entry(Name("dependent"), "1", null, new[] { evil }));
+            Directory.CreateDirectory(Common.REMOTE_PATH);
+            File.WriteAllText(Common.REMOTE_PATH + "/" + Common.GAMES_DATA_JSON,
+                "[{\"category\":\"1\",\"key_name\":\"Lobby\",\"version\":\"1\",\"load_abs\":[\"dependent\",\"ui\"]}]");
+            GameDataManager.Instance.LoadRemote();
+            var list = new List<string>();
+            mgr.LoadDependencies(Pkg, ref list, DataSource.Remote);
+            Assert.Equal(new[] { Name("ui") }, list);
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
     [Fact]
     public void A_broken_bundle_file_is_not_remembered_so_a_repaired_one_opens()
     {

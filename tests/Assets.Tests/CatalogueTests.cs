@@ -167,6 +167,37 @@ public class CatalogueTests : AssetsTest
     }
 
     [Fact]
+    public void Refused_entries_are_left_out_of_the_committed_catalogue()
+    {
+        WriteCatalogue(DataSource.Remote, Pkg, Entry("../../evil.unity3d", "1", new[] { "Assets/Platform/Lobby/UIPanel/LoginUI.prefab" }), Entry(A, "1"));
+        Compare();
+        AssetBundleInfoManager.Instance.Write(Pkg);
+        var committed = System.Text.Json.JsonSerializer.Deserialize<List<AssetBundleInfo>>(File.ReadAllText(Common.PATH + "/" + Pkg + ".json"),
+            new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
+        Assert.Equal(new[] { A }, committed.Select(e => e.name));
+        Assert.Equal(new[] { A }, AssetBundleInfoManager.Instance.GetAssetBundleNames(Pkg));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[null]")]
+    [InlineData("[{\"name\":null}]")]
+    public void An_unreadable_staged_catalogue_is_discarded_and_its_package_marked_for_the_full_road(string text)
+    {
+        Directory.CreateDirectory(Common.REMOTE_PATH);
+        var staged = Common.REMOTE_PATH + "/" + Pkg + ".json";
+        File.WriteAllText(staged, text);
+        File.WriteAllText(Common.PATH + "/" + Pkg + ".json", text);
+        Assert.False(PackageCommit.IsPending(Pkg));
+        Assert.ThrowsAny<Exception>(() => AssetBundleInfoManager.Instance.LoadRemotePackageAssetBundleInfo(Pkg));
+        Assert.False(File.Exists(staged));
+        Assert.True(PackageCommit.IsPending(Pkg));
+        // The installed catalogue is not the staging copy: it raises and stays.
+        Assert.ThrowsAny<Exception>(() => AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(Pkg));
+        Assert.True(File.Exists(Common.PATH + "/" + Pkg + ".json"));
+    }
+
+    [Fact]
     public void GetAssetBundleNames_of_an_empty_package_touches_no_file()
     {
         Assert.Empty(AssetBundleInfoManager.Instance.GetAssetBundleNames(""));

@@ -48,6 +48,25 @@ public class ResourceCacheTests : AssetsTest
         Assert.True(mgr.HasCache<TextAsset>("UI/note"));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference<TextAsset>, int) LoadUncached()
+    {
+        var asset = ResourceManager.Instance.Load<TextAsset>("UI/note", false)!;
+        return (new WeakReference<TextAsset>(asset), asset.GetInstanceID());
+    }
+
+    [Fact]
+    public void UnloadUnusedAssets_frees_an_uncached_asset_and_keeps_the_cached_ones()
+    {
+        File.WriteAllText(Path.Combine(BuiltinResources.Root, "UI", "kept.txt"), "kept");
+        var kept = ResourceManager.Instance.Load<TextAsset>("UI/kept", true);
+        var (loose, looseId) = LoadUncached();
+        ResourceManager.Instance.UnloadUnusedAssets();
+        Assert.False(loose.TryGetTarget(out _), "the uncached asset kept its instance");
+        Assert.NotEqual(looseId, ResourceManager.Instance.Load<TextAsset>("UI/note", false)!.GetInstanceID());
+        Assert.Same(kept, ResourceManager.Instance.Load<TextAsset>("UI/kept", false));
+    }
+
     [Fact]
     public void A_missing_resource_is_logged_and_gives_null()
     {

@@ -81,6 +81,17 @@ public sealed class LocalHttpServer : IDisposable
                     for (int i = 0; i < n; i++) body[i] = (byte)(i * 31 + 7);
                     break;
                 }
+                case "/chunked":
+                {
+                    // No length announced: the body is only known to be too long once it arrives.
+                    int n = int.Parse(req.QueryString["n"]!, System.Globalization.CultureInfo.InvariantCulture);
+                    res.SendChunked = true;
+                    var chunk = new byte[1000];
+                    for (int sent = 0; sent < n; sent += chunk.Length)
+                        await res.OutputStream.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, n - sent)));
+                    res.Close();
+                    return;
+                }
                 case "/missing":
                     res.StatusCode = 404;
                     body = Encoding.UTF8.GetBytes("nope");
@@ -265,6 +276,38 @@ public class WebRequestTests : EngineTest, IClassFixture<LocalHttpServer>
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("bytes", 300000L, true)]
+    [InlineData("bytes", 299999L, false)]
+    [InlineData("chunked", 300000L, true)]
+    [InlineData("chunked", 299999L, false)]
+    [InlineData("chunked", 0L, false)]
+    public void ABodyPastTheLimitFailsWithoutStoringTheExcess(string path, long limit, bool fits)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "webreq-" + Guid.NewGuid().ToString("N") + ".bin");
+        try
+        {
+            using var r = WebRequest.Get(_server.BaseUrl + path + "?n=300000", file, removeFileOnAbort: true);
+            r.maxDownloadBytes = limit;
+            r.SendWebRequest();
+            WaitDone(r);
+            if (fits)
+            {
+                Assert.Equal(WebRequestResult.Success, r.result);
+                Assert.Equal(300000, new FileInfo(file).Length);
+                return;
+            }
+            Assert.Equal(WebRequestResult.DataProcessingError, r.result);
+            Assert.Equal("Response body larger than the limit of " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes", r.error);
+            Assert.True(r.downloadedBytes <= (ulong)limit);
+            Assert.False(File.Exists(file));
+        }
+        finally
+        {
+            File.Delete(file);
         }
     }
 

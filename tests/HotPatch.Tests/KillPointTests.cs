@@ -6,7 +6,9 @@ namespace HotPatch.Tests;
 /// <summary>
 /// An update killed at chosen requests and byte offsets (a real process kill) and started again: it completes, every installed
 /// bundle matches its catalogue, and no state file is torn. Half the points install from scratch, half
-/// upgrade an installed release to a changed one (new, changed and removed bundles).
+/// upgrade an installed release to a changed one (new, changed and removed bundles). Half the upgrades start
+/// again against the old release (the new one withdrawn, as after a repaired storage): the install must then
+/// be exactly the old release, whatever the kill left of the new one.
 /// </summary>
 public sealed class KillPointTests : HotPatchTest
 {
@@ -74,6 +76,23 @@ public sealed class KillPointTests : HotPatchTest
         var host = StorageServer.StorageHost.StartNew(storage);
         Bundler.StorageBundler.Build(new Bundler.BundlerOptions { ContentDir = content, OutDir = storage, StorageUrl = host.BaseUrl });
         return host;
+    }
+
+    /// <summary>The device's catalogues are those of the served release: every package's bundles and version.</summary>
+    private static void AssertInstalledReleaseIn(string data, string storageRoot, string what)
+    {
+        var fields = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        List<T> Read<T>(string path) => System.Text.Json.JsonSerializer.Deserialize<List<T>>(File.ReadAllText(path), fields)!;
+        var oss = Path.Combine(storageRoot, "oss");
+        foreach (var package in UpdateFlow.Packages)
+        {
+            var served = Read<AssetBundleInfo>(Path.Combine(oss, "AssetBundle", "Android", package + ".json")).Select(e => (e.name, e.hashCode)).OrderBy(e => e.name);
+            var installed = Read<AssetBundleInfo>(Path.Combine(data, package + ".json")).Select(e => (e.name, e.hashCode)).OrderBy(e => e.name);
+            Assert.True(served.SequenceEqual(installed), what + ": the catalogue of " + package + " is not the served one");
+        }
+        var servedVersions = Read<GameData>(Path.Combine(oss, "GameData_Android.json")).Where(g => UpdateFlow.Packages.Contains(g.key_name)).Select(g => (g.key_name, g.version)).OrderBy(g => g.key_name);
+        var installedVersions = Read<GameData>(Path.Combine(data, "GameData_Android.json")).Where(g => UpdateFlow.Packages.Contains(g.key_name)).Select(g => (g.key_name, g.version)).OrderBy(g => g.key_name);
+        Assert.True(servedVersions.SequenceEqual(installedVersions), what + ": the game catalogue's versions are not the served ones");
     }
 
     [Fact]
@@ -168,13 +187,17 @@ public sealed class KillPointTests : HotPatchTest
             {
                 var lane = lanes[point.Lane];
                 var data = point.Data(Dir);
-                var url = point.Upgrade ? lane.V2Url : lane.V1Url;
-                UpdateFlow.Prepare(data, url);
+                var rollback = point.Upgrade && point.Index % 4 == 3;
+                var release = point.Upgrade && !rollback ? lane.V2 : lane.V1;
+                UpdateFlow.Prepare(data, release.BaseUrl + "rom_ruk.txt");
                 var error = UpdateFlow.Run(30);
-                Assert.True(error == null, "point " + point.Index + " (" + outcomes[point.Index].what + "): " + error);
+                var what = "point " + point.Index + " (" + outcomes[point.Index].what + (rollback ? ", started again against the old release" : "") + ")";
+                Assert.True(error == null, what + ": " + error);
                 AssertInstalledBundlesMatchIn(data, UpdateFlow.Packages);
+                AssertInstalledReleaseIn(data, release.Root, what);
                 AssertNoTornStateFilesIn(data);
                 Assert.Empty(Directory.GetFiles(data, "*.download", SearchOption.AllDirectories));
+                Assert.Empty(Directory.GetFiles(data, "*" + ".updating", SearchOption.AllDirectories));
                 Directory.Delete(data, true);
             }
             var missed = points.Where(p => !outcomes[p.Index].killed).Select(p => p.Index + ": " + outcomes[p.Index].what).ToArray();

@@ -140,7 +140,8 @@ public sealed class UpdaterTests : HotPatchTest
         var name = RemoteCatalogue("Lobby")[0].name;
         var real = File.ReadAllBytes(Path.Combine(StorageRoot, "oss", "AssetBundle", "Android", name));
         var wrong = (byte[])real.Clone();
-        wrong[^1] ^= 0xFF;
+        // Another hash, same size, still a readable bundle: the first entry's time in its local header.
+        wrong[10] ^= 0xFF;
         Storage!.Faults.SwapContent(BundlePath(name), wrong, times: 1);
         Assert.Equal(ErrorCode.None, Update("Lobby").errorCode);
     }

@@ -151,7 +151,19 @@ public sealed class AssetBundleTests : IDisposable
         Assert.NotNull(bundle.LoadAsset<TextAsset>(MainBytes));
     }
 
-    public static TheoryData<string> BrokenFiles => new() { "truncated", "not a zip", "empty", "zip without manifest", "manifest of a later format", "manifest names a missing entry" };
+    public static TheoryData<string> BrokenFiles => new()
+    {
+        "truncated", "not a zip", "empty", "zip without manifest", "manifest of a later format", "manifest names a missing entry",
+        "manifest is null", "assets null", "an asset record null", "a record without path", "a record without entry", "a record of no type",
+        "manifest declares gigabytes", "an entry declares gigabytes", "manifest declares more than it holds", "manifest declares less than it holds",
+    };
+
+    private const string OneText = "{\"formatVersion\":1,\"bundleName\":\"b\",\"assets\":[{\"path\":\"Assets/a.txt\",\"type\":\"text\",\"name\":\"a\",\"entry\":\"data/0\"}]}";
+
+    /// <summary>A manifest record with one member changed (the rest as in <see cref="OneText"/>).</summary>
+    private static byte[] Record(string member, string? value) =>
+        Zip((AssetBundleManifest.EntryName, OneText.Replace("\"" + member + "\":\"" + (member == "path" ? "Assets/a.txt" : member == "entry" ? "data/0" : "text") + "\"",
+            "\"" + member + "\":" + (value == null ? "null" : "\"" + value + "\""), StringComparison.Ordinal)), ("data/0", "x"));
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
@@ -165,6 +177,16 @@ public sealed class AssetBundleTests : IDisposable
             "empty" => [],
             "zip without manifest" => Zip(("data/0", "x")),
             "manifest of a later format" => Zip((AssetBundleManifest.EntryName, "{\"formatVersion\":2,\"bundleName\":\"b\",\"assets\":[]}")),
+            "manifest is null" => Zip((AssetBundleManifest.EntryName, "null")),
+            "assets null" => Zip((AssetBundleManifest.EntryName, "{\"formatVersion\":1,\"bundleName\":\"b\",\"assets\":null}")),
+            "an asset record null" => Zip((AssetBundleManifest.EntryName, "{\"formatVersion\":1,\"bundleName\":null,\"assets\":[null]}")),
+            "a record without path" => Record("path", null),
+            "a record without entry" => Record("entry", null),
+            "a record of no type" => Record("type", ""),
+            "manifest declares gigabytes" => DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), AssetBundleManifest.EntryName, 3_000_000_000u),
+            "an entry declares gigabytes" => DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), "data/0", 3_000_000_000u),
+            "manifest declares more than it holds" => DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), AssetBundleManifest.EntryName, (uint)OneText.Length + 10),
+            "manifest declares less than it holds" => DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), AssetBundleManifest.EntryName, (uint)OneText.Length - 10),
             _ => Zip((AssetBundleManifest.EntryName, "{\"formatVersion\":1,\"bundleName\":\"b\",\"assets\":[{\"path\":\"Assets/a.txt\",\"type\":\"text\",\"name\":\"a\",\"entry\":\"data/9\"}]}")),
         };
         var path = Path.Combine(ws.Dir, "broken.unity3d");
@@ -175,6 +197,75 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Contains(log.Errors, e => e.Contains("broken.unity3d", StringComparison.Ordinal));
         Assert.Equal(openBefore, AssetBundle.GetAllLoadedAssetBundles().Count);
+    }
+
+    [Fact]
+    public void A_size_declared_past_the_cap_is_refused_without_allocating_it()
+    {
+        var bytes = DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), "data/0", 3_000_000_000u);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(AssetBundle.TryOpen(bytes, "huge", out var problem));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, "allocated " + (GC.GetAllocatedBytesForCurrentThread() - before));
+        Assert.Contains("3000000000 bytes", problem, StringComparison.Ordinal);
+        Assert.Contains("3000000000", AssetBundle.Check(bytes), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(1000L, 1L << 30, "more than the cap of 1000 bytes")]
+    [InlineData(256L << 20, 1000L, "more than the cap of 1000 bytes")]
+    public void The_inflation_caps_are_settings(long entryCap, long bundleCap, string expected)
+    {
+        var text = new string('x', 600);
+        var bytes = Zip((AssetBundleManifest.EntryName, OneText), ("data/0", text + text));
+        Assert.Null(AssetBundle.Check(bytes));
+        var (oldEntry, oldBundle) = (AssetBundle.MaxEntryBytes, AssetBundle.MaxBundleBytes);
+        AssetBundle.MaxEntryBytes = entryCap;
+        AssetBundle.MaxBundleBytes = bundleCap;
+        try
+        {
+            Assert.Null(AssetBundle.TryOpen(bytes, "capped", out var problem));
+            Assert.Contains(expected, problem, StringComparison.Ordinal);
+        }
+        finally
+        {
+            (AssetBundle.MaxEntryBytes, AssetBundle.MaxBundleBytes) = (oldEntry, oldBundle);
+        }
+    }
+
+    [Fact]
+    public void An_asset_that_does_not_inflate_to_its_declared_size_opens_but_loads_as_null_with_an_error_and_fails_the_check()
+    {
+        var bytes = DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), "data/0", 50);
+        Assert.Contains("data/0", AssetBundle.Check(bytes), StringComparison.Ordinal);
+        var bundle = AssetBundle.TryOpen(bytes, "short", out _)!;
+        using var log = new LogCapture();
+        Assert.Null(bundle.LoadAsset<TextAsset>("Assets/a.txt"));
+        Assert.Contains(log.Errors, e => e.Contains("Assets/a.txt", StringComparison.Ordinal) && e.Contains("declares", StringComparison.Ordinal));
+        Assert.Null(AssetBundle.Check(File.ReadAllBytes(File_("assets/platform/lobby/uipanel.unity3d"))));
+    }
+
+    /// <summary>Writes another uncompressed size for an entry into its local and central headers.</summary>
+    private static byte[] DeclareSize(byte[] zip, string entryName, uint size)
+    {
+        var bytes = (byte[])zip.Clone();
+        var name = Encoding.UTF8.GetBytes(entryName);
+        var patched = 0;
+        for (var i = 0; i + 46 <= bytes.Length; i++)
+        {
+            var signature = BitConverter.ToUInt32(bytes, i);
+            var (nameLengthAt, nameAt, sizeAt) = signature switch
+            {
+                0x04034b50u => (26, 30, 22),
+                0x02014b50u => (28, 46, 24),
+                _ => (0, 0, 0),
+            };
+            if (nameAt == 0 || BitConverter.ToUInt16(bytes, i + nameLengthAt) != name.Length || !bytes.AsSpan(i + nameAt, name.Length).SequenceEqual(name))
+                continue;
+            BitConverter.TryWriteBytes(bytes.AsSpan(i + sizeAt, 4), size);
+            patched++;
+        }
+        Assert.Equal(2, patched);
+        return bytes;
     }
 
     [Fact]

@@ -236,14 +236,15 @@ public sealed class BundlerTests : IDisposable
         var zone = entry.GetProperty("zone_id").GetInt32();
         Assert.EndsWith("/", oss);
 
-        // The catalogue check and the bundle base add a "/" after oss_url; the table address adds none.
-        var games = await http.GetAsync(oss + "/" + "GameData_Android.json");
+        // The client joins every address to oss_url with one "/"; the server answers no "//" path.
+        var games = await http.GetAsync(HotPatch.Common.JoinUrl(oss, "GameData_Android.json"));
         Assert.Equal(HttpStatusCode.OK, games.StatusCode);
-        var bundleBase = oss + "/AssetBundle/Android/";
+        var bundleBase = HotPatch.Common.JoinUrl(oss, "AssetBundle/Android/");
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(bundleBase + "Lobby.json")).StatusCode);
         var bundle = await http.GetByteArrayAsync(bundleBase + UiPanel);
         Assert.Equal(File.ReadAllBytes(ws.BundleFile(UiPanel)), bundle);
-        var pkg = await http.GetByteArrayAsync(oss + zone.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/Table/Data/config.pkg");
+        var pkg = await http.GetByteArrayAsync(HotPatch.Common.JoinUrl(oss, zone.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/Table/Data/config.pkg"));
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(oss + "/GameData_Android.json")).StatusCode);
         Assert.Equal(entry.GetProperty("config_md5").GetString(), StorageBundler.Md5Hex(pkg));
     }
 

@@ -46,7 +46,7 @@ public sealed class EmbeddedServersTests : IDisposable
         var entry = JsonDocument.Parse(await http.GetStringAsync(huawei)).RootElement.EnumerateObject().Single().Value;
         var oss = entry.GetProperty("oss_url").GetString()!;
         Assert.StartsWith(servers.Storage.BaseUrl, oss);
-        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(oss + "/GameData_Android.json")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(Common.JoinUrl(oss, "GameData_Android.json"))).StatusCode);
 
         // A second start reuses what was built.
         servers.Dispose();

@@ -111,21 +111,29 @@ public sealed class StoragePathsTests : IDisposable
         Assert.StartsWith(Application.dataPath, export);
     }
 
-    [Fact]
-    public void Bundle_base_url_adds_the_platform_folder()
+    [Theory]
+    [InlineData("http://127.0.0.1:9/oss/")]
+    [InlineData("http://127.0.0.1:9/oss")]
+    [InlineData("http://127.0.0.1:9/oss//")]
+    public void Bundle_base_url_adds_the_platform_folder_with_single_slashes(string oss)
     {
-        Common.OssUrlSource = () => "http://127.0.0.1:9/oss/";
-        Assert.Equal("http://127.0.0.1:9/oss//AssetBundle/Android/", Common.GetBundleBaseUrl());
+        Common.OssUrlSource = () => oss;
+        Assert.Equal("http://127.0.0.1:9/oss/AssetBundle/Android/", Common.GetBundleBaseUrl());
     }
 
-    [Fact]
-    public void Bundle_base_url_defaults_to_the_entry_configurations_oss_url()
+    [Theory]
+    [InlineData("http://127.0.0.1:5/oss/")]
+    [InlineData("http://127.0.0.1:5/oss")]
+    public void Storage_addresses_from_the_entry_configuration_have_single_slashes(string oss)
     {
         Common.OssUrlSource = null;
-        Launch.EntryConfig.Instance.oss_url = "http://127.0.0.1:5/oss/";
+        Launch.EntryConfig.Instance.oss_url = oss;
+        Launch.EntryConfig.Instance.zone_id = 3;
         try
         {
-            Assert.Equal("http://127.0.0.1:5/oss//AssetBundle/Android/", Common.GetBundleBaseUrl());
+            Assert.Equal("http://127.0.0.1:5/oss/AssetBundle/Android/", Common.GetBundleBaseUrl());
+            Assert.Equal("http://127.0.0.1:5/oss/3/Table/Data/config.pkg", TableManager.PackageUrl());
+            Assert.Equal("http://127.0.0.1:5/oss/GameData_Android.json", Common.JoinUrl(oss, Common.GAMES_DATA_JSON));
         }
         finally
         {

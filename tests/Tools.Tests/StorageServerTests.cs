@@ -141,15 +141,19 @@ public sealed class StorageServerTests : IDisposable
         Assert.Equal("bytes */5000", r.Content.Headers.ContentRange!.ToString());
     }
 
+    // Object stores keep "a//b" apart from "a/b"; so does the server, so a client that joins addresses
+    // with two slashes fails here as it would on a real storage.
     [Theory]
     [InlineData("//AssetBundle/Android/Lobby.json")]
     [InlineData("/AssetBundle//Android///Lobby.json")]
-    public async Task Double_slashes_are_collapsed(string path)
+    [InlineData("/AssetBundle/Android/Lobby.json/")]
+    public async Task Double_slashes_name_no_file_and_are_logged_as_sent(string path)
     {
+        fx.Host.Faults.ForceStatus(FilePath, 500);
         using var r = await http.GetAsync(fx.Host.BaseUrl.TrimEnd('/') + path);
-        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
-        Assert.Equal(fx.Payload, await r.Content.ReadAsByteArrayAsync());
-        Assert.Equal(FilePath, fx.Host.Faults.Requests.Last().Path);
+        Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+        Assert.Equal((path, 404), (fx.Host.Faults.Requests.Last().Path, fx.Host.Faults.Requests.Last().Status));
+        Assert.Empty(fx.Host.Faults.RequestsFor(FilePath));
     }
 
     [Theory]
@@ -180,6 +184,27 @@ public sealed class StorageServerTests : IDisposable
                 received.Write(buffer, 0, n);
         });
         Assert.Equal(fx.Payload[..1000], received.ToArray());
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1_000_000_000_000L)]
+    public async Task Endless_body_keeps_sending_past_the_file_until_the_client_leaves(long? announced)
+    {
+        fx.Host.Faults.EndlessBody(FilePath, announced);
+        using var r = await http.GetAsync(FilePath, HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.Equal(announced, r.Content.Headers.ContentLength);
+        Assert.Equal(announced == null, r.Headers.TransferEncodingChunked == true);
+        await using var body = await r.Content.ReadAsStreamAsync();
+        var start = new byte[fx.Payload.Length];
+        await body.ReadExactlyAsync(start);
+        Assert.Equal(fx.Payload, start);
+        // Well past the file's 5000 bytes, and still going.
+        var buffer = new byte[64 * 1024];
+        long more = 0;
+        while (more < 4 << 20)
+            more += await body.ReadAsync(buffer);
     }
 
     [Fact]
@@ -284,7 +309,7 @@ public sealed class StorageServerTests : IDisposable
     [Fact]
     public async Task Request_log_records_method_path_range_and_status()
     {
-        using (var req = new HttpRequestMessage(HttpMethod.Head, fx.Host.BaseUrl + "/GameData_Android.json")) using (await http.SendAsync(req)) { }
+        using (var req = new HttpRequestMessage(HttpMethod.Head, fx.Host.BaseUrl + "GameData_Android.json?v=1")) using (await http.SendAsync(req)) { }
         using (var req = new HttpRequestMessage(HttpMethod.Get, FilePath))
         {
             req.Headers.Range = new RangeHeaderValue(10, null);
@@ -295,7 +320,7 @@ public sealed class StorageServerTests : IDisposable
         var log = fx.Host.Faults.Requests;
         Assert.Equal(3, log.Count);
         Assert.Equal(("HEAD", "/GameData_Android.json", 200), (log[0].Method, log[0].Path, log[0].Status));
-        Assert.Equal("//GameData_Android.json", log[0].RawTarget);
+        Assert.Equal("/GameData_Android.json?v=1", log[0].RawTarget);
         Assert.Equal(("GET", FilePath, 206, "bytes=10-"), (log[1].Method, log[1].Path, log[1].Status, log[1].Range));
         Assert.Equal(404, log[2].Status);
         Assert.Single(fx.Host.Faults.RequestsFor("/GameData_Android.json"));

@@ -39,6 +39,15 @@ public sealed class FaultRule
     /// <summary>Report this modification time in place of the file's.</summary>
     public DateTimeOffset? LastModified { get; set; }
 
+    /// <summary>
+    /// Answer 200 with a body that never ends (the file's bytes, then more, until the client goes away, at
+    /// most two minutes).
+    /// </summary>
+    public bool EndlessBody { get; set; }
+
+    /// <summary>Content-Length announced with an endless body; null sends none (a chunked answer).</summary>
+    public long? EndlessBodyLength { get; set; }
+
     /// <summary>How many more matching requests the rule applies to; null means every one.</summary>
     public int? Times { get; set; }
 }
@@ -76,20 +85,11 @@ public sealed class StorageFaults
     private long arrivals;
     private RequestHold? hold;
 
-    /// <summary>Normalises a path the way the server does: one leading slash, "//" collapsed.</summary>
-    public static string Normalize(string path)
-    {
-        var sb = new System.Text.StringBuilder(path.Length + 1);
-        if (!path.StartsWith('/'))
-            sb.Append('/');
-        foreach (var c in path)
-        {
-            if (c == '/' && sb.Length > 0 && sb[^1] == '/')
-                continue;
-            sb.Append(c);
-        }
-        return sb.ToString();
-    }
+    /// <summary>
+    /// Normalises a path the way the server does: one leading slash. "//" stays as it is: object stores read
+    /// "a//b" as another key than "a/b", and so does this server.
+    /// </summary>
+    public static string Normalize(string path) => path.StartsWith('/') ? path : "/" + path;
 
     /// <summary>Installs or replaces the rule for a path ("*" matches every path).</summary>
     public FaultRule Set(string path, FaultRule rule)
@@ -113,6 +113,10 @@ public sealed class StorageFaults
 
     public FaultRule SwapContent(string path, byte[] content, int? times = null) =>
         Update(path, r => { r.Content = content; r.Times = times; });
+
+    /// <summary>A 200 whose body never ends; <paramref name="announcedLength"/> null sends no Content-Length.</summary>
+    public FaultRule EndlessBody(string path, long? announcedLength = null, int? times = null) =>
+        Update(path, r => { r.EndlessBody = true; r.EndlessBodyLength = announcedLength; r.Times = times; });
 
     public FaultRule SwapLastModified(string path, DateTimeOffset lastModified, int? times = null) =>
         Update(path, r => { r.LastModified = lastModified; r.Times = times; });

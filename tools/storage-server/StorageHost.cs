@@ -14,8 +14,8 @@ namespace StorageServer;
 
 /// <summary>
 /// Static file server on loopback shaped like the game's storage: every file answer carries Content-Length
-/// and Last-Modified (never chunked), HEAD, If-Modified-Since (304), open-ended ranges (206/416), and "//"
-/// in a path is read as "/". Runs in-process (tests, the launcher) or from <see cref="Program"/>.
+/// and Last-Modified (never chunked), HEAD, If-Modified-Since (304), open-ended ranges (206/416); a path with
+/// "//" names no file (404), as on an object store. Runs in-process (tests, the launcher) or from <see cref="Program"/>.
 /// </summary>
 public sealed class StorageHost : IAsyncDisposable, IDisposable
 {
@@ -118,6 +118,12 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
             {
                 EmptyAnswer(response, StatusCodes.Status405MethodNotAllowed);
                 response.Headers.Allow = "GET, HEAD";
+                return;
+            }
+
+            if (rule is { EndlessBody: true })
+            {
+                await EndlessAsync(ctx, rule, path, aborted).ConfigureAwait(false);
                 return;
             }
 
@@ -260,6 +266,33 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>A 200 that sends the file's bytes (or zeros) over and over until the client goes away.</summary>
+    private async Task EndlessAsync(HttpContext ctx, FaultRule rule, string path, CancellationToken aborted)
+    {
+        var response = ctx.Response;
+        var seed = rule.Content ?? (MapToFile(path) is { } file ? await File.ReadAllBytesAsync(file, aborted).ConfigureAwait(false) : null);
+        var chunk = new byte[64 * 1024];
+        if (seed is { Length: > 0 })
+        {
+            for (var i = 0; i < chunk.Length; i += seed.Length)
+                Array.Copy(seed, 0, chunk, i, Math.Min(seed.Length, chunk.Length - i));
+        }
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "application/octet-stream";
+        response.Headers.LastModified = TruncateToSeconds(startTime).ToString("r", CultureInfo.InvariantCulture);
+        if (rule.EndlessBodyLength is { } announced)
+            response.ContentLength = announced;
+        if (HttpMethods.IsHead(ctx.Request.Method))
+            return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!aborted.IsCancellationRequested && clock.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            await response.Body.WriteAsync(chunk, aborted).ConfigureAwait(false);
+            await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+        }
+        ctx.Abort();
+    }
+
     private static async Task HoldAsync(HttpContext ctx, RequestHold hold, string path)
     {
         hold.Path = path;
@@ -284,11 +317,14 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
     /// <summary>The file under the root for a normalised request path; null for folders, escapes and missing files.</summary>
     private string? MapToFile(string path)
     {
-        var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        // An empty segment ("a//b", a trailing "/") names no file, as on an object store.
+        var segments = path[1..].Split('/');
         if (segments.Length == 0)
             return null;
         foreach (var s in segments)
         {
+            if (s.Length == 0)
+                return null;
             // Hidden names (the bundler's build state, editor files) are not part of the storage.
             if (s.StartsWith('.') || s.Contains('\\') || s.Contains(':') || s.Contains('\0'))
                 return null;

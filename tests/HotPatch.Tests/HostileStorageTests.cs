@@ -1,0 +1,357 @@
+using System.IO.Compression;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.SceneManagement;
+using Engine.UI;
+using HotPatch;
+using Launch;
+
+namespace HotPatch.Tests;
+
+/// <summary>
+/// The update road against a storage that answers badly (through the storage server's fault knobs), and an
+/// install damaged on the device: every run ends, failures reach the window's dialog, nothing bad is
+/// installed, and once the storage is right again the next start repairs what is needed and opens login.
+/// </summary>
+public sealed class HostileStorageTests : HotPatchTest
+{
+    private const string UiPanel = "assets/platform/lobby/uipanel.unity3d";
+    private static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
+
+    private Updater updater = null!;
+    private CheckUpdate check = null!;
+
+    public HostileStorageTests()
+    {
+        Application.QuitHandler = _ => { };
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private void Setup()
+    {
+        StartStorage();
+        LoadEntryConfig();
+        var go = new GameObject("host");
+        check = go.AddComponent<CheckUpdate>();
+        updater = go.AddComponent<Updater>();
+        RunCheck();
+    }
+
+    private void RunCheck()
+    {
+        check.LaunchCheck();
+        Assert.True(Pump(() => check.FinishCheck), "check did not finish");
+    }
+
+    private Updater Update(string package)
+    {
+        updater.StartUpdate(package);
+        Assert.True(Pump(() => updater.isDone), "update of " + package + " did not end; errors: " + string.Join(" | ", Errors));
+        return updater;
+    }
+
+    private void Install(params string[] packages)
+    {
+        foreach (var package in packages)
+        {
+            Assert.Equal(Updater.UpdateStage.Completed, Update(package).currentStage);
+            HotUpdateWnd.TakeOver(package);
+        }
+    }
+
+    private string StoredFile(string rel) => Path.Combine(StorageRoot, "oss", rel.Replace('/', Path.DirectorySeparatorChar));
+
+    private List<AssetBundleInfo> StoredCatalogue(string package) =>
+        JsonSerializer.Deserialize<List<AssetBundleInfo>>(File.ReadAllText(StoredFile("AssetBundle/Android/" + package + ".json")), Fields)!;
+
+    private List<AssetBundleInfo> InstalledCatalogue(string package) =>
+        JsonSerializer.Deserialize<List<AssetBundleInfo>>(File.ReadAllText(Path.Combine(Data, package + ".json")), Fields)!;
+
+    private static string Md5(byte[] bytes) => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes));
+
+    /// <summary>The served game catalogue with another version for one package.</summary>
+    private byte[] GameCatalogueWithVersion(string package, string version)
+    {
+        var list = JsonNode.Parse(File.ReadAllText(StoredFile("GameData_Android.json")))!.AsArray();
+        list.Single(g => g!["key_name"]!.GetValue<string>() == package)!["version"] = version;
+        return System.Text.Encoding.UTF8.GetBytes(list.ToJsonString());
+    }
+
+    /// <summary>Serves a new release of the lobby whose catalogue gives <paramref name="bundle"/> for the login panel with its true size and MD5.</summary>
+    private void ServeLobbyReleaseWith(byte[] bundle)
+    {
+        var catalogue = JsonNode.Parse(File.ReadAllText(StoredFile("AssetBundle/Android/Lobby.json")))!.AsArray();
+        var entry = catalogue.Single(e => e!["name"]!.GetValue<string>() == UiPanel)!;
+        entry["size"] = bundle.LongLength;
+        entry["hashCode"] = Md5(bundle);
+        Storage!.Faults.SwapContent(BundlePath(UiPanel), bundle);
+        Storage.Faults.SwapContent(OssPath("AssetBundle/Android/Lobby.json"), System.Text.Encoding.UTF8.GetBytes(catalogue.ToJsonString()));
+        Storage.Faults.SwapContent(OssPath("GameData_Android.json"), GameCatalogueWithVersion("Lobby", "hostile"));
+    }
+
+    private static byte[] BundleWithManifest(string manifest)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
+        {
+            using (var s = zip.CreateEntry(AssetBundleManifest.EntryName).Open())
+                s.Write(System.Text.Encoding.UTF8.GetBytes(manifest));
+            using (var s = zip.CreateEntry("data/0").Open())
+                s.Write("{}"u8);
+        }
+        return ms.ToArray();
+    }
+
+    // The window, started from the entry scene as the application does.
+
+    private static bool LoginOpen() => UIManager.HasInstance && UIManager.Instance.FindWnd("LoginUI") != null;
+
+    private static HotUpdateWnd? Window() => UIManager.HasInstance ? UIManager.Instance.FindWnd("HotUpdateWnd") as HotUpdateWnd : null;
+
+    private void WaitForBox(string content)
+    {
+        Assert.True(Pump(() => Box() != null && BoxText(Box()!) == content, 30),
+            "no dialog \"" + content + "\"; shown: " + (Box() is { } b ? BoxText(b) : "none") + "; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
+    }
+
+    private void PressOk()
+    {
+        var box = Box()!;
+        Input.TapKey(KeyCode.Return);
+        Assert.True(Frames(() => box == null), "the dialog did not close");
+    }
+
+    /// <summary>A new start of the application on the same data folder.</summary>
+    private void Restart()
+    {
+        TestState.Restart();
+        ClearLogs();
+        Storage!.Faults.ClearLog();
+        SceneManager.LoadScene("Entry");
+    }
+
+    private void WaitForLogin() =>
+        Assert.True(Pump(LoginOpen, 30), "the login window did not open; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
+
+    // ------------------------------------------------------------------ tests
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1_000_000_000_000L)]
+    public void An_endless_bundle_body_stops_at_its_catalogue_size_as_a_size_mismatch(long? announcedLength)
+    {
+        Setup();
+        var blob = StoredCatalogue("Quorel").OrderByDescending(e => e.size).First();
+        Storage!.Faults.EndlessBody(BundlePath(blob.name), announcedLength, times: 1);
+        var u = Update("Quorel");
+        Assert.Equal(ErrorCode.DownloadAssetBundleFailed, u.errorCode);
+        Assert.Contains(Errors, e => e.Contains("larger than the limit of " + blob.size.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(Data, blob.name)));
+        Assert.Empty(Directory.GetFiles(Data, "*.download", SearchOption.AllDirectories));
+        Assert.DoesNotContain(blob.name, u.assetBundleDownloader!.completeDownloadList);
+
+        Assert.Equal(Updater.UpdateStage.Completed, Update("Quorel").currentStage);
+        AssertInstalledBundlesMatch("Quorel");
+    }
+
+    [Theory]
+    [InlineData("{\"formatVersion\":1,\"bundleName\":\"assets/platform/lobby/uipanel.unity3d\",\"assets\":null}")]
+    [InlineData("{\"formatVersion\":1,\"bundleName\":\"assets/platform/lobby/uipanel.unity3d\",\"assets\":[null]}")]
+    [InlineData("{\"formatVersion\":1,\"assets\":[{\"path\":null,\"type\":\"template\",\"entry\":\"data/0\"}]}")]
+    public void A_bundle_that_matches_its_catalogue_but_does_not_read_ends_in_the_dialog_and_a_repaired_storage_reaches_login(string manifest)
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        var installed = File.ReadAllBytes(Path.Combine(Data, UiPanel));
+
+        // A new lobby release whose login panel passes the size and MD5 checks but is no readable bundle.
+        ServeLobbyReleaseWith(BundleWithManifest(manifest));
+        Restart();
+        WaitForBox("加载中断，点击确定继续");
+        Assert.StartsWith("加载失败 Error Code: 1004", Window()!.TipText);
+        Assert.Equal("Lobby", Window()!.CurrentPackage);
+        // Refused like a failed check: the old bundle and catalogue stay, nothing goes into the download cache.
+        Assert.Equal(installed, File.ReadAllBytes(Path.Combine(Data, UiPanel)));
+        Assert.Empty(Directory.GetFiles(Data, "*.download", SearchOption.AllDirectories));
+        Assert.Equal(StoredCatalogue("Lobby").Select(e => e.hashCode), InstalledCatalogue("Lobby").Select(e => e.hashCode));
+        var cache = new DownloadCache();
+        cache.Deserialize(Common.DOWNLOAD_CACHE_JSON);
+        Assert.False(cache.Exists(UiPanel));
+
+        // The storage is repaired (the release withdrawn): OK retries, and the login window opens.
+        Storage!.Faults.ClearAll();
+        PressOk();
+        WaitForLogin();
+        AssertInstalledBundlesMatch("LuaUtils", "Lobby", "Quorel");
+
+        // And the next start trusts the install again: no bundle request at all.
+        Restart();
+        WaitForLogin();
+        Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path.Contains("/AssetBundle/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_unreadable_staged_catalogue_is_discarded_so_the_next_start_fetches_it_again_and_preloads_the_lobby()
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+
+        // A new lobby release with a catalogue that is no JSON.
+        Storage!.Faults.SwapContent(OssPath("GameData_Android.json"), GameCatalogueWithVersion("Lobby", "broken"));
+        Storage.Faults.SwapContent(OssPath("AssetBundle/Android/Lobby.json"), "<html>not found</html>"u8.ToArray());
+        Restart();
+        WaitForBox("加载中断，点击确定继续");
+        Assert.StartsWith("加载失败 Error Code: 101", Window()!.TipText);
+        Assert.False(File.Exists(Path.Combine(Common.REMOTE_PATH, "Lobby.json")));
+
+        // The release is withdrawn: the lobby's version equals the installed one again, yet its catalogue is
+        // fetched again and the preload runs from it.
+        Storage.Faults.ClearAll();
+        Restart();
+        WaitForLogin();
+        Assert.Single(Storage.Faults.RequestsFor(OssPath("AssetBundle/Android/Lobby.json")));
+        Assert.DoesNotContain(Errors, e => e.Contains("preload list failed", StringComparison.Ordinal));
+        Assert.Contains(AssetBundle.GetAllLoadedAssetBundles(), b => b.bundleName == UiPanel);
+        Assert.False(PackageCommit.IsPending("Lobby"));
+    }
+
+    [Fact]
+    public void An_installed_bundle_that_does_not_open_fails_the_short_road_and_the_retry_fetches_it_again()
+    {
+        Setup();
+        Install("LuaUtils", "Lobby");
+        File.WriteAllBytes(Path.Combine(Data, UiPanel), BundleWithManifest("{\"formatVersion\":1,\"assets\":null}"));
+        AssetBundleManager.DestroyInstance();
+        AssetBundle.UnloadAllAssetBundles(true);
+        Storage!.Faults.ClearLog();
+
+        RunCheck();
+        Assert.False(GameDataManager.Instance.HasUpdate("Lobby"));
+        var u = Update("Lobby");
+        Assert.Equal(ErrorCode.AssetBundleNotFound, u.errorCode);
+        Assert.Contains(UiPanel, u.errorMessage, StringComparison.Ordinal);
+        Assert.True(PackageCommit.IsPending("Lobby"));
+
+        Assert.Equal(Updater.UpdateStage.Completed, Update("Lobby").currentStage);
+        HotUpdateWnd.TakeOver("Lobby");
+        Assert.Single(Storage.Faults.RequestsFor(BundlePath(UiPanel)));
+        AssertInstalledBundlesMatch("Lobby");
+        Assert.False(PackageCommit.IsPending("Lobby"));
+    }
+
+    [Fact]
+    public void A_damaged_bundle_of_the_shared_scripts_found_by_the_lobby_preload_is_repaired_by_OK()
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        // The lobby preloads the shared scripts' "util" bundle; damage it on the device.
+        const string util = "assets/platform/luautils/util.unity3d";
+        File.WriteAllBytes(Path.Combine(Data, util), BundleWithManifest("{\"formatVersion\":1,\"assets\":null}"));
+
+        Restart();
+        WaitForBox("加载中断，点击确定继续");
+        Assert.StartsWith("加载失败 Error Code: 201 " + util, Window()!.TipText);
+        PressOk();
+        WaitForLogin();
+        Assert.Single(Storage!.Faults.RequestsFor(BundlePath(util)));
+        AssertInstalledBundlesMatch("LuaUtils", "Lobby", "Quorel");
+        Assert.False(PackageCommit.IsPending("LuaUtils"));
+        Assert.False(PackageCommit.IsPending("Lobby"));
+    }
+
+    [Fact]
+    public void A_handler_that_throws_in_a_stage_ends_the_run_failed_with_OnDone_and_commits_nothing()
+    {
+        Setup();
+        var done = 0;
+        updater.OnDone += _ => done++;
+        void Throw(Updater u)
+        {
+            if (u.currentStage == Updater.UpdateStage.UpdateConfig)
+                throw new InvalidOperationException("handler broke");
+        }
+        updater.OnUpdate += Throw;
+        var u = Update("Quorel");
+        Assert.Equal(Updater.UpdateStage.Failed, u.currentStage);
+        Assert.Equal(ErrorCode.LoadConfigFailed, u.errorCode);
+        Assert.Contains("handler broke", u.errorMessage, StringComparison.Ordinal);
+        Assert.Equal(1, done);
+        Assert.False(File.Exists(Path.Combine(Data, "Quorel.json")));
+        Assert.True(PackageCommit.IsPending("Quorel"));
+
+        updater.OnUpdate -= Throw;
+        Assert.Equal(Updater.UpdateStage.Completed, Update("Quorel").currentStage);
+        AssertInstalledBundlesMatch("Quorel");
+    }
+
+    [Fact]
+    public void A_check_road_that_throws_shows_the_failure_dialog_and_OK_retries_it()
+    {
+        StartStorage();
+        // The staging folder cannot be created: a file is in its place.
+        File.WriteAllText(Path.Combine(Data, "Remote"), "");
+        SceneManager.LoadScene("Entry");
+        WaitForBox("加载中断，点击确定继续");
+        Assert.StartsWith("加载失败 Error Code: 101", Window()!.TipText);
+
+        File.Delete(Path.Combine(Data, "Remote"));
+        PressOk();
+        WaitForLogin();
+        AssertInstalledBundlesMatch("LuaUtils", "Lobby", "Quorel");
+    }
+
+    [Fact]
+    public void A_check_that_throws_still_finishes_with_an_error()
+    {
+        StartStorage();
+        LoadEntryConfig();
+        File.WriteAllText(Path.Combine(Data, "Remote"), "");
+        check = new GameObject("host").AddComponent<CheckUpdate>();
+        RunCheck();
+        Assert.Equal(ErrorCode.LoadConfigFailed, check.ErrorCode);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_storage_address_has_single_slashes_whatever_oss_url_ends_with(bool trailingSlash)
+    {
+        StartStorage();
+        if (!trailingSlash)
+        {
+            foreach (var file in Directory.GetFiles(StorageRoot, "rom_ruk*.txt"))
+                File.WriteAllText(file, File.ReadAllText(file).Replace(Storage!.BaseUrl + "oss/\"", Storage.BaseUrl + "oss\"", StringComparison.Ordinal));
+        }
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        Assert.Equal(trailingSlash, EntryConfig.Instance.oss_url!.EndsWith('/'));
+        List<string>? changed = null;
+        TableManager.Instance.LoadFromNet(Built!.ConfigMd5, l => changed = l);
+        Assert.True(Pump(() => changed != null));
+        Assert.Equal(2, changed!.Count);
+
+        var requests = Storage!.Faults.Requests;
+        Assert.Contains(requests, r => r.Path == OssPath("GameData_Android.json"));
+        Assert.Contains(requests, r => r.Path.EndsWith("/Table/Data/config.pkg", StringComparison.Ordinal));
+        Assert.DoesNotContain(requests, r => r.RawTarget.Contains("//", StringComparison.Ordinal) || r.Status >= 400);
+    }
+
+    [Theory]
+    [InlineData(29, 100, 29)]
+    [InlineData(57, 100, 57)]
+    [InlineData(58, 100, 58)]
+    [InlineData(1, 3, 33)]
+    [InlineData(2, 3, 67)]
+    [InlineData(1, 8, 12)]
+    [InlineData(3, 8, 38)]
+    [InlineData(3, 3, 100)]
+    public void The_preload_shows_the_rounded_percentage(int now, int total, int percent)
+    {
+        Assert.Equal(percent, HotUpdateWnd.PreloadPercent(now, total));
+    }
+}
