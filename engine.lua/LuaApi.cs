@@ -83,6 +83,8 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr L, int t, int r);
     [LibraryImport(Lib)] public static partial IntPtr lua_setupvalue(IntPtr L, int funcindex, int n);
+    // with ">S" it only reads the function's source fields (no allocation, no error)
+    [LibraryImport(Lib)] public static partial int lua_getinfo(IntPtr L, byte* what, void* ar);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 

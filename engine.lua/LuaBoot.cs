@@ -78,14 +78,26 @@ local function enum(name, cls, names)
   })
 end
 
+-- Message handler of every call from C#. A string error gets its traceback. Any other error value (a
+-- table, a number...) is kept as it is, so a script's pcall beyond a C# frame gets the same value back;
+-- its traceback waits in trace[1] for the C# side.
+local trace = {}
+local yieldMessages = {
+  ["attempt to yield from outside a coroutine"] = true,
+  ["attempt to yield across a C-call boundary"] = true,
+}
 local function handler(m)
-  if type(m) ~= "string" then m = tostring(m) end
+  if type(m) ~= "string" then
+    trace[1] = traceback(tostring(m), 2)
+    return m
+  end
+  if yieldMessages[m] then m = "attempt to yield across a C# call (a Lua function that C# calls cannot yield)" end
   return traceback(m, 2)
 end
 
 local function get(t, k) return t[k] end
 local function set(t, k, v) t[k] = v end
 
-return wrap, instance, class, enum, handler, get, set
+return wrap, instance, class, enum, handler, get, set, trace
 """;
 }

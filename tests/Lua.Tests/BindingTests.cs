@@ -112,7 +112,7 @@ public sealed class BindingTests : IDisposable
             """);
         Assert.Equal(21L, r[0]);
         Assert.Equal(false, r[1]);
-        Assert.Contains("bad argument #1 to 'Add'", (string)r[2]!);
+        Assert.Contains("bad argument #1 to 'Calc.Add'", (string)r[2]!);
     }
 
     [Fact]
@@ -127,28 +127,28 @@ public sealed class BindingTests : IDisposable
 
     // Every call ends as a Lua error with a clear message, all in this one process.
     [Theory]
-    [InlineData("Calc.Add('x', 1)", "bad argument #1 to 'Add' (number expected, got string)")]
-    [InlineData("Calc.Add(1)", "bad argument #2 to 'Add' (number expected, got no value)")]
-    [InlineData("Calc.Mul(1.5, 2)", "bad argument #1 to 'Mul' (number expected, got number)")]
-    [InlineData("Calc.Pick({})", "bad argument to 'Pick' (no overload takes (table))")]
-    [InlineData("Calc.Sum(1, 'x')", "bad argument #2 to 'Sum' (number expected, got string)")]
-    [InlineData("Calc.ColorName({})", "bad argument #1 to 'ColorName' (Hue expected, got table)")]
-    [InlineData("Calc.VecLength(Counter())", "bad argument #1 to 'VecLength' (Vec2 expected, got Counter)")]
+    [InlineData("Calc.Add('x', 1)", "bad argument #1 to 'Calc.Add' (number expected, got string)")]
+    [InlineData("Calc.Add(1)", "bad argument #2 to 'Calc.Add' (number expected, got no value)")]
+    [InlineData("Calc.Mul(1.5, 2)", "bad argument #1 to 'Calc.Mul' (number has no integer representation)")]
+    [InlineData("Calc.Pick({})", "bad argument to 'Calc.Pick' (no overload takes (table))")]
+    [InlineData("Calc.Sum(1, 'x')", "bad argument #2 to 'Calc.Sum' (number expected, got string)")]
+    [InlineData("Calc.ColorName({})", "bad argument #1 to 'Calc.ColorName' (Hue expected, got table)")]
+    [InlineData("Calc.VecLength(Counter())", "bad argument #1 to 'Calc.VecLength' (Vec2 expected, got Counter)")]
     [InlineData("Calc.Nope()", "'Calc' has no static member 'Nope'")]
     [InlineData("Counter().Nope", "'Counter' has no member 'Nope'")]
     [InlineData("Counter().Twice = 3", "'Counter.Twice' is read-only")]
-    [InlineData("Counter().Value = 'x'", "bad argument #1 to 'Value' (number expected, got string)")]
+    [InlineData("Counter().Value = 'x'", "bad argument #1 to 'Counter.Value' (number expected, got string)")]
     [InlineData("Counter.Inc()", "'Counter' has no static member 'Inc'")]
-    [InlineData("Counter().Inc()", "calling 'Inc' on bad self (Counter expected, got no value)")]
-    [InlineData("Counter().Inc(nil)", "calling 'Inc' on bad self (Counter expected, got nil)")]
-    [InlineData("Counter():Inc('x')", "bad argument to 'Inc' (no overload takes (string))")]
-    [InlineData("Calc.Throw('boom')", "InvalidOperationException in 'Throw': boom")]
+    [InlineData("Counter().Inc()", "calling 'Counter.Inc' on bad self (Counter expected, got no value)")]
+    [InlineData("Counter().Inc(nil)", "calling 'Counter.Inc' on bad self (Counter expected, got nil)")]
+    [InlineData("Counter():Inc('x')", "bad argument to 'Counter.Inc' (no overload takes (string))")]
+    [InlineData("Calc.Throw('boom')", "InvalidOperationException in 'Calc.Throw': boom")]
     [InlineData("Calc.Greet({}, 'x')", "no such function Greet")]
     [InlineData("Hue.Purple", "enum 'Hue' has no member 'Purple'")]
     [InlineData("Vec2(1, 2).z", "'Vec2' has no member 'z'")]
     [InlineData("Counter().Hidden", "'Counter' has no member 'Hidden'")]
     [InlineData("Calc.Numbers()[7]", "list index 7 out of range (count 3)")]
-    [InlineData("Counter().Changed:Add(1)", "bad argument #1 to 'Changed' (function expected, got integer)")]
+    [InlineData("Counter().Changed:Add(1)", "bad argument #1 to 'Counter.Changed' (function expected, got integer)")]
     public void BadCallsAreLuaErrors(string code, string message)
     {
         string stmt = code.Contains(" = ", StringComparison.Ordinal) ? code : "local _ = " + code;
@@ -218,7 +218,7 @@ public sealed class BindingTests : IDisposable
         Assert.Contains("broken", syntax.Message);
         // an error raised by a bound member, through a C# call, is a LuaException as well
         var bound = Assert.Throws<LuaException>(() => env.DoString("Calc.Add({}, 1)"));
-        Assert.Contains("bad argument #1 to 'Add' (number expected, got table)", bound.Message);
+        Assert.Contains("bad argument #1 to 'Calc.Add' (number expected, got table)", bound.Message);
     }
 
     [Fact]
@@ -350,7 +350,7 @@ public sealed class BindingTests : IDisposable
             Assert.Equal("hello", r[0]);
             Assert.Equal(true, r[1]);
             Assert.Equal(false, r[2]);
-            Assert.Contains("attempt to use a destroyed Doomed (calling 'Hello')", (string)r[3]!);
+            Assert.Contains("attempt to use a destroyed Doomed (calling 'Doomed.Hello')", (string)r[3]!);
             Assert.Equal(true, r[4]);   // a destroyed object read afresh is nil
             Assert.Equal(true, r[5]);
             Assert.Equal(false, r[6]);
