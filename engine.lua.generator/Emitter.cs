@@ -268,7 +268,31 @@ internal sealed class Emitter
             foreach (var m in overloads) EmitAttempt(w, m, kind, self, first, msg, "exact");
             w.AppendLine("            }");
             if (extra == "__eq") w.AppendLine("            global::Engine.Lua.LuaRt.Push(L, false); return 1;");
-            else w.AppendLine($"            return global::Engine.Lua.LuaRt.NoOverload(L, {Lit(msg)}, {first});");
+            else
+            {
+                // when only one overload takes this many arguments, its bad argument is the clearer message
+                var fits = overloads.Where(m => m != null).ToList();
+                w.AppendLine("            int __fit = 0, __which = -1;");
+                for (int k = 0; k < fits.Count; k++)
+                {
+                    var (lo, hi) = Arity(fits[k], kind);
+                    string upper = hi < 0 ? "" : $" && n <= {hi + first - 1}";
+                    w.AppendLine($"            if (n >= {lo + first - 1}{upper}) {{ __fit++; __which = {k}; }}");
+                }
+                w.AppendLine("            if (__fit == 1)");
+                w.AppendLine("            {");
+                w.AppendLine("                switch (__which)");
+                w.AppendLine("                {");
+                for (int k = 0; k < fits.Count; k++)
+                {
+                    w.AppendLine($"                    case {k}:");
+                    EmitAttempt(w, fits[k], kind, self, first, msg, null, diagnoseOnly: true);
+                    w.AppendLine("                        break;");
+                }
+                w.AppendLine("                }");
+                w.AppendLine("            }");
+                w.AppendLine($"            return global::Engine.Lua.LuaRt.NoOverload(L, {Lit(msg)}, {first});");
+            }
         }
         CloseFunction(w, msg, "e");
         sb.Append(w);
@@ -314,7 +338,17 @@ internal sealed class Emitter
 
     /// <summary>One overload: reads the arguments, calls, pushes results. With <paramref name="exact"/> null it is
     /// the only overload and reports each bad argument; otherwise a mismatch falls through to the next one.</summary>
-    void EmitAttempt(StringBuilder w, IMethodSymbol? m, Self kind, string self, int first, string luaName, string? exact)
+    /// <summary>Lua argument counts an overload takes: (required, most), most -1 without a bound.</summary>
+    static (int lo, int hi) Arity(IMethodSymbol m, Self kind)
+    {
+        var ps = m.Parameters.ToList();
+        if (kind == Self.Extension) ps.RemoveAt(0);
+        int lo = ps.Count(p => !p.IsOptional && !p.IsParams && p.RefKind != RefKind.Out);
+        int hi = ps.Any(p => p.IsParams) || kind == Self.Operator ? -1 : ps.Count(p => !p.IsParams && p.RefKind != RefKind.Out);
+        return (lo, hi);
+    }
+
+    void EmitAttempt(StringBuilder w, IMethodSymbol? m, Self kind, string self, int first, string luaName, string? exact, bool diagnoseOnly = false)
     {
         bool single = exact == null;
         string ex = exact ?? "false";
@@ -382,6 +416,12 @@ internal sealed class Emitter
             callArgs.Add(p.RefKind == RefKind.Ref ? "ref " + v : v);
             if (p.RefKind == RefKind.Ref) outs.Add((v, c));
             idx++;
+        }
+        if (diagnoseOnly)
+        {
+            // every argument read: nothing to report here
+            w.AppendLine($"{ind}}}");
+            return;
         }
         string args = string.Join(", ", callArgs);
         string call = kind switch

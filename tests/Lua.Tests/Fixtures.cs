@@ -32,6 +32,11 @@ public static class Calc
         return r.Length;
     }
     public static string ColorName(Hue c) => c.ToString();
+    public static string Access(Perm p) => p.ToString();
+    public static int Narrow(short s) => s;
+    public static string EnumNumber(Enum e) => e.ToString("d");
+    public static string Named(Type t) => "type " + t.Name;
+    public static string Named(string s) => "string " + s;
     public static Hue NextColor(Hue c) => c + 1;
     public static Vec2 MakeVec(float x, float y) => new(x, y);
     public static float VecLength(Vec2 v) => v.Length;
@@ -52,6 +57,9 @@ public static class Calc
 
 [LuaExport]
 public enum Hue { Red, Green = 5, Blue }
+
+[LuaExport, Flags]
+public enum Perm { Read = 1, Write = 2 }
 
 [LuaExport]
 public struct Vec2(float x, float y)
