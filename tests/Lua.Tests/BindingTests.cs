@@ -33,6 +33,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("Calc.Answer", 42L)]
     [InlineData("Calc.ColorName(Hue.Blue)", "Blue")]
     [InlineData("Calc.ColorName('Green')", "Green")]
+    [InlineData("Box().Size + Crate():Size()", 3L)]
+    [InlineData("Box():Label() .. Crate().Label", "boxcrate")]
     [InlineData("Calc.Access(3)", "Read, Write")]          // a flags enum takes combinations
     [InlineData("Calc.EnumNumber(Hue.Blue)", "6")]         // a System.Enum parameter takes an exported enum value
     [InlineData("Calc.Named('x')", "string x")]

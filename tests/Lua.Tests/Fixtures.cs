@@ -177,3 +177,18 @@ sealed class QuietGreeter : IGreeter
     public string Greet(string name) => "psst " + name;
     public void Ping() { }
 }
+
+[LuaExport]
+public class Box
+{
+    public int Size => 1;
+    public string Label() => "box";
+}
+
+/// <summary>Members that hide a base member of the other kind (a method over a property and back).</summary>
+[LuaExport]
+public class Crate : Box
+{
+    public new int Size() => 2;
+    public new string Label => "crate";
+}
