@@ -74,7 +74,12 @@ internal static class Types
             case SpecialType.System_Char: return Simple("TryChar", "number");
             case SpecialType.System_Single: return Simple("TrySingle", "number");
             case SpecialType.System_Double: return Simple("TryDouble", "number");
-            case SpecialType.System_Decimal: return Simple("TryDecimal", "number");
+            case SpecialType.System_Decimal:
+            {
+                var c = Simple("TryDecimal", "number");
+                c.ArgErrorFormat = "global::Engine.Lua.LuaRt.DecimalArgError({0}, {1}, {2}, {3})";
+                return c;
+            }
             case SpecialType.System_String: return Simple("TryString", "string", "global::Engine.Lua.LuaRt.Push({0}, (string){1})");
             case SpecialType.System_Object:
                 return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryAny({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushAny({0}, {1})", Expected = "value", LooseOnly = true };
@@ -88,7 +93,8 @@ internal static class Types
             if (arr.ElementType.SpecialType == SpecialType.System_Byte)
                 return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryBytes({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.Push({0}, (byte[]){1})", Expected = "string" };
             if (Classify(arr.ElementType, delegates) == null) return null;
-            return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryArray<" + Name(arr.ElementType) + ">({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushObject({0}, {1})", Expected = "table" };
+            return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryArray<" + Name(arr.ElementType) + ">({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushObject({0}, {1})", Expected = "table",
+                ArgErrorFormat = "global::Engine.Lua.LuaRt.ArrayArgError<" + Name(arr.ElementType) + ">({0}, {1}, {2}, {3})" };
         }
         if (t is not INamedTypeSymbol nt) return null;
         if (nt.IsUnboundGenericType) return null;

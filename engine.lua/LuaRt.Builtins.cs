@@ -220,8 +220,9 @@ public static unsafe partial class LuaRt
         i = 0;
         if (Arg(L, 1) is not IList l) { list = null!; return Fail(L, "bad self to list index"); }
         list = l;
-        if (!TryInt32(L, 2, false, out i)) return Fail(L, $"list index must be an integer (got {TypeNameAt(L, 2)})");
-        if ((uint)i >= (uint)list.Count) return Fail(L, $"list index {i} out of range (count {list.Count})");
+        if (!TryInt64(L, 2, false, out long at)) return Fail(L, $"list index must be an integer (got {TypeNameAt(L, 2)})");
+        if (at < 0 || at >= list.Count) return Fail(L, $"list index {at} out of range (count {list.Count})");
+        i = (int)at;
         return 0;
     }
 

@@ -101,6 +101,30 @@ public static unsafe partial class LuaRt
         return Fail(L, $"bad argument #{argNo} to '{function}' ({why})");
     }
 
+    /// <summary>A bad array argument: names the first element that does not convert.</summary>
+    public static int ArrayArgError<T>(IntPtr L, int idx, int argNo, string function)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) return ArgError(L, idx, argNo, function, "table");
+        var env = LuaEnv.From(L);
+        long n = (long)lua_rawlen(L, idx);
+        for (long k = 1; k <= n; k++)
+        {
+            lua_rawgeti(L, idx, k);
+            object? e = env.ToObject(L, -1);
+            bool ok = TryConvert(e, typeof(T), out _);
+            string got = TypeNameAt(L, -1);
+            lua_pop(L, 1);
+            (e as LuaRef)?.Dispose();
+            if (!ok) return Fail(L, $"bad argument #{argNo} to '{function}' ({typeof(T).Name} expected at element #{k}, got {got})");
+        }
+        return ArgError(L, idx, argNo, function, "table");
+    }
+
+    /// <summary>A bad decimal argument: a number too large (or not finite) for decimal, or not a number.</summary>
+    public static int DecimalArgError(IntPtr L, int idx, int argNo, string function) =>
+        lua_type(L, idx) == LUA_TNUMBER ? Fail(L, $"bad argument #{argNo} to '{function}' (number out of range for Decimal)")
+            : ArgError(L, idx, argNo, function, "number");
+
     /// <summary>A bad enum argument: a number or name that the enum does not define.</summary>
     public static int EnumArgError<T>(IntPtr L, int idx, int argNo, string function) where T : struct, Enum
     {
@@ -301,8 +325,9 @@ public static unsafe partial class LuaRt
     public static bool TrySingle(IntPtr L, int i, bool exact, out float v) { bool ok = TryDouble(L, i, exact, out double d); v = (float)d; return ok; }
     public static bool TryDecimal(IntPtr L, int i, bool exact, out decimal v)
     {
-        bool ok = TryDouble(L, i, exact, out double d);
-        v = ok && double.IsFinite(d) && Math.Abs(d) < 7.9e28 ? (decimal)d : 0m;
+        // a number decimal cannot hold does not match (never a silent 0)
+        bool ok = TryDouble(L, i, exact, out double d) && double.IsFinite(d) && Math.Abs(d) < 7.9e28;
+        v = ok ? (decimal)d : 0m;
         return ok;
     }
 
@@ -671,8 +696,18 @@ public static unsafe partial class LuaRt
         {
             if (target.IsEnum)
             {
-                if (v is long or double) { result = Enum.ToObject(target, Convert.ToInt64(v, CultureInfo.InvariantCulture)); return true; }
-                if (v is string s && Enum.TryParse(target, s, out var e)) { result = e; return true; }
+                // as for enum parameters: a plain enum takes only the values it defines
+                bool flags = target.IsDefined(typeof(FlagsAttribute), false);
+                if (v is long or double)
+                {
+                    if (v is double dv && !double.IsInteger(dv)) return false;
+                    long n = Convert.ToInt64(v, CultureInfo.InvariantCulture);
+                    var ev = Enum.ToObject(target, n);
+                    if (EnumToInt64((Enum)ev) != n || (!flags && !Enum.IsDefined(target, ev))) return false;
+                    result = ev;
+                    return true;
+                }
+                if (v is string s && Enum.TryParse(target, s, out var e) && (flags || Enum.IsDefined(target, e!))) { result = e; return true; }
                 return false;
             }
             if (v is long or double && (target.IsPrimitive || target == typeof(decimal)))

@@ -35,6 +35,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("Calc.ColorName('Green')", "Green")]
     [InlineData("Box().Size + Crate():Size()", 3L)]
     [InlineData("Box():Label() .. Crate().Label", "boxcrate")]
+    [InlineData("Calc.Money(2.5)", "2.5")]
+    [InlineData("Calc.CountHues({Hue.Red, 'Blue', 6})", 3L)]
     [InlineData("Calc.Access(3)", "Read, Write")]          // a flags enum takes combinations
     [InlineData("Calc.EnumNumber(Hue.Blue)", "6")]         // a System.Enum parameter takes an exported enum value
     [InlineData("Calc.Named('x')", "string x")]
@@ -156,6 +158,11 @@ public sealed class BindingTests : IDisposable
     [InlineData("Vec2(1, 2).z", "'Vec2' has no member 'z'")]
     [InlineData("Counter().Hidden", "'Counter' has no member 'Hidden'")]
     [InlineData("Calc.Numbers()[7]", "list index 7 out of range (count 3)")]
+    [InlineData("Calc.Numbers()[4294967297]", "list index 4294967297 out of range (count 3)")]
+    [InlineData("Calc.Money(1e30)", "bad argument #1 to 'Calc.Money' (number out of range for Decimal)")]
+    [InlineData("Calc.CountHues({Hue.Red, 99})", "bad argument #1 to 'Calc.CountHues' (Hue expected at element #2, got integer)")]
+    [InlineData("Calc.CountHues({4294967301})", "bad argument #1 to 'Calc.CountHues' (Hue expected at element #1, got integer)")]
+    [InlineData("Calc.CountHues(7)", "bad argument #1 to 'Calc.CountHues' (table expected, got integer)")]
     [InlineData("Counter().Changed:Add(1)", "bad argument #1 to 'Counter.Changed' (function expected, got integer)")]
     [InlineData("Calc.Mul(4294967297, 1)", "bad argument #1 to 'Calc.Mul' (number out of range for Int32)")]
     [InlineData("Calc.Mul(1, -2^40)", "bad argument #2 to 'Calc.Mul' (number out of range for Int32)")]

@@ -34,6 +34,8 @@ public static class Calc
     public static string ColorName(Hue c) => c.ToString();
     public static string Access(Perm p) => p.ToString();
     public static int Narrow(short s) => s;
+    public static string Money(decimal m) => m.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static int CountHues(Hue[] hues) => hues.Length;
     public static string EnumNumber(Enum e) => e.ToString("d");
     public static string Named(Type t) => "type " + t.Name;
     public static string Named(string s) => "string " + s;
