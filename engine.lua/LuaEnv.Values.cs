@@ -36,7 +36,7 @@ public sealed unsafe partial class LuaEnv
         if (t == LUA_TSTRING || t == LUA_TNIL || refTrace == 0) return new LuaException(PopError(top));
         lua_rawgeti(L, LUA_REGISTRYINDEX, refTrace);
         lua_rawgeti(L, -1, 1);
-        string message = lua_type(L, -1) == LUA_TSTRING ? LuaRt.ReadString(L, -1) : ErrorText(L, -3);
+        string message = lua_type(L, -1) == LUA_TSTRING ? LuaRt.ReadMessage(L, -1) : ErrorText(L, -3);
         lua_pop(L, 1);
         lua_pushnil(L);
         lua_rawseti(L, -2, 1);

@@ -153,7 +153,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (t == LUA_TSTRING || t == LUA_TNUMBER)
         {
             lua_pushvalue(L, idx);
-            string s = LuaRt.ReadString(L, -1);
+            string s = LuaRt.ReadMessage(L, -1);
             lua_pop(L, 1);
             return s;
         }

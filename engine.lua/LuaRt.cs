@@ -658,6 +658,10 @@ public static unsafe partial class LuaRt
         return Encoding.UTF8.GetCharCount(p, len);
     }
 
+    /// <summary>An error message as text; one too long for C# is described by its size.</summary>
+    internal static string ReadMessage(IntPtr L, int idx) =>
+        lua_type(L, idx) == LUA_TSTRING && TooLong(L, idx, false, out string? why) ? "(error message: " + why + ")" : ReadString(L, idx);
+
     /// <summary>The Lua string at idx as a C# string; false when C# cannot hold it.</summary>
     public static bool TryReadString(IntPtr L, int idx, out string? v)
     {
