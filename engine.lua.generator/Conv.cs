@@ -71,7 +71,7 @@ internal static class Types
             case SpecialType.System_UInt32: return Int("TryUInt32", "UInt32");
             case SpecialType.System_Int64: return Int("TryInt64", "Int64");
             case SpecialType.System_UInt64: return Int("TryUInt64", "UInt64");
-            case SpecialType.System_Char: return Simple("TryChar", "number");
+            case SpecialType.System_Char: return Int("TryChar", "Char");
             case SpecialType.System_Single: return Simple("TrySingle", "number");
             case SpecialType.System_Double: return Simple("TryDouble", "number");
             case SpecialType.System_Decimal:

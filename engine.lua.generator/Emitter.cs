@@ -406,6 +406,8 @@ internal sealed class Emitter
                 continue;
             }
             var c = Types.Classify(p.Type, delegates)!;
+            if (p.Type.TypeKind == TypeKind.Enum && p.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.LuaAnyEnumValueAttribute"))
+                c = new Conv { TypeName = c.TypeName, TryFormat = c.TryFormat.Replace("LuaRt.TryEnum<", "LuaRt.TryEnumAnyValue<"), PushFormat = c.PushFormat, Expected = c.Expected, ArgErrorFormat = c.ArgErrorFormat };
             string init = p.IsOptional ? DefaultLiteral(p) : "default";
             w.AppendLine($"{i2}{tn} {v} = {init};");
             string cond = p.IsOptional ? $"n >= {idx} && " : "";

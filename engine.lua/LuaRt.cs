@@ -340,12 +340,6 @@ public static unsafe partial class LuaRt
         return t == LUA_TNIL;
     }
 
-    /// <summary>A string parameter that refuses nil (non-nullable in an overload group).</summary>
-    public static bool TryStringNotNil(IntPtr L, int i, bool exact, out string? v)
-    {
-        if (lua_type(L, i) <= LUA_TNIL) { v = null; return false; }
-        return TryString(L, i, exact, out v);
-    }
 
     /// <summary>A Lua string as bytes, 8-bit clean, one copy.</summary>
     public static bool TryBytes(IntPtr L, int i, bool exact, out byte[]? v)
@@ -375,6 +369,15 @@ public static unsafe partial class LuaRt
         }
         if (!exact && lua_type(L, i) == LUA_TSTRING && !TooLong(L, i, false, out _)
             && Enum.TryParse(ReadString(L, i), false, out v) && (EnumInfo<T>.Flags || Enum.IsDefined(v))) return true;
+        v = default;
+        return false;
+    }
+
+    /// <summary>An enum parameter marked [LuaAnyEnumValue]: any number that fits the enum's size, or a name.</summary>
+    public static bool TryEnumAnyValue<T>(IntPtr L, int i, bool exact, out T v) where T : struct, Enum
+    {
+        if (TryInt64(L, i, exact, out long l)) { v = EnumFromInt64<T>(l); return EnumToInt64(v) == l; }
+        if (!exact && lua_type(L, i) == LUA_TSTRING && !TooLong(L, i, false, out _) && Enum.TryParse(ReadString(L, i), false, out v)) return true;
         v = default;
         return false;
     }

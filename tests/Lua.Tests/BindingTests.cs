@@ -37,7 +37,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("Box():Label() .. Crate().Label", "boxcrate")]
     [InlineData("Calc.Money(2.5)", "2.5")]
     [InlineData("Calc.CountHues({Hue.Red, 'Blue', 6})", 3L)]
-    [InlineData("Calc.Access(3)", "Read, Write")]          // a flags enum takes combinations
+    [InlineData("Calc.Access(3)", "Read, Write")]
+    [InlineData("Calc.AnyHue(99)", "99")]                  // a member that says what any value does          // a flags enum takes combinations
     [InlineData("Calc.EnumNumber(Hue.Blue)", "6")]         // a System.Enum parameter takes an exported enum value
     [InlineData("Calc.Named('x')", "string x")]
     [InlineData("Calc.Named(Counter)", "type Counter")]
@@ -171,6 +172,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Calc.ColorName(99)", "bad argument #1 to 'Calc.ColorName' (Hue has no value 99)")]
     [InlineData("Calc.ColorName(4294967301)", "bad argument #1 to 'Calc.ColorName' (Hue has no value 4294967301)")]
     [InlineData("Calc.ColorName('Purple')", "bad argument #1 to 'Calc.ColorName' (Hue has no member 'Purple')")]
+    [InlineData("Calc.AnyHue(4294967301)", "bad argument #1 to 'Calc.AnyHue' (Hue has no value 4294967301)")]
     [InlineData("Counter().Tint = 3", "bad argument #1 to 'Counter.Tint' (Hue has no value 3)")]
     [InlineData("Calc.EnumNumber('Blue')", "bad argument #1 to 'Calc.EnumNumber' (Enum expected, got string)")]
     [InlineData("Calc.TypeName(nil)", "bad argument #1 to 'Calc.TypeName' (Type expected, got nil)")]

@@ -33,6 +33,7 @@ public static class Calc
     }
     public static string ColorName(Hue c) => c.ToString();
     public static string Access(Perm p) => p.ToString();
+    public static string AnyHue([LuaAnyEnumValue] Hue h) => h.ToString();
     public static int Narrow(short s) => s;
     public static string Money(decimal m) => m.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static int CountHues(Hue[] hues) => hues.Length;
