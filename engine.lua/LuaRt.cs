@@ -595,8 +595,9 @@ public static unsafe partial class LuaRt
         // small strings encode on the stack; the bound is on the length, so the size cannot overflow
         if (s.Length <= 256)
         {
-            byte* buf = stackalloc byte[768];
-            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, 768));
+            int max = s.Length * 3;
+            byte* buf = stackalloc byte[max == 0 ? 1 : max];
+            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
             lua_pushlstring(L, buf, (nuint)n);
             return;
         }
