@@ -11,8 +11,27 @@ internal sealed class Conv
     public string Expected = "";            // Lua-facing name in error messages
     public bool LooseOnly;                  // matches anything (object): tried last among overloads
     public Conv? NullableInner;             // T? of a value type
+    public string? ArgErrorFormat;          // {0} L, {1} index, {2} argument number, {3} member name literal
+    public bool RefusesNil;                 // a non-nullable Type: nil is a bad argument
+    public string? IntType;                 // CLR name of an integer type (range messages)
+
+    /// <summary>An expression throwing the error for a wrong-typed result of a Lua function called from C#.</summary>
+    public string BadResult(string L, string idx, string top, string fn, string callback)
+    {
+        var inner = NullableInner ?? this;
+        string lit(string? x) => x == null ? "null" : Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(x, true);
+        return $"global::Engine.Lua.LuaRt.BadResult({L}, {idx}, {top}, {fn}, {lit(callback)}, {lit(inner.Expected)}, {lit(inner.IntType)})";
+    }
 
     public string Try(string L, string idx, string exact, string outVar) => string.Format(TryFormat, L, idx, exact, outVar);
+
+    /// <summary>The statement value reporting a bad argument at idx.</summary>
+    public string ArgError(string L, string idx, string argNo, string name)
+    {
+        if (NullableInner != null) return NullableInner.ArgError(L, idx, argNo, name);
+        if (ArgErrorFormat != null) return string.Format(ArgErrorFormat, L, idx, argNo, name);
+        return $"global::Engine.Lua.LuaRt.ArgError({L}, {idx}, {argNo}, {name}, {Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(Expected, true)})";
+    }
     public string Push(string L, string expr) => string.Format(PushFormat, L, expr);
 }
 
@@ -32,22 +51,35 @@ internal static class Types
         string n = Name(t);
         Conv Simple(string fn, string expected, string push = "global::Engine.Lua.LuaRt.Push({0}, {1})") =>
             new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt." + fn + "({0}, {1}, {2}, out {3})", PushFormat = push, Expected = expected };
+        // integers report a number out of the type's range or without an integer value as such
+        Conv Int(string fn, string clr)
+        {
+            var c = Simple(fn, "number");
+            c.IntType = clr;
+            c.ArgErrorFormat = "global::Engine.Lua.LuaRt.IntArgError({0}, {1}, {2}, {3}, \"" + clr + "\")";
+            return c;
+        }
 
         switch (t.SpecialType)
         {
             case SpecialType.System_Boolean: return Simple("TryBool", "boolean");
-            case SpecialType.System_SByte: return Simple("TrySByte", "number");
-            case SpecialType.System_Byte: return Simple("TryByte", "number");
-            case SpecialType.System_Int16: return Simple("TryInt16", "number");
-            case SpecialType.System_UInt16: return Simple("TryUInt16", "number");
-            case SpecialType.System_Int32: return Simple("TryInt32", "number");
-            case SpecialType.System_UInt32: return Simple("TryUInt32", "number");
-            case SpecialType.System_Int64: return Simple("TryInt64", "number");
-            case SpecialType.System_UInt64: return Simple("TryUInt64", "number");
-            case SpecialType.System_Char: return Simple("TryChar", "number");
+            case SpecialType.System_SByte: return Int("TrySByte", "SByte");
+            case SpecialType.System_Byte: return Int("TryByte", "Byte");
+            case SpecialType.System_Int16: return Int("TryInt16", "Int16");
+            case SpecialType.System_UInt16: return Int("TryUInt16", "UInt16");
+            case SpecialType.System_Int32: return Int("TryInt32", "Int32");
+            case SpecialType.System_UInt32: return Int("TryUInt32", "UInt32");
+            case SpecialType.System_Int64: return Int("TryInt64", "Int64");
+            case SpecialType.System_UInt64: return Int("TryUInt64", "UInt64");
+            case SpecialType.System_Char: return Int("TryChar", "Char");
             case SpecialType.System_Single: return Simple("TrySingle", "number");
             case SpecialType.System_Double: return Simple("TryDouble", "number");
-            case SpecialType.System_Decimal: return Simple("TryDecimal", "number");
+            case SpecialType.System_Decimal:
+            {
+                var c = Simple("TryDecimal", "number");
+                c.ArgErrorFormat = "global::Engine.Lua.LuaRt.DecimalArgError({0}, {1}, {2}, {3})";
+                return c;
+            }
             case SpecialType.System_String: return Simple("TryString", "string", "global::Engine.Lua.LuaRt.Push({0}, (string){1})");
             case SpecialType.System_Object:
                 return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryAny({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushAny({0}, {1})", Expected = "value", LooseOnly = true };
@@ -61,12 +93,16 @@ internal static class Types
             if (arr.ElementType.SpecialType == SpecialType.System_Byte)
                 return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryBytes({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.Push({0}, (byte[]){1})", Expected = "string" };
             if (Classify(arr.ElementType, delegates) == null) return null;
-            return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryArray<" + Name(arr.ElementType) + ">({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushObject({0}, {1})", Expected = "table" };
+            return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryArray<" + Name(arr.ElementType) + ">({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushObject({0}, {1})", Expected = "table",
+                ArgErrorFormat = "global::Engine.Lua.LuaRt.ArrayArgError<" + Name(arr.ElementType) + ">({0}, {1}, {2}, {3})" };
         }
         if (t is not INamedTypeSymbol nt) return null;
         if (nt.IsUnboundGenericType) return null;
         if (nt.TypeKind == TypeKind.Enum)
-            return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryEnum<" + n + ">({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushEnum<" + n + ">({0}, {1})", Expected = nt.Name };
+            return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryEnum<" + n + ">({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushEnum<" + n + ">({0}, {1})", Expected = nt.Name,
+                ArgErrorFormat = "global::Engine.Lua.LuaRt.EnumArgError<" + n + ">({0}, {1}, {2}, {3})" };
+        if (nt.ToDisplayString() == "System.Enum")
+            return Simple("TryAnyEnum", "Enum", "global::Engine.Lua.LuaRt.PushAny({0}, {1})");
         if (nt.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
         {
             var inner = Classify(nt.TypeArguments[0], delegates);
@@ -75,7 +111,14 @@ internal static class Types
         }
         if (IsLuaType(nt, "LuaTable")) return Simple("TryTable", "table", "global::Engine.Lua.LuaRt.Push({0}, (global::Engine.Lua.LuaRef){1})");
         if (IsLuaType(nt, "LuaFunction")) return Simple("TryFunction", "function", "global::Engine.Lua.LuaRt.Push({0}, (global::Engine.Lua.LuaRef){1})");
-        if (nt.ToDisplayString() == "System.Type") return Simple("TryType", "class", "global::Engine.Lua.LuaRt.PushObject({0}, {1})");
+        if (nt.ToDisplayString() == "System.Type")
+        {
+            // a Type that the code does not mark nullable: nil would only fail inside the member
+            bool refuses = t.NullableAnnotation == NullableAnnotation.NotAnnotated;
+            var c = Simple(refuses ? "TryTypeNotNil" : "TryType", "Type", "global::Engine.Lua.LuaRt.PushObject({0}, {1})");
+            c.RefusesNil = refuses;
+            return c;
+        }
         if (nt.TypeKind == TypeKind.Delegate)
         {
             string? factory = delegates.FactoryFor(nt);

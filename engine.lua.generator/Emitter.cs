@@ -34,6 +34,7 @@ internal sealed class Emitter
     readonly bool inlineStruct, boxedStruct;
     readonly HashSet<string> hide;
     readonly Func<INamedTypeSymbol, bool> exported;
+    readonly string displayName;
 
     public Emitter(INamedTypeSymbol type, DelegateTable delegates, HashSet<string> hide, Func<INamedTypeSymbol, bool> exported)
     {
@@ -44,7 +45,14 @@ internal sealed class Emitter
         typeName = Types.Name(type);
         inlineStruct = type.TypeKind == TypeKind.Struct && type.IsUnmanagedType;
         boxedStruct = type.TypeKind == TypeKind.Struct && !type.IsUnmanagedType;
+        displayName = DisplayName(type);
     }
+
+    /// <summary>The type as scripts name it in messages: "GameObject", "Outer.Inner".</summary>
+    static string DisplayName(ITypeSymbol t) => t.ContainingType != null ? DisplayName(t.ContainingType) + "." + t.Name : t.Name;
+
+    /// <summary>"Class.Member" for error messages.</summary>
+    string Msg(string member) => displayName + "." + member;
 
     public static string ClassName(INamedTypeSymbol t)
     {
@@ -185,22 +193,23 @@ internal sealed class Emitter
     static string FnPtr(string function) => $"(global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{function}";
 
     /// <summary>Reads `self` (stack index 1) for an instance member; returns the access expression.</summary>
-    string SelfPrologue(StringBuilder w, string luaName, ITypeSymbol selfType, bool byRef)
+    string SelfPrologue(StringBuilder w, string luaName, ITypeSymbol selfType, bool byRef, string? msgName = null)
     {
+        string msg = msgName ?? Msg(luaName);
         string tn = Types.Name(selfType);
         if (selfType.TypeKind == TypeKind.Struct && selfType.IsUnmanagedType)
         {
-            w.AppendLine($"            int __e = global::Engine.Lua.LuaRt.SelfStruct<{tn}>(L, {Lit(luaName)}, out {tn}* self); if (__e != 0) return __e;");
+            w.AppendLine($"            int __e = global::Engine.Lua.LuaRt.SelfStruct<{tn}>(L, {Lit(msg)}, out {tn}* self); if (__e != 0) return __e;");
             return byRef ? "ref (*self)" : "(*self)";
         }
         if (selfType.TypeKind == TypeKind.Struct)
         {
-            w.AppendLine($"            int __e = global::Engine.Lua.LuaRt.SelfBoxed<{tn}>(L, {Lit(luaName)}, out object __box); if (__e != 0) return __e;");
+            w.AppendLine($"            int __e = global::Engine.Lua.LuaRt.SelfBoxed<{tn}>(L, {Lit(msg)}, out object __box); if (__e != 0) return __e;");
             return (byRef ? "ref " : "") + $"global::System.Runtime.CompilerServices.Unsafe.Unbox<{tn}>(__box)";
         }
         // a destroyed engine object still answers Equals(nil) and ToString, as in C#
         string allowDead = luaName is "Equals" or "ToString" or "GetHashCode" ? ", true" : "";
-        w.AppendLine($"            int __e = global::Engine.Lua.LuaRt.Self<{tn}>(L, {Lit(luaName)}, out {tn} self{allowDead}); if (__e != 0) return __e;");
+        w.AppendLine($"            int __e = global::Engine.Lua.LuaRt.Self<{tn}>(L, {Lit(msg)}, out {tn} self{allowDead}); if (__e != 0) return __e;");
         return "self";
     }
 
@@ -228,6 +237,9 @@ internal sealed class Emitter
     void EmitGroup(string prefix, string luaName, List<IMethodSymbol> overloads, Self kind, string regKind, string? extra = null)
     {
         string fn = prefix + Sanitize(luaName);
+        // extension methods are named after the type they extend, as scripts call them on it
+        string msg = kind == Self.Extension ? DisplayName(overloads[0].Parameters[0].Type) + "." + luaName
+            : kind == Self.Operator ? Msg(extra ?? luaName) : Msg(luaName);
         int maxResults = overloads.Max(Results);
         // overloads that take anything (object) go last, then fewer parameters first
         overloads = overloads.OrderBy(m => m == null ? 0 : m.Parameters.Count(p => Types.Classify(p.Type, delegates)?.LooseOnly == true))
@@ -237,27 +249,52 @@ internal sealed class Emitter
         w.AppendLine("            int n = global::Engine.Lua.LuaApi.lua_gettop(L);");
         string self = "";
         int first = 1;
-        if (kind == Self.Instance) { self = SelfPrologue(w, luaName, type, false); first = 2; }
+        if (kind == Self.Instance) { self = SelfPrologue(w, luaName, type, false, msg); first = 2; }
         if (kind == Self.Extension)
         {
             var p0 = overloads[0].Parameters[0];
-            self = SelfPrologue(w, luaName, p0.Type, p0.RefKind == RefKind.Ref);
+            self = SelfPrologue(w, luaName, p0.Type, p0.RefKind == RefKind.Ref, msg);
             first = 2;
         }
         bool single = overloads.Count == 1;
         if (single)
-            EmitAttempt(w, overloads[0], kind, self, first, luaName, null);
+            EmitAttempt(w, overloads[0], kind, self, first, msg, null);
         else
         {
+            NilTypeChecks(w, overloads, kind, first, msg);
             w.AppendLine("            for (int __pass = 0; __pass < 2; __pass++)");
             w.AppendLine("            {");
             w.AppendLine("                bool exact = __pass == 0;");
-            foreach (var m in overloads) EmitAttempt(w, m, kind, self, first, luaName, "exact");
+            foreach (var m in overloads) EmitAttempt(w, m, kind, self, first, msg, "exact");
             w.AppendLine("            }");
             if (extra == "__eq") w.AppendLine("            global::Engine.Lua.LuaRt.Push(L, false); return 1;");
-            else w.AppendLine($"            return global::Engine.Lua.LuaRt.NoOverload(L, {Lit(luaName)}, {first});");
+            else
+            {
+                // when only one overload takes this many arguments, its bad argument is the clearer message
+                var fits = overloads.Where(m => m != null).ToList();
+                w.AppendLine("            int __fit = 0, __which = -1;");
+                for (int k = 0; k < fits.Count; k++)
+                {
+                    var (lo, hi) = Arity(fits[k], kind);
+                    string upper = hi < 0 ? "" : $" && n <= {hi + first - 1}";
+                    w.AppendLine($"            if (n >= {lo + first - 1}{upper}) {{ __fit++; __which = {k}; }}");
+                }
+                w.AppendLine("            if (__fit == 1)");
+                w.AppendLine("            {");
+                w.AppendLine("                switch (__which)");
+                w.AppendLine("                {");
+                for (int k = 0; k < fits.Count; k++)
+                {
+                    w.AppendLine($"                    case {k}:");
+                    EmitAttempt(w, fits[k], kind, self, first, msg, null, diagnoseOnly: true);
+                    w.AppendLine("                        break;");
+                }
+                w.AppendLine("                }");
+                w.AppendLine("            }");
+                w.AppendLine($"            return global::Engine.Lua.LuaRt.NoOverload(L, {Lit(msg)}, {first});");
+            }
         }
-        CloseFunction(w, luaName, "e");
+        CloseFunction(w, msg, "e");
         sb.Append(w);
         string ptr = FnPtr(fn);
         switch (regKind)
@@ -266,6 +303,27 @@ internal sealed class Emitter
             case "Meta": reg.AppendLine($"        b.Meta({Lit(extra!)}, {ptr}, {maxResults});"); break;
             case "Extension": reg.AppendLine($"        b.Extension(typeof({StripNullable(extra!)}), {Lit(luaName)}, {ptr}, {maxResults});"); break;
             default: reg.AppendLine($"        b.{regKind}({Lit(luaName)}, {ptr}, {maxResults});"); break;
+        }
+    }
+
+    /// <summary>In an overload group, nil where some overload takes a non-nullable Type is that Type's bad
+    /// argument (another overload taking a string or object would otherwise get the nil silently).</summary>
+    static void NilTypeChecks(StringBuilder w, List<IMethodSymbol> overloads, Self kind, int first, string msg)
+    {
+        var positions = new SortedSet<int>();
+        foreach (var m in overloads)
+        {
+            if (m == null) continue;
+            var ps = m.Parameters.Where(p => p.RefKind != RefKind.Out).ToList();
+            if (kind == Self.Extension) ps.RemoveAt(0);
+            for (int j = 0; j < ps.Count; j++)
+                if (!ps[j].IsParams && ps[j].Type.ToDisplayString() is "System.Type" && ps[j].Type.NullableAnnotation == NullableAnnotation.NotAnnotated)
+                    positions.Add(j);
+        }
+        foreach (int j in positions)
+        {
+            string idx = (first + j).ToString(CultureInfo.InvariantCulture);
+            w.AppendLine($"            if (global::Engine.Lua.LuaApi.lua_type(L, {idx}) == global::Engine.Lua.LuaApi.LUA_TNIL) return global::Engine.Lua.LuaRt.ArgError(L, {idx}, {(j + 1).ToString(CultureInfo.InvariantCulture)}, {Lit(msg)}, \"Type\");");
         }
     }
 
@@ -280,7 +338,17 @@ internal sealed class Emitter
 
     /// <summary>One overload: reads the arguments, calls, pushes results. With <paramref name="exact"/> null it is
     /// the only overload and reports each bad argument; otherwise a mismatch falls through to the next one.</summary>
-    void EmitAttempt(StringBuilder w, IMethodSymbol? m, Self kind, string self, int first, string luaName, string? exact)
+    /// <summary>Lua argument counts an overload takes: (required, most), most -1 without a bound.</summary>
+    static (int lo, int hi) Arity(IMethodSymbol m, Self kind)
+    {
+        var ps = m.Parameters.ToList();
+        if (kind == Self.Extension) ps.RemoveAt(0);
+        int lo = ps.Count(p => !p.IsOptional && !p.IsParams && p.RefKind != RefKind.Out);
+        int hi = ps.Any(p => p.IsParams) || kind == Self.Operator ? -1 : ps.Count(p => !p.IsParams && p.RefKind != RefKind.Out);
+        return (lo, hi);
+    }
+
+    void EmitAttempt(StringBuilder w, IMethodSymbol? m, Self kind, string self, int first, string luaName, string? exact, bool diagnoseOnly = false)
     {
         bool single = exact == null;
         string ex = exact ?? "false";
@@ -330,7 +398,7 @@ internal sealed class Emitter
                 w.AppendLine($"{i2}for (int k = {idx}; k <= n; k++)");
                 w.AppendLine($"{i2}{{");
                 w.AppendLine($"{i2}    {etn} e = default;");
-                if (single) w.AppendLine($"{i2}    if (!{TryStatement(ec, "L", "k", ex, "e")}) return global::Engine.Lua.LuaRt.ArgError(L, k, k - {offset}, {Lit(luaName)}, {Lit(ec.Expected)});");
+                if (single) w.AppendLine($"{i2}    if (!{TryStatement(ec, "L", "k", ex, "e")}) return {ec.ArgError("L", "k", "k - " + offset.ToString(CultureInfo.InvariantCulture), Lit(luaName))};");
                 else w.AppendLine($"{i2}    if (!ok || !{TryStatement(ec, "L", "k", ex, "e")}) {{ ok = false; break; }}");
                 w.AppendLine($"{i2}    {v}[k - {idx}] = e;");
                 w.AppendLine($"{i2}}}");
@@ -338,16 +406,24 @@ internal sealed class Emitter
                 continue;
             }
             var c = Types.Classify(p.Type, delegates)!;
+            if (p.Type.TypeKind == TypeKind.Enum && p.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.LuaAnyEnumValueAttribute"))
+                c = new Conv { TypeName = c.TypeName, TryFormat = c.TryFormat.Replace("LuaRt.TryEnum<", "LuaRt.TryEnumAnyValue<"), PushFormat = c.PushFormat, Expected = c.Expected, ArgErrorFormat = c.ArgErrorFormat };
             string init = p.IsOptional ? DefaultLiteral(p) : "default";
             w.AppendLine($"{i2}{tn} {v} = {init};");
             string cond = p.IsOptional ? $"n >= {idx} && " : "";
             if (single)
-                w.AppendLine($"{i2}if ({cond}!{TryStatement(c, "L", idx.ToString(CultureInfo.InvariantCulture), ex, v)}) return global::Engine.Lua.LuaRt.ArgError(L, {idx}, {idx - offset}, {Lit(luaName)}, {Lit(c.Expected)});");
+                w.AppendLine($"{i2}if ({cond}!{TryStatement(c, "L", idx.ToString(CultureInfo.InvariantCulture), ex, v)}) return {c.ArgError("L", idx.ToString(CultureInfo.InvariantCulture), (idx - offset).ToString(CultureInfo.InvariantCulture), Lit(luaName))};");
             else
                 w.AppendLine($"{i2}if (ok && {(p.IsOptional ? $"n >= {idx} && " : "")}!{TryStatement(c, "L", idx.ToString(CultureInfo.InvariantCulture), ex, v)}) ok = false;");
             callArgs.Add(p.RefKind == RefKind.Ref ? "ref " + v : v);
             if (p.RefKind == RefKind.Ref) outs.Add((v, c));
             idx++;
+        }
+        if (diagnoseOnly)
+        {
+            // every argument read: nothing to report here
+            w.AppendLine($"{ind}}}");
+            return;
         }
         string args = string.Join(", ", callArgs);
         string call = kind switch
@@ -382,6 +458,7 @@ internal sealed class Emitter
         var w = new StringBuilder();
         OpenFunction(w, fn);
         string self = isStatic ? "" : SelfPrologue(w, luaName, type, false);
+        string msg = Msg(luaName);
         string target = access(self);
         if (get)
         {
@@ -392,11 +469,11 @@ internal sealed class Emitter
         {
             string idx = isStatic ? "1" : "2";
             w.AppendLine($"            {Types.Name(valueType)} v = default;");
-            w.AppendLine($"            if (!{TryStatement(c, "L", idx, "false", "v")}) return global::Engine.Lua.LuaRt.ArgError(L, {idx}, 1, {Lit(luaName)}, {Lit(c.Expected)});");
+            w.AppendLine($"            if (!{TryStatement(c, "L", idx, "false", "v")}) return {c.ArgError("L", idx, "1", Lit(msg))};");
             w.AppendLine($"            {target} = v;");
             w.AppendLine("            return 0;");
         }
-        CloseFunction(w, luaName, "e");
+        CloseFunction(w, msg, "e");
         sb.Append(w);
         string ptr = FnPtr(fn);
         reg.AppendLine($"        b.{(isStatic ? "Static" : "")}{(get ? "Getter" : "Setter")}({Lit(luaName)}, {ptr});");
@@ -458,11 +535,11 @@ internal sealed class Emitter
         if (!e.IsStatic) w.AppendLine("            var s = self;");
         string on = e.IsStatic ? target : "s";
         string reader = c.Try("l", "i", "false", "var d");
-        w.AppendLine($"            global::Engine.Lua.LuaRt.PushObject(L, new global::Engine.Lua.LuaEventSlot({Lit(e.Name)},");
+        w.AppendLine($"            global::Engine.Lua.LuaRt.PushObject(L, new global::Engine.Lua.LuaEventSlot({Lit(Msg(e.Name))},");
         w.AppendLine($"                (l, i) => {{ if (!{reader} || d == null) return false; {on}.{Id(e.Name)} += d; return true; }},");
         w.AppendLine($"                (l, i) => {{ if (!{reader} || d == null) return false; {on}.{Id(e.Name)} -= d; return true; }}){(e.IsStatic ? "" : " { Target = s }")});");
         w.AppendLine("            return 1;");
-        CloseFunction(w, e.Name, "ex");
+        CloseFunction(w, Msg(e.Name), "ex");
         sb.Append(w);
         string ptr = FnPtr(fn);
         if (e.IsStatic)
@@ -542,7 +619,8 @@ internal sealed class Emitter
             if (!m.ReturnsVoid)
             {
                 w.AppendLine($"        {ret} r = default;");
-                w.AppendLine("        _ = " + TryStatement(Types.Classify(m.ReturnType, delegates)!, "L", "top + 2", "false", "r") + ";");
+                var rc = Types.Classify(m.ReturnType, delegates)!;
+                w.AppendLine("        if (!" + TryStatement(rc, "L", "top + 2", "false", "r") + ") throw " + rc.BadResult("L", "top + 2", "top", "t", Msg(m.Name)) + ";");
                 w.AppendLine("        global::Engine.Lua.LuaApi.lua_settop(L, top);");
                 w.AppendLine("        return r;");
             }

@@ -87,6 +87,8 @@ public static unsafe partial class LuaApi
     /// function running at that level; 0 when no function runs there.</summary>
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getstack(IntPtr L, int level, void* ar);
     public const int LuaDebugSize = 256;
+    // with ">S" it only reads the function's source fields (no allocation, no error)
+    [LibraryImport(Lib)] public static partial int lua_getinfo(IntPtr L, byte* what, void* ar);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 

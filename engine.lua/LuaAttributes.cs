@@ -36,3 +36,8 @@ public sealed class LuaExportAssemblyAttribute(Type anyType) : Attribute
     public Type AnyType { get; } = anyType;
     public string[]? Exclude { get; set; }
 }
+
+/// <summary>On an enum parameter: scripts may pass any number that fits the enum (the member defines what an
+/// undefined value does), where by default only the values the enum defines are taken.</summary>
+[AttributeUsage(AttributeTargets.Parameter)]
+public sealed class LuaAnyEnumValueAttribute : Attribute;

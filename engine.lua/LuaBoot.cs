@@ -19,19 +19,23 @@ local function wrap(f, n)
   if n == 0 then return w0(f) elseif n == 1 then return w1(f) else return wn(f) end
 end
 
--- members of the base are copied in (one lookup per access, no chains)
-local function chain(t, base)
-  if base ~= nil then for k, v in next, base do if rawget(t, k) == nil then rawset(t, k, v) end end end
+-- members of the base are copied in (one lookup per access, no chains); a name the type itself uses for
+-- another kind of member (a method hiding a base property) stays that member
+local function chain(t, base, own)
+  if base ~= nil then
+    for k, v in next, base do if rawget(t, k) == nil and (own == nil or rawget(own, k) == nil) then rawset(t, k, v) end end
+  end
 end
 
 -- instance side: methods (wrapped closures), getters and setters (raw C functions)
 local function instance(name, mt, methods, getters, setters, bm, bg, bs)
-  chain(methods, bm) chain(getters, bg) chain(setters, bs)
+  chain(methods, bm, getters) chain(getters, bg, methods) chain(setters, bs)
+  -- getters first: a property read is the hot path (a method lookup is usually cached by the caller)
   mt.__index = function(o, k)
-    local m = methods[k]
-    if m ~= nil then return m end
     local g = getters[k]
     if g ~= nil then local a, b = g(o) if a == E then error(b, 2) end return a end
+    local m = methods[k]
+    if m ~= nil then return m end
     g = getters[E]
     if g ~= nil then local a, b = g(o, k) if a == E then error(b, 2) end return a end
     error(format("'%s' has no member '%s'", name, tostring(k)), 2)
@@ -78,14 +82,26 @@ local function enum(name, cls, names)
   })
 end
 
+-- Message handler of every call from C#. A string error gets its traceback. Any other error value (a
+-- table, a number...) is kept as it is, so a script's pcall beyond a C# frame gets the same value back;
+-- its traceback waits in trace[1] for the C# side.
+local trace = {}
+local yieldMessages = {
+  ["attempt to yield from outside a coroutine"] = true,
+  ["attempt to yield across a C-call boundary"] = true,
+}
 local function handler(m)
-  if type(m) ~= "string" then m = tostring(m) end
+  if type(m) ~= "string" then
+    trace[1] = traceback(tostring(m), 2)
+    return m
+  end
+  if yieldMessages[m] then m = "attempt to yield across a C# call (a Lua function that C# calls cannot yield)" end
   return traceback(m, 2)
 end
 
 local function get(t, k) return t[k] end
 local function set(t, k, v) t[k] = v end
 
-return wrap, instance, class, enum, handler, get, set
+return wrap, instance, class, enum, handler, get, set, trace
 """;
 }

@@ -27,6 +27,25 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
+    /// <summary>The error of a failed protected call (error value on top) as an exception; the stack goes back
+    /// to <paramref name="top"/>. A non-string error value travels in <see cref="LuaException.Value"/>.</summary>
+    internal LuaException PopException(int top)
+    {
+        var L = this.L;
+        int t = lua_type(L, -1);
+        if (t == LUA_TSTRING || t == LUA_TNIL || refTrace == 0) return new LuaException(PopError(top));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, refTrace);
+        lua_rawgeti(L, -1, 1);
+        string message = lua_type(L, -1) == LUA_TSTRING ? LuaRt.ReadMessage(L, -1) : ErrorText(L, -3);
+        lua_pop(L, 1);
+        lua_pushnil(L);
+        lua_rawseti(L, -2, 1);
+        lua_pop(L, 1);
+        object? value = ToObject(L, -1);
+        lua_settop(L, top);
+        return new LuaException(message, value);
+    }
+
     internal int RefAt(IntPtr L, int idx)
     {
         lua_pushvalue(L, idx);

@@ -18,7 +18,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     readonly int ownerThread;
     readonly ConcurrentQueue<int> releaseQueue = new();
 
-    internal int refWrap, refInstance, refClass, refEnum, refHandler, refGet, refSet;
+    internal int refWrap, refInstance, refClass, refEnum, refHandler, refGet, refSet, refTrace;
     internal int refObjCache, refFnIds, refClassTypes, refGc, refObjectMeta, refListMeta, refDictMeta, refEventMeta, refValueMeta, refPairsNext;
     internal int[] structMeta = new int[16];
 
@@ -68,7 +68,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
                 throw new LuaException(PopError(top));
         }
         lua_pushlightuserdata(L, E);
-        if (lua_pcall(L, 1, 7, 0) != LUA_OK) throw new LuaException(PopError(top));
+        if (lua_pcall(L, 1, 8, 0) != LUA_OK) throw new LuaException(PopError(top));
+        refTrace = luaL_ref(L, LUA_REGISTRYINDEX);
         refSet = luaL_ref(L, LUA_REGISTRYINDEX);
         refGet = luaL_ref(L, LUA_REGISTRYINDEX);
         refHandler = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -152,7 +153,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (t == LUA_TSTRING || t == LUA_TNUMBER)
         {
             lua_pushvalue(L, idx);
-            string s = LuaRt.ReadString(L, -1);
+            string s = LuaRt.ReadMessage(L, -1);
             lua_pop(L, 1);
             return s;
         }
@@ -180,7 +181,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             throw new LuaException(error!);
         }
         if (lua_pcall(L, 0, LUA_MULTRET, refHandler != 0 ? top + 1 : 0) != LUA_OK)
-            throw new LuaException(PopError(top));
+            throw PopException(top);
         return PopResults(L, top);
     }
 

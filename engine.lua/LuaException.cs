@@ -3,6 +3,12 @@ namespace Engine.Lua;
 /// <summary>A Lua error seen from C#: the message carries the Lua traceback when the error came from a call.</summary>
 public sealed class LuaException(string message) : Exception(message)
 {
+    internal LuaException(string message, object? value) : this(message) => Value = value;
+
+    /// <summary>The error value when the script raised something other than a string (a table, a number...);
+    /// a bound member that sees this exception raises the same value again in its calling script.</summary>
+    public object? Value { get; }
+
     /// <summary>First line of the message (the error itself without the traceback).</summary>
     public string LuaMessage
     {
@@ -17,3 +23,6 @@ public sealed class LuaException(string message) : Exception(message)
 /// <summary>A script loader: receives the module name, may rewrite it to a file name (used as the chunk
 /// name), and returns the module's bytes, or null when it has no such module.</summary>
 public delegate byte[]? LuaLoader(ref string name);
+
+/// <summary>A value that cannot cross between Lua and C# (a string too long for the other side).</summary>
+public sealed class LuaValueException(string message) : Exception(message);

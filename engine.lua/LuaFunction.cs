@@ -26,7 +26,7 @@ public sealed class LuaFunction : LuaRef
     {
         var L = Env.L;
         if (lua_pcall(L, nargs, nresults, top + 1) != LUA_OK)
-            throw new LuaException(Env.PopError(top));
+            throw Env.PopException(top);
     }
 
     public void Call()

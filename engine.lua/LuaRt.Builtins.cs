@@ -76,7 +76,7 @@ public static unsafe partial class LuaRt
             PushString(L, o == null || IsDead(o) ? "null" : o.ToString() ?? "");
             return 1;
         }
-        catch (Exception e) { return Exception(L, "ToString", e); }
+        catch (Exception e) { return Exception(L, "Object.ToString", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -85,11 +85,11 @@ public static unsafe partial class LuaRt
         try
         {
             object? o = Arg(L, 1);
-            if (o == null) return Fail(L, "calling 'GetType' on bad self");
+            if (o == null) return Fail(L, "calling 'Object.GetType' on bad self");
             PushObject(L, o.GetType());
             return 1;
         }
-        catch (Exception e) { return Exception(L, "GetType", e); }
+        catch (Exception e) { return Exception(L, "Object.GetType", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -98,13 +98,13 @@ public static unsafe partial class LuaRt
         try
         {
             object? a = Arg(L, 1);
-            if (a == null) return Fail(L, "calling 'Equals' on bad self");
+            if (a == null) return Fail(L, "calling 'Object.Equals' on bad self");
             object? b = lua_type(L, 2) == LUA_TUSERDATA ? Arg(L, 2) : LuaEnv.From(L).ToObject(L, 2);
             // a destroyed engine object equals nil, as it does in C#
             Push(L, b == null ? IsDead(a) : a.Equals(b));
             return 1;
         }
-        catch (Exception e) { return Exception(L, "Equals", e); }
+        catch (Exception e) { return Exception(L, "Object.Equals", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -115,7 +115,7 @@ public static unsafe partial class LuaRt
             Push(L, Arg(L, 1)?.GetHashCode() ?? 0);
             return 1;
         }
-        catch (Exception e) { return Exception(L, "GetHashCode", e); }
+        catch (Exception e) { return Exception(L, "Object.GetHashCode", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -197,11 +197,11 @@ public static unsafe partial class LuaRt
     {
         try
         {
-            if (Arg(L, 1) is not ICollection c) return Fail(L, "bad self to 'Count'");
+            if (Arg(L, 1) is not ICollection c) return Fail(L, "bad self to 'List.Count'");
             Push(L, c.Count);
             return 1;
         }
-        catch (Exception e) { return Exception(L, "Count", e); }
+        catch (Exception e) { return Exception(L, "List.Count", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -213,7 +213,7 @@ public static unsafe partial class LuaRt
             PushAny(L, list[i]);
             return 1;
         }
-        catch (Exception e) { return Exception(L, "get_Item", e); }
+        catch (Exception e) { return Exception(L, "List.get_Item", e); }
     }
 
     // The list at 1 and an index at 2 inside it; 0, or the error to return.
@@ -222,8 +222,9 @@ public static unsafe partial class LuaRt
         i = 0;
         if (Arg(L, 1) is not IList l) { list = null!; return Fail(L, "bad self to list index"); }
         list = l;
-        if (!TryInt32(L, 2, false, out i)) return Fail(L, $"list index must be an integer (got {TypeNameAt(L, 2)})");
-        if ((uint)i >= (uint)list.Count) return Fail(L, $"list index {i} out of range (count {list.Count})");
+        if (!TryInt64(L, 2, false, out long at)) return Fail(L, $"list index must be an integer (got {TypeNameAt(L, 2)})");
+        if (at < 0 || at >= list.Count) return Fail(L, $"list index {at} out of range (count {list.Count})");
+        i = (int)at;
         return 0;
     }
 
@@ -247,7 +248,7 @@ public static unsafe partial class LuaRt
             list[i] = v;
             return 0;
         }
-        catch (Exception e) { return Exception(L, "set_Item", e); }
+        catch (Exception e) { return Exception(L, "List.set_Item", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -255,13 +256,13 @@ public static unsafe partial class LuaRt
     {
         try
         {
-            if (Arg(L, 1) is not IList list) return Fail(L, "calling 'Add' on bad self");
+            if (Arg(L, 1) is not IList list) return Fail(L, "calling 'List.Add' on bad self");
             var et = ElementType(list);
-            if (!TryConvert(LuaEnv.From(L).ToObject(L, 2), et, out var v)) return ArgError(L, 2, 1, "Add", et.Name);
+            if (!TryConvert(LuaEnv.From(L).ToObject(L, 2), et, out var v)) return ArgError(L, 2, 1, "List.Add", et.Name);
             list.Add(v);
             return 0;
         }
-        catch (Exception e) { return Exception(L, "Add", e); }
+        catch (Exception e) { return Exception(L, "List.Add", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -273,10 +274,10 @@ public static unsafe partial class LuaRt
             {
                 case IList list: list.Clear(); return 0;
                 case IDictionary d: d.Clear(); return 0;
-                default: return Fail(L, "calling 'Clear' on bad self");
+                default: return Fail(L, "calling 'List.Clear' on bad self");
             }
         }
-        catch (Exception e) { return Exception(L, "Clear", e); }
+        catch (Exception e) { return Exception(L, "List.Clear", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -284,12 +285,12 @@ public static unsafe partial class LuaRt
     {
         try
         {
-            if (Arg(L, 1) is not IList list) return Fail(L, "calling 'Contains' on bad self");
+            if (Arg(L, 1) is not IList list) return Fail(L, "calling 'List.Contains' on bad self");
             TryConvert(LuaEnv.From(L).ToObject(L, 2), ElementType(list), out var v);
             Push(L, list.Contains(v));
             return 1;
         }
-        catch (Exception e) { return Exception(L, "Contains", e); }
+        catch (Exception e) { return Exception(L, "List.Contains", e); }
     }
 
     static (Type key, Type value) DictTypes(IDictionary d)
@@ -320,7 +321,7 @@ public static unsafe partial class LuaRt
             PushAny(L, d.Contains(key!) ? d[key!] : null);
             return 1;
         }
-        catch (Exception e) { return Exception(L, "get_Item", e); }
+        catch (Exception e) { return Exception(L, "Dictionary.get_Item", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -334,7 +335,7 @@ public static unsafe partial class LuaRt
             d[key!] = v;
             return 0;
         }
-        catch (Exception e) { return Exception(L, "set_Item", e); }
+        catch (Exception e) { return Exception(L, "Dictionary.set_Item", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -342,11 +343,11 @@ public static unsafe partial class LuaRt
     {
         try
         {
-            if (Arg(L, 1) is not IDictionary d) return Fail(L, "calling 'ContainsKey' on bad self");
+            if (Arg(L, 1) is not IDictionary d) return Fail(L, "calling 'Dictionary.ContainsKey' on bad self");
             Push(L, DictFind(L, d, 2, out _));
             return 1;
         }
-        catch (Exception e) { return Exception(L, "ContainsKey", e); }
+        catch (Exception e) { return Exception(L, "Dictionary.ContainsKey", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -354,13 +355,13 @@ public static unsafe partial class LuaRt
     {
         try
         {
-            if (Arg(L, 1) is not IDictionary d) return Fail(L, "calling 'TryGetValue' on bad self");
+            if (Arg(L, 1) is not IDictionary d) return Fail(L, "calling 'Dictionary.TryGetValue' on bad self");
             bool found = DictFind(L, d, 2, out var key);
             Push(L, found);
             PushAny(L, found ? d[key!] : null);
             return 2;
         }
-        catch (Exception e) { return Exception(L, "TryGetValue", e); }
+        catch (Exception e) { return Exception(L, "Dictionary.TryGetValue", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -368,13 +369,13 @@ public static unsafe partial class LuaRt
     {
         try
         {
-            if (Arg(L, 1) is not IDictionary d) return Fail(L, "calling 'Remove' on bad self");
+            if (Arg(L, 1) is not IDictionary d) return Fail(L, "calling 'Dictionary.Remove' on bad self");
             bool found = DictFind(L, d, 2, out var key);
             if (found) d.Remove(key!);
             Push(L, found);
             return 1;
         }
-        catch (Exception e) { return Exception(L, "Remove", e); }
+        catch (Exception e) { return Exception(L, "Dictionary.Remove", e); }
     }
 
     sealed class PairsState(IEnumerator e, bool dict)

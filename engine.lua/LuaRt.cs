@@ -28,8 +28,13 @@ public static unsafe partial class LuaRt
         return 2;
     }
 
-    public static int ArgError(IntPtr L, int idx, int argNo, string function, string expected) =>
-        Fail(L, $"bad argument #{argNo} to '{function}' ({expected} expected, got {TypeNameAt(L, idx)})");
+    public static int ArgError(IntPtr L, int idx, int argNo, string function, string expected)
+    {
+        // a string only fails a string parameter when C# cannot hold it
+        if (expected == "string" && lua_type(L, idx) == LUA_TSTRING && TooLong(L, idx, false, out string? why))
+            return Fail(L, $"bad argument #{argNo} to '{function}' ({why})");
+        return Fail(L, $"bad argument #{argNo} to '{function}' ({expected} expected, got {TypeNameAt(L, idx)})");
+    }
 
     public static int NoOverload(IntPtr L, string function, int first)
     {
@@ -41,7 +46,101 @@ public static unsafe partial class LuaRt
 
     public static int Exception(IntPtr L, string function, Exception e)
     {
-        return Fail(L, e is LuaException le ? le.Message : $"{e.GetType().Name} in '{function}': {e.Message}");
+        if (e is LuaException { Value: { } value } && (value is not LuaRef r || r.Env == LuaEnv.From(L)))
+        {
+            // a non-string error value raised in a Lua function that C# called goes on as it was raised
+            lua_settop(L, 0);
+            lua_pushlightuserdata(L, LuaEnv.E);
+            LuaEnv.From(L).PushAny(L, value);
+            return 2;
+        }
+        return Fail(L, e switch
+        {
+            LuaException le => le.Message,
+            LuaValueException ve => $"{ve.Message} (in '{function}')",
+            _ => $"{e.GetType().Name} in '{function}': {e.Message}",
+        });
+    }
+
+    /// <summary>For generated callbacks: the error for a result of a Lua function that does not convert to the
+    /// C# type the caller needs; the stack goes back to <paramref name="top"/>.</summary>
+    public static LuaException BadResult(IntPtr L, int idx, int top, LuaRef function, string callback, string expected, string? intType)
+    {
+        string got = TypeNameAt(L, idx);
+        string why = intType != null && lua_type(L, idx) == LUA_TNUMBER
+            ? (lua_isinteger(L, idx) == 0 && !double.IsInteger(lua_tonumberx(L, idx, null)) ? "number has no integer representation" : "number out of range for " + intType)
+            : expected == "string" && lua_type(L, idx) == LUA_TSTRING && TooLong(L, idx, false, out string? tooLong) ? tooLong!
+            : $"{expected} expected, got {got}";
+        lua_settop(L, top);
+        string where = FunctionWhere(L, function);
+        return new LuaException($"bad result from Lua callback '{callback}'{where}: {why}");
+    }
+
+    /// <summary>" (function at SOURCE:LINE)" for a Lua function, or "".</summary>
+    static string FunctionWhere(IntPtr L, LuaRef function)
+    {
+        if (function.IsDisposed) return "";
+        // lua_Debug of Lua 5.4 on 64-bit: linedefined at 52, short_src[60] at 68; 136 bytes in all
+        byte* ar = stackalloc byte[256];
+        function.Push(L);
+        if (lua_type(L, -1) != LUA_TFUNCTION) { lua_pop(L, 1); return ""; }
+        fixed (byte* what = ">S\0"u8)
+            if (lua_getinfo(L, what, ar) == 0) return "";
+        int line = *(int*)(ar + 52);
+        string src = Marshal.PtrToStringUTF8((IntPtr)(ar + 68)) ?? "?";
+        return line > 0 ? $" (function at {src}:{line.ToString(CultureInfo.InvariantCulture)})" : $" (function at {src})";
+    }
+
+    /// <summary>A bad integer argument: not a number, not integral, or outside the parameter's type.</summary>
+    public static int IntArgError(IntPtr L, int idx, int argNo, string function, string typeName)
+    {
+        if (lua_type(L, idx) != LUA_TNUMBER) return ArgError(L, idx, argNo, function, "number");
+        string why;
+        if (lua_isinteger(L, idx) == 0 && !double.IsInteger(lua_tonumberx(L, idx, null))) why = "number has no integer representation";
+        else why = "number out of range for " + typeName;
+        return Fail(L, $"bad argument #{argNo} to '{function}' ({why})");
+    }
+
+    /// <summary>A bad array argument: names the first element that does not convert.</summary>
+    public static int ArrayArgError<T>(IntPtr L, int idx, int argNo, string function)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) return ArgError(L, idx, argNo, function, "table");
+        var env = LuaEnv.From(L);
+        long n = (long)lua_rawlen(L, idx);
+        for (long k = 1; k <= n; k++)
+        {
+            lua_rawgeti(L, idx, k);
+            object? e = env.ToObject(L, -1);
+            bool ok = TryConvert(e, typeof(T), out _);
+            string got = TypeNameAt(L, -1);
+            lua_pop(L, 1);
+            (e as LuaRef)?.Dispose();
+            if (!ok) return Fail(L, $"bad argument #{argNo} to '{function}' ({typeof(T).Name} expected at element #{k}, got {got})");
+        }
+        return ArgError(L, idx, argNo, function, "table");
+    }
+
+    /// <summary>A bad decimal argument: a number too large (or not finite) for decimal, or not a number.</summary>
+    public static int DecimalArgError(IntPtr L, int idx, int argNo, string function) =>
+        lua_type(L, idx) == LUA_TNUMBER ? Fail(L, $"bad argument #{argNo} to '{function}' (number out of range for Decimal)")
+            : ArgError(L, idx, argNo, function, "number");
+
+    /// <summary>A bad enum argument: a number or name that the enum does not define.</summary>
+    public static int EnumArgError<T>(IntPtr L, int idx, int argNo, string function) where T : struct, Enum
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TNUMBER)
+        {
+            if (lua_isinteger(L, idx) == 0 && !double.IsInteger(lua_tonumberx(L, idx, null)))
+                return Fail(L, $"bad argument #{argNo} to '{function}' (number has no integer representation)");
+            lua_pushvalue(L, idx);
+            string v = ReadString(L, -1);
+            lua_pop(L, 1);
+            return Fail(L, $"bad argument #{argNo} to '{function}' ({typeof(T).Name} has no value {v})");
+        }
+        if (t == LUA_TSTRING && !TooLong(L, idx, false, out _))
+            return Fail(L, $"bad argument #{argNo} to '{function}' ({typeof(T).Name} has no member '{ReadString(L, idx)}')");
+        return ArgError(L, idx, argNo, function, typeof(T).Name);
     }
 
     /// <summary>Lua type name at a stack index; our userdata give their class name.</summary>
@@ -186,18 +285,24 @@ public static unsafe partial class LuaRt
         return false;
     }
 
-    public static bool TryInt32(IntPtr L, int i, bool exact, out int v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((int)l); return ok; }
-    public static bool TryUInt32(IntPtr L, int i, bool exact, out uint v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((uint)l); return ok; }
-    public static bool TryInt16(IntPtr L, int i, bool exact, out short v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((short)l); return ok; }
-    public static bool TryUInt16(IntPtr L, int i, bool exact, out ushort v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((ushort)l); return ok; }
-    public static bool TryByte(IntPtr L, int i, bool exact, out byte v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((byte)l); return ok; }
-    public static bool TrySByte(IntPtr L, int i, bool exact, out sbyte v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((sbyte)l); return ok; }
+    // Integers keep their value or do not match: an out-of-range number is a bad argument, never truncated.
+    public static bool TryInt32(IntPtr L, int i, bool exact, out int v) { bool ok = TryInt64(L, i, exact, out long l) && l >= int.MinValue && l <= int.MaxValue; v = ok ? (int)l : 0; return ok; }
+    public static bool TryUInt32(IntPtr L, int i, bool exact, out uint v) { bool ok = TryInt64(L, i, exact, out long l) && l >= 0 && l <= uint.MaxValue; v = ok ? (uint)l : 0; return ok; }
+    public static bool TryInt16(IntPtr L, int i, bool exact, out short v) { bool ok = TryInt64(L, i, exact, out long l) && l >= short.MinValue && l <= short.MaxValue; v = ok ? (short)l : (short)0; return ok; }
+    public static bool TryUInt16(IntPtr L, int i, bool exact, out ushort v) { bool ok = TryInt64(L, i, exact, out long l) && l >= 0 && l <= ushort.MaxValue; v = ok ? (ushort)l : (ushort)0; return ok; }
+    public static bool TryByte(IntPtr L, int i, bool exact, out byte v) { bool ok = TryInt64(L, i, exact, out long l) && l >= 0 && l <= byte.MaxValue; v = ok ? (byte)l : (byte)0; return ok; }
+    public static bool TrySByte(IntPtr L, int i, bool exact, out sbyte v) { bool ok = TryInt64(L, i, exact, out long l) && l >= sbyte.MinValue && l <= sbyte.MaxValue; v = ok ? (sbyte)l : (sbyte)0; return ok; }
+    // ulong travels as the same 64 bits (documented), so every Lua integer fits
     public static bool TryUInt64(IntPtr L, int i, bool exact, out ulong v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((ulong)l); return ok; }
 
     public static bool TryChar(IntPtr L, int i, bool exact, out char v)
     {
-        if (TryInt64(L, i, exact, out long l)) { v = unchecked((char)l); return true; }
-        if (!exact && lua_type(L, i) == LUA_TSTRING)
+        if (TryInt64(L, i, exact, out long l))
+        {
+            v = l >= 0 && l <= char.MaxValue ? (char)l : '\0';
+            return l >= 0 && l <= char.MaxValue;
+        }
+        if (!exact && lua_type(L, i) == LUA_TSTRING && lua_rawlen(L, i) <= 4)
         {
             string s = ReadString(L, i);
             if (s.Length == 1) { v = s[0]; return true; }
@@ -220,18 +325,21 @@ public static unsafe partial class LuaRt
     public static bool TrySingle(IntPtr L, int i, bool exact, out float v) { bool ok = TryDouble(L, i, exact, out double d); v = (float)d; return ok; }
     public static bool TryDecimal(IntPtr L, int i, bool exact, out decimal v)
     {
-        bool ok = TryDouble(L, i, exact, out double d);
-        v = ok && double.IsFinite(d) && Math.Abs(d) < 7.9e28 ? (decimal)d : 0m;
+        // a number decimal cannot hold does not match (never a silent 0)
+        bool ok = TryDouble(L, i, exact, out double d) && double.IsFinite(d) && Math.Abs(d) < 7.9e28;
+        v = ok ? (decimal)d : 0m;
         return ok;
     }
 
     public static bool TryString(IntPtr L, int i, bool exact, out string? v)
     {
         int t = lua_type(L, i);
-        if (t == LUA_TSTRING || (!exact && t == LUA_TNUMBER)) { v = ReadString(L, i); return true; }
+        if (t == LUA_TSTRING) return TryReadString(L, i, out v);
+        if (!exact && t == LUA_TNUMBER) { v = ReadString(L, i); return true; }
         v = null;
         return t == LUA_TNIL;
     }
+
 
     /// <summary>A Lua string as bytes, 8-bit clean, one copy.</summary>
     public static bool TryBytes(IntPtr L, int i, bool exact, out byte[]? v)
@@ -241,6 +349,7 @@ public static unsafe partial class LuaRt
         {
             nuint len;
             byte* p = lua_tolstring(L, i, &len);
+            if (len > (nuint)Array.MaxLength) { v = null; return false; }
             v = new ReadOnlySpan<byte>(p, (int)len).ToArray();
             return true;
         }
@@ -252,11 +361,48 @@ public static unsafe partial class LuaRt
 
     public static bool TryEnum<T>(IntPtr L, int i, bool exact, out T v) where T : struct, Enum
     {
-        if (TryInt64(L, i, exact, out long l)) { v = EnumFromInt64<T>(l); return true; }
-        if (!exact && lua_type(L, i) == LUA_TSTRING && Enum.TryParse(ReadString(L, i), false, out v)) return true;
+        if (TryInt64(L, i, exact, out long l))
+        {
+            v = EnumFromInt64<T>(l);
+            // a value that does not fit the enum's size, or that a plain (non-flags) enum does not define, is refused
+            return EnumToInt64(v) == l && (EnumInfo<T>.Flags || Enum.IsDefined(v));
+        }
+        if (!exact && lua_type(L, i) == LUA_TSTRING && !TooLong(L, i, false, out _)
+            && Enum.TryParse(ReadString(L, i), false, out v) && (EnumInfo<T>.Flags || Enum.IsDefined(v))) return true;
         v = default;
         return false;
     }
+
+    /// <summary>An enum parameter marked [LuaAnyEnumValue]: any number that fits the enum's size, or a name.</summary>
+    public static bool TryEnumAnyValue<T>(IntPtr L, int i, bool exact, out T v) where T : struct, Enum
+    {
+        if (TryInt64(L, i, exact, out long l)) { v = EnumFromInt64<T>(l); return EnumToInt64(v) == l; }
+        if (!exact && lua_type(L, i) == LUA_TSTRING && !TooLong(L, i, false, out _) && Enum.TryParse(ReadString(L, i), false, out v)) return true;
+        v = default;
+        return false;
+    }
+
+    static class EnumInfo<T> where T : struct, Enum
+    {
+        public static readonly bool Flags = typeof(T).IsDefined(typeof(FlagsAttribute), false);
+        public static readonly TypeCode Code = Type.GetTypeCode(typeof(T));
+    }
+
+    /// <summary>A <see cref="System.Enum"/> parameter: a Lua integer (an exported enum value; Lua keeps only
+    /// its number) as an enum of that number, or our userdata holding a boxed enum.</summary>
+    public static bool TryAnyEnum(IntPtr L, int i, bool exact, out Enum? v)
+    {
+        int t = lua_type(L, i);
+        v = null;
+        if (t == LUA_TNIL) return true;
+        if (t == LUA_TUSERDATA) { v = ReadObject(L, i) as Enum; return v != null; }
+        if (!TryInt64(L, i, exact, out long l)) return false;
+        v = (Enum)System.Enum.ToObject(typeof(ScriptEnumNumber), l);
+        return true;
+    }
+
+    /// <summary>The enum of a number that came from a script, which does not say its enum type.</summary>
+    enum ScriptEnumNumber : long { }
 
     public static T EnumFromInt64<T>(long l) where T : struct, Enum
     {
@@ -271,11 +417,15 @@ public static unsafe partial class LuaRt
 
     public static long EnumToInt64<T>(T v) where T : struct, Enum
     {
-        switch (Unsafe.SizeOf<T>())
+        // by the underlying type's sign, so a read back compares equal to the number that went in
+        switch (EnumInfo<T>.Code)
         {
-            case 1: return Unsafe.As<T, byte>(ref v);
-            case 2: return Unsafe.As<T, short>(ref v);
-            case 4: return Unsafe.As<T, int>(ref v);
+            case TypeCode.Byte: return Unsafe.As<T, byte>(ref v);
+            case TypeCode.SByte: return Unsafe.As<T, sbyte>(ref v);
+            case TypeCode.Int16: return Unsafe.As<T, short>(ref v);
+            case TypeCode.UInt16: return Unsafe.As<T, ushort>(ref v);
+            case TypeCode.Int32: return Unsafe.As<T, int>(ref v);
+            case TypeCode.UInt32: return Unsafe.As<T, uint>(ref v);
             default: return Unsafe.As<T, long>(ref v);
         }
     }
@@ -312,6 +462,14 @@ public static unsafe partial class LuaRt
         int t = lua_type(L, i);
         v = null;
         if (t == LUA_TNIL) return true;
+        return TryTypeNotNil(L, i, exact, out v);
+    }
+
+    /// <summary>A non-nullable Type parameter: nil is a bad argument, not a null that fails inside the member.</summary>
+    public static bool TryTypeNotNil(IntPtr L, int i, bool exact, out Type? v)
+    {
+        int t = lua_type(L, i);
+        v = null;
         if (t == LUA_TUSERDATA) { v = ReadObject(L, i) as Type; return v != null; }
         if (t == LUA_TTABLE)
         {
@@ -434,22 +592,86 @@ public static unsafe partial class LuaRt
 
     public static void PushString(IntPtr L, string s)
     {
-        int max = s.Length * 3;
-        if (max <= 768)
+        // small strings encode on the stack; the bound is on the length, so the size cannot overflow
+        if (s.Length <= 256)
         {
+            int max = s.Length * 3;
             byte* buf = stackalloc byte[max == 0 ? 1 : max];
             int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
             lua_pushlstring(L, buf, (nuint)n);
             return;
         }
-        int count = Encoding.UTF8.GetByteCount(s);
-        byte[] rent = ArrayPool<byte>.Shared.Rent(count);
+        if (s.Length <= int.MaxValue / 3)
+        {
+            int count = Encoding.UTF8.GetByteCount(s);
+            byte[] rent = ArrayPool<byte>.Shared.Rent(count);
+            try
+            {
+                Encoding.UTF8.GetBytes(s, rent);
+                fixed (byte* p = rent) lua_pushlstring(L, p, (nuint)count);
+            }
+            finally { ArrayPool<byte>.Shared.Return(rent); }
+            return;
+        }
+        PushHugeString(L, s);
+    }
+
+    // Over 715,827,882 characters the UTF-8 size may pass 2 GiB: encode in slices into native memory.
+    static void PushHugeString(IntPtr L, string s)
+    {
+        nuint cap = (nuint)s.Length * 3;
+        byte* buf = (byte*)NativeMemory.Alloc(cap);
         try
         {
-            Encoding.UTF8.GetBytes(s, rent);
-            fixed (byte* p = rent) lua_pushlstring(L, p, (nuint)count);
+            nuint written = 0;
+            var rest = s.AsSpan();
+            while (rest.Length > 0)
+            {
+                int take = Math.Min(rest.Length, 1 << 28);
+                // a surrogate pair split by the slice waits for the next one
+                var status = System.Text.Unicode.Utf8.FromUtf16(rest[..take], new Span<byte>(buf + written, take * 3),
+                    out int read, out int bytes, true, take == rest.Length);
+                if (status is not (OperationStatus.Done or OperationStatus.NeedMoreData) || read == 0)
+                    throw new LuaValueException("string of " + s.Length.ToString(CultureInfo.InvariantCulture) + " characters could not be encoded for Lua");
+                written += (nuint)bytes;
+                rest = rest[read..];
+            }
+            lua_pushlstring(L, buf, written);
         }
-        finally { ArrayPool<byte>.Shared.Return(rent); }
+        finally { NativeMemory.Free(buf); }
+    }
+
+    /// <summary>The largest string .NET can hold, in characters.</summary>
+    const int MaxStringChars = 0x3FFFFFDF;
+
+    /// <summary>True (with the reason) when the Lua string at idx cannot become a C# string (or byte array).</summary>
+    internal static bool TooLong(IntPtr L, int idx, bool bytes, out string? why)
+    {
+        nuint len = lua_rawlen(L, idx);
+        why = null;
+        if (len <= MaxStringChars) return false;
+        if (bytes ? len <= (nuint)Array.MaxLength : len <= int.MaxValue && CharCount(L, idx, (int)len) <= MaxStringChars) return false;
+        why = "string of " + len.ToString(CultureInfo.InvariantCulture) + " bytes is too long for C#";
+        return true;
+    }
+
+    static long CharCount(IntPtr L, int idx, int len)
+    {
+        nuint n;
+        byte* p = lua_tolstring(L, idx, &n);
+        return Encoding.UTF8.GetCharCount(p, len);
+    }
+
+    /// <summary>An error message as text; one too long for C# is described by its size.</summary>
+    internal static string ReadMessage(IntPtr L, int idx) =>
+        lua_type(L, idx) == LUA_TSTRING && TooLong(L, idx, false, out string? why) ? "(error message: " + why + ")" : ReadString(L, idx);
+
+    /// <summary>The Lua string at idx as a C# string; false when C# cannot hold it.</summary>
+    public static bool TryReadString(IntPtr L, int idx, out string? v)
+    {
+        if (lua_rawlen(L, idx) > MaxStringChars && TooLong(L, idx, false, out _)) { v = null; return false; }
+        v = ReadString(L, idx);
+        return true;
     }
 
     /// <summary>Bytes as a Lua string, 8-bit clean, one copy.</summary>
@@ -462,7 +684,10 @@ public static unsafe partial class LuaRt
     {
         nuint len;
         byte* p = lua_tolstring(L, idx, &len);
-        return p == null ? "" : Encoding.UTF8.GetString(p, (int)len);
+        if (p == null) return "";
+        // never cut: a string C# cannot hold is an error the caller reports
+        if (len > MaxStringChars && TooLong(L, idx, false, out string? why)) throw new LuaValueException(why!);
+        return Encoding.UTF8.GetString(p, (int)len);
     }
 
     // ---- conversions of already-read values ----
@@ -479,8 +704,18 @@ public static unsafe partial class LuaRt
         {
             if (target.IsEnum)
             {
-                if (v is long or double) { result = Enum.ToObject(target, Convert.ToInt64(v, CultureInfo.InvariantCulture)); return true; }
-                if (v is string s && Enum.TryParse(target, s, out var e)) { result = e; return true; }
+                // as for enum parameters: a plain enum takes only the values it defines
+                bool flags = target.IsDefined(typeof(FlagsAttribute), false);
+                if (v is long or double)
+                {
+                    if (v is double dv && !double.IsInteger(dv)) return false;
+                    long n = Convert.ToInt64(v, CultureInfo.InvariantCulture);
+                    var ev = Enum.ToObject(target, n);
+                    if (EnumToInt64((Enum)ev) != n || (!flags && !Enum.IsDefined(target, ev))) return false;
+                    result = ev;
+                    return true;
+                }
+                if (v is string s && Enum.TryParse(target, s, out var e) && (flags || Enum.IsDefined(target, e!))) { result = e; return true; }
                 return false;
             }
             if (v is long or double && (target.IsPrimitive || target == typeof(decimal)))

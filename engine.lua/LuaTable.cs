@@ -32,7 +32,7 @@ public sealed class LuaTable : LuaRef
         lua_rawgeti(L, LUA_REGISTRYINDEX, Env.refGet);
         Push(L);
         Env.PushAny(L, key);
-        if (lua_pcall(L, 2, 1, top + 1) != LUA_OK) throw new LuaException(Env.PopError(top));
+        if (lua_pcall(L, 2, 1, top + 1) != LUA_OK) throw Env.PopException(top);
     }
 
     /// <summary>t[key] = value, with metamethods.</summary>
@@ -45,7 +45,7 @@ public sealed class LuaTable : LuaRef
         Push(L);
         Env.PushAny(L, key);
         Env.PushAny(L, value);
-        if (lua_pcall(L, 3, 0, top + 1) != LUA_OK) throw new LuaException(Env.PopError(top));
+        if (lua_pcall(L, 3, 0, top + 1) != LUA_OK) throw Env.PopException(top);
         lua_settop(L, top);
     }
 
@@ -209,7 +209,7 @@ public sealed class LuaTable : LuaRef
     {
         var L = Env.L;
         if (lua_pcall(L, nargs + 1, nresults, top + 1) != LUA_OK)
-            throw new LuaException(Env.PopError(top));
+            throw Env.PopException(top);
     }
 
     /// <summary>Calls t:name(args...) and returns every result.</summary>

@@ -155,14 +155,14 @@ public static class Common
         (baseUrl ?? "").TrimEnd('/') + "/" + relative.TrimStart('/');
 
     /// <summary>The engine's data path + "/AssetBundle" + "/" + the platform's name (nothing for unknown values).</summary>
-    public static string GetAssetBundleExportPath(Platform platform)
+    public static string GetAssetBundleExportPath([LuaAnyEnumValue] Platform platform)
     {
         var name = GetPlatformNameString(platform);
         return Application.dataPath + "/AssetBundle" + (name.Length > 0 ? "/" + name : "");
     }
 
     /// <summary>"Windows", "Android", "iOS", "Mac" for the values 0 to 3, else the empty string.</summary>
-    public static string GetPlatformNameString(Platform platform) => platform switch
+    public static string GetPlatformNameString([LuaAnyEnumValue] Platform platform) => platform switch
     {
         Platform.WINDOWS => "Windows",
         Platform.ANDROID => "Android",

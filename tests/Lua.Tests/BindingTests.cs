@@ -33,6 +33,17 @@ public sealed class BindingTests : IDisposable
     [InlineData("Calc.Answer", 42L)]
     [InlineData("Calc.ColorName(Hue.Blue)", "Blue")]
     [InlineData("Calc.ColorName('Green')", "Green")]
+    [InlineData("Box().Size + Crate():Size()", 3L)]
+    [InlineData("Box():Label() .. Crate().Label", "boxcrate")]
+    [InlineData("Calc.Money(2.5)", "2.5")]
+    [InlineData("Calc.CountHues({Hue.Red, 'Blue', 6})", 3L)]
+    [InlineData("Calc.Access(3)", "Read, Write")]
+    [InlineData("Calc.AnyHue(99)", "99")]                  // a member that says what any value does          // a flags enum takes combinations
+    [InlineData("Calc.EnumNumber(Hue.Blue)", "6")]         // a System.Enum parameter takes an exported enum value
+    [InlineData("Calc.Named('x')", "string x")]
+    [InlineData("Calc.Named(Counter)", "type Counter")]
+    [InlineData("Calc.Mul(2147483647, 1)", 2147483647L)]
+    [InlineData("Calc.Narrow(-32768)", -32768L)]
     [InlineData("Hue.Green", 5L)]
     [InlineData("Hue[6]", "Blue")]
     [InlineData("Calc.NextColor(Hue.Green)", 6L)]
@@ -112,7 +123,7 @@ public sealed class BindingTests : IDisposable
             """);
         Assert.Equal(21L, r[0]);
         Assert.Equal(false, r[1]);
-        Assert.Contains("bad argument #1 to 'Add'", (string)r[2]!);
+        Assert.Contains("bad argument #1 to 'Calc.Add'", (string)r[2]!);
     }
 
     [Fact]
@@ -127,28 +138,50 @@ public sealed class BindingTests : IDisposable
 
     // Every call ends as a Lua error with a clear message, all in this one process.
     [Theory]
-    [InlineData("Calc.Add('x', 1)", "bad argument #1 to 'Add' (number expected, got string)")]
-    [InlineData("Calc.Add(1)", "bad argument #2 to 'Add' (number expected, got no value)")]
-    [InlineData("Calc.Mul(1.5, 2)", "bad argument #1 to 'Mul' (number expected, got number)")]
-    [InlineData("Calc.Pick({})", "bad argument to 'Pick' (no overload takes (table))")]
-    [InlineData("Calc.Sum(1, 'x')", "bad argument #2 to 'Sum' (number expected, got string)")]
-    [InlineData("Calc.ColorName({})", "bad argument #1 to 'ColorName' (Hue expected, got table)")]
-    [InlineData("Calc.VecLength(Counter())", "bad argument #1 to 'VecLength' (Vec2 expected, got Counter)")]
+    [InlineData("Calc.Add('x', 1)", "bad argument #1 to 'Calc.Add' (number expected, got string)")]
+    [InlineData("Calc.Add(1)", "bad argument #2 to 'Calc.Add' (number expected, got no value)")]
+    [InlineData("Calc.Mul(1.5, 2)", "bad argument #1 to 'Calc.Mul' (number has no integer representation)")]
+    [InlineData("Calc.Pick({})", "bad argument to 'Calc.Pick' (no overload takes (table))")]
+    [InlineData("Calc.Sum(1, 'x')", "bad argument #2 to 'Calc.Sum' (number expected, got string)")]
+    [InlineData("Calc.ColorName({})", "bad argument #1 to 'Calc.ColorName' (Hue expected, got table)")]
+    [InlineData("Calc.VecLength(Counter())", "bad argument #1 to 'Calc.VecLength' (Vec2 expected, got Counter)")]
     [InlineData("Calc.Nope()", "'Calc' has no static member 'Nope'")]
     [InlineData("Counter().Nope", "'Counter' has no member 'Nope'")]
     [InlineData("Counter().Twice = 3", "'Counter.Twice' is read-only")]
-    [InlineData("Counter().Value = 'x'", "bad argument #1 to 'Value' (number expected, got string)")]
+    [InlineData("Counter().Value = 'x'", "bad argument #1 to 'Counter.Value' (number expected, got string)")]
     [InlineData("Counter.Inc()", "'Counter' has no static member 'Inc'")]
-    [InlineData("Counter().Inc()", "calling 'Inc' on bad self (Counter expected, got no value)")]
-    [InlineData("Counter().Inc(nil)", "calling 'Inc' on bad self (Counter expected, got nil)")]
-    [InlineData("Counter():Inc('x')", "bad argument to 'Inc' (no overload takes (string))")]
-    [InlineData("Calc.Throw('boom')", "InvalidOperationException in 'Throw': boom")]
+    [InlineData("Counter().Inc()", "calling 'Counter.Inc' on bad self (Counter expected, got no value)")]
+    [InlineData("Counter().Inc(nil)", "calling 'Counter.Inc' on bad self (Counter expected, got nil)")]
+    [InlineData("Counter():Inc('x')", "bad argument #1 to 'Counter.Inc' (number expected, got string)")]   // the one overload taking one argument
+    [InlineData("Calc.Throw('boom')", "InvalidOperationException in 'Calc.Throw': boom")]
     [InlineData("Calc.Greet({}, 'x')", "no such function Greet")]
     [InlineData("Hue.Purple", "enum 'Hue' has no member 'Purple'")]
     [InlineData("Vec2(1, 2).z", "'Vec2' has no member 'z'")]
     [InlineData("Counter().Hidden", "'Counter' has no member 'Hidden'")]
     [InlineData("Calc.Numbers()[7]", "list index 7 out of range (count 3)")]
-    [InlineData("Counter().Changed:Add(1)", "bad argument #1 to 'Changed' (function expected, got integer)")]
+    [InlineData("Calc.Numbers()[4294967297]", "list index 4294967297 out of range (count 3)")]
+    [InlineData("Calc.Money(1e30)", "bad argument #1 to 'Calc.Money' (number out of range for Decimal)")]
+    [InlineData("Calc.CountHues({Hue.Red, 99})", "bad argument #1 to 'Calc.CountHues' (Hue expected at element #2, got integer)")]
+    [InlineData("Calc.CountHues({4294967301})", "bad argument #1 to 'Calc.CountHues' (Hue expected at element #1, got integer)")]
+    [InlineData("Calc.CountHues(7)", "bad argument #1 to 'Calc.CountHues' (table expected, got integer)")]
+    [InlineData("Counter().Changed:Add(1)", "bad argument #1 to 'Counter.Changed' (function expected, got integer)")]
+    [InlineData("Calc.Mul(4294967297, 1)", "bad argument #1 to 'Calc.Mul' (number out of range for Int32)")]
+    [InlineData("Calc.Mul(1, -2^40)", "bad argument #2 to 'Calc.Mul' (number out of range for Int32)")]
+    [InlineData("Calc.Narrow(40000)", "bad argument #1 to 'Calc.Narrow' (number out of range for Int16)")]
+    [InlineData("Calc.Sum(1, 2^33)", "bad argument #2 to 'Calc.Sum' (number out of range for Int32)")]
+    [InlineData("Calc.ColorName(99)", "bad argument #1 to 'Calc.ColorName' (Hue has no value 99)")]
+    [InlineData("Calc.ColorName(4294967301)", "bad argument #1 to 'Calc.ColorName' (Hue has no value 4294967301)")]
+    [InlineData("Calc.ColorName('Purple')", "bad argument #1 to 'Calc.ColorName' (Hue has no member 'Purple')")]
+    [InlineData("Calc.AnyHue(4294967301)", "bad argument #1 to 'Calc.AnyHue' (Hue has no value 4294967301)")]
+    [InlineData("Counter().Tint = 3", "bad argument #1 to 'Counter.Tint' (Hue has no value 3)")]
+    [InlineData("Calc.EnumNumber('Blue')", "bad argument #1 to 'Calc.EnumNumber' (Enum expected, got string)")]
+    [InlineData("Calc.TypeName(nil)", "bad argument #1 to 'Calc.TypeName' (Type expected, got nil)")]
+    [InlineData("Calc.Named(nil)", "bad argument #1 to 'Calc.Named' (Type expected, got nil)")]
+    [InlineData("Calc.Pick(1, 2, 3)", "bad argument to 'Calc.Pick' (no overload takes (integer, integer, integer))")]
+    [InlineData("Calc.Defaults(1, 2^40)", "bad argument #2 to 'Calc.Defaults' (number out of range for Int32)")]
+    [InlineData("Calc.CallTwice(function() end, 1)", "bad result from Lua callback 'Func<int, int>' (function at [string \"chunk\"]:1): number expected, got nil")]
+    [InlineData("Calc.CallTwice(function() return 2^40 end, 1)", "bad result from Lua callback 'Func<int, int>' (function at [string \"chunk\"]:1): number out of range for Int32")]
+    [InlineData("Calc.Greet({ Greet = function() return {} end }, 'x')", "bad result from Lua callback 'IGreeter.Greet': string expected, got table")]
     public void BadCallsAreLuaErrors(string code, string message)
     {
         string stmt = code.Contains(" = ", StringComparison.Ordinal) ? code : "local _ = " + code;
@@ -218,7 +251,43 @@ public sealed class BindingTests : IDisposable
         Assert.Contains("broken", syntax.Message);
         // an error raised by a bound member, through a C# call, is a LuaException as well
         var bound = Assert.Throws<LuaException>(() => env.DoString("Calc.Add({}, 1)"));
-        Assert.Contains("bad argument #1 to 'Add' (number expected, got table)", bound.Message);
+        Assert.Contains("bad argument #1 to 'Calc.Add' (number expected, got table)", bound.Message);
+    }
+
+    [Fact]
+    public void NonStringErrorValuesCrossCSharpFramesUnchanged()
+    {
+        var r = env.DoString("""
+            local e = setmetatable({code = 7}, {__tostring = function() return 'code 7' end})
+            local _, a = pcall(Calc.CallTwice, function() error(e) end, 1)       -- a delegate
+            local _, b = pcall(Calc.Collect, function() error(e) end)            -- a LuaFunction
+            local _, c = pcall(Calc.Greet, { Greet = function() error(e) end }, 'x')  -- an interface proxy
+            local _, d = pcall(Calc.CallTwice, function() error(42) end, 1)
+            local _, s = pcall(Calc.CallTwice, function() error('plain') end, 1)
+            return rawequal(a, e), rawequal(b, e), rawequal(c, e), math.type(d), d, s
+            """);
+        Assert.Equal(new object?[] { true, true, true, "integer", 42L }, r[..5]);
+        Assert.Contains("plain", (string)r[5]!);
+        // from C#: the value comes with the exception, the message keeps a traceback
+        var ex = Assert.Throws<LuaException>(() => env.DoString("local function f() error({code = 9}) end f()"));
+        Assert.Equal(9L, Assert.IsType<LuaTable>(ex.Value)["code"]);
+        Assert.Contains("stack traceback:", ex.Message);
+        Assert.Null(Assert.Throws<LuaException>(() => env.DoString("error('text')")).Value);
+    }
+
+    [Fact]
+    public void YieldingAcrossACSharpCallSaysSo()
+    {
+        var r = env.DoString("""
+            local co = coroutine.wrap(function() return Calc.CallTwice(function(v) coroutine.yield(v) return v end, 1) end)
+            local ok, err = pcall(co)
+            -- a coroutine inside the callback still works
+            local inner = Calc.CallTwice(function(v) return coroutine.wrap(function() coroutine.yield(v + 1) end)() end, 1)
+            return ok, err, inner
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("attempt to yield across a C# call", (string)r[1]!);
+        Assert.Equal(3L, r[2]);
     }
 
     [Fact]
@@ -350,7 +419,7 @@ public sealed class BindingTests : IDisposable
             Assert.Equal("hello", r[0]);
             Assert.Equal(true, r[1]);
             Assert.Equal(false, r[2]);
-            Assert.Contains("attempt to use a destroyed Doomed (calling 'Hello')", (string)r[3]!);
+            Assert.Contains("attempt to use a destroyed Doomed (calling 'Doomed.Hello')", (string)r[3]!);
             Assert.Equal(true, r[4]);   // a destroyed object read afresh is nil
             Assert.Equal(true, r[5]);
             Assert.Equal(false, r[6]);

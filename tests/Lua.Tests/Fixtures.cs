@@ -32,6 +32,14 @@ public static class Calc
         return r.Length;
     }
     public static string ColorName(Hue c) => c.ToString();
+    public static string Access(Perm p) => p.ToString();
+    public static string AnyHue([LuaAnyEnumValue] Hue h) => h.ToString();
+    public static int Narrow(short s) => s;
+    public static string Money(decimal m) => m.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static int CountHues(Hue[] hues) => hues.Length;
+    public static string EnumNumber(Enum e) => e.ToString("d");
+    public static string Named(Type t) => "type " + t.Name;
+    public static string Named(string s) => "string " + s;
     public static Hue NextColor(Hue c) => c + 1;
     public static Vec2 MakeVec(float x, float y) => new(x, y);
     public static float VecLength(Vec2 v) => v.Length;
@@ -52,6 +60,9 @@ public static class Calc
 
 [LuaExport]
 public enum Hue { Red, Green = 5, Blue }
+
+[LuaExport, Flags]
+public enum Perm { Read = 1, Write = 2 }
 
 [LuaExport]
 public struct Vec2(float x, float y)
@@ -168,4 +179,19 @@ sealed class QuietGreeter : IGreeter
 {
     public string Greet(string name) => "psst " + name;
     public void Ping() { }
+}
+
+[LuaExport]
+public class Box
+{
+    public int Size => 1;
+    public string Label() => "box";
+}
+
+/// <summary>Members that hide a base member of the other kind (a method over a property and back).</summary>
+[LuaExport]
+public class Crate : Box
+{
+    public new int Size() => 2;
+    public new string Label => "crate";
 }
