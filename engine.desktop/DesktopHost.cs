@@ -223,12 +223,12 @@ public class DesktopHost : Game
         return new Rectangle((box.X - w) / 2, (box.Y - h) / 2, w, h);
     }
 
-    /// <summary>Reads the last drawn frame (rows top-down, RGBA) into <paramref name="pixels"/>.</summary>
+    /// <summary>Reads the last drawn frame (rows top-down, RGBA) into <paramref name="pixels"/>, once drawn.</summary>
     public void ReadFrame(Color[] pixels)
     {
         if (pixels.Length != _frameSize.X * _frameSize.Y)
             throw new ArgumentException("pixel buffer does not match the frame size");
-        FrameTarget.GetData(pixels);
+        GpuReadback.Read(FrameTarget, pixels);
     }
 
     /// <summary>Writes the frame as the window shows it, opaque, as a PNG (folders are made as needed).</summary>
@@ -238,7 +238,7 @@ public class DesktopHost : Game
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // The window ignores the frame's alpha (it is drawn opaque); so does the screenshot.
         var pixels = new Color[_frameSize.X * _frameSize.Y];
-        FrameTarget.GetData(pixels);
+        GpuReadback.Read(FrameTarget, pixels);
         for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
         using var opaque = new Microsoft.Xna.Framework.Graphics.Texture2D(GraphicsDevice, _frameSize.X, _frameSize.Y);
         opaque.SetData(pixels);
