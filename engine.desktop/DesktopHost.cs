@@ -41,11 +41,19 @@ public class DesktopHost : Game
     Rectangle _presentRect;
     bool _started, _quit;
     double _lastDrawSeconds = -1;
+    bool _keepFrame, _skipPresent;
+    Rectangle _presentedRect;
+    RenderTarget2D? _presentedFrame;
+    long _lastPresentTicks;
+    /// <summary>A window shows a kept frame again at least this often (its contents may have been damaged).</summary>
+    static readonly TimeSpan RepresentInterval = TimeSpan.FromMilliseconds(500);
 
     public HostOptions Options { get; }
     public DesktopInput Input { get; } = new();
     /// <summary>Frames drawn so far.</summary>
     public int FrameCount { get; private set; }
+    /// <summary>Frames shown in the window (a frame that kept the last one is not shown again).</summary>
+    public int PresentCount { get; private set; }
     /// <summary>The target the engine draws each frame into; valid from <see cref="IFrameDriver.Start"/>.</summary>
     public RenderTarget2D FrameTarget => _frame ?? throw new InvalidOperationException("the graphics device is not ready yet");
     public Point FrameSize => _frameSize;
@@ -166,6 +174,7 @@ public class DesktopHost : Game
 
         device.SetRenderTarget(_frame);
         device.Viewport = new Viewport(0, 0, _frameSize.X, _frameSize.Y);
+        _keepFrame = false;
         try
         {
             _driver.Frame(this, dt);
@@ -174,18 +183,42 @@ public class DesktopHost : Game
         {
             // One failed frame must not take the window down; the next frame runs again.
             Debug.LogException(e);
+            _keepFrame = false;
         }
         device.SetRenderTarget(null);
         FrameCount++;
         FrameDrawn?.Invoke(this);
 
-        device.Clear(Microsoft.Xna.Framework.Color.Black);
-        _present!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _present.Draw(_frame, _presentRect, Microsoft.Xna.Framework.Color.White);
-        _present.End();
+        // Showing a kept frame again would draw the same window: only a changed frame, a changed window
+        // or the refresh interval shows it.
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _skipPresent = _keepFrame && _presentRect == _presentedRect && ReferenceEquals(_frame, _presentedFrame)
+            && System.Diagnostics.Stopwatch.GetElapsedTime(_lastPresentTicks, now) < RepresentInterval;
+        if (!_skipPresent)
+        {
+            _lastPresentTicks = now;
+            _presentedRect = _presentRect;
+            _presentedFrame = _frame;
+            PresentCount++;
+            device.Clear(Microsoft.Xna.Framework.Color.Black);
+            _present!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _present.Draw(_frame, _presentRect, Microsoft.Xna.Framework.Color.White);
+            _present.End();
+        }
         base.Draw(gameTime);
 
         if (Options.Frames is { } n && FrameCount >= n) RequestQuit();
+    }
+
+    /// <summary>Called by the driver during <see cref="IFrameDriver.Frame"/> when it drew nothing because the
+    /// frame would match the last one: the frame target keeps the last frame and the window is not redrawn.</summary>
+    public void KeepLastFrame() => _keepFrame = true;
+
+    protected override void EndDraw()
+    {
+        // Presenting swaps buffers; a skipped frame leaves the window showing the last one.
+        if (_skipPresent) return;
+        base.EndDraw();
     }
 
     /// <summary>The asked-for screenshot of the last frame, once; a failure is reported, not thrown.</summary>
