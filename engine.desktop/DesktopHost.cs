@@ -90,13 +90,16 @@ public class DesktopHost : Game
         else
         {
             IsFixedTimeStep = true;
-            TargetElapsedTime = FrameInterval(driver.TargetFrameRate);
+            TargetElapsedTime = FrameInterval(FrameRate);
         }
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => Input.OnTextInput(e.Character);
         Activated += (_, _) => { if (_started) _driver.Focus(this, true); };
         Deactivated += (_, _) => { if (_started) _driver.Focus(this, false); };
     }
+
+    /// <summary>The rate frames run at: the option's, else the driver's.</summary>
+    int FrameRate => Options.FrameRate ?? _driver.TargetFrameRate;
 
     static TimeSpan FrameInterval(int fps) => TimeSpan.FromSeconds(1.0 / (fps > 0 ? fps : 60));
 
@@ -156,7 +159,7 @@ public class DesktopHost : Game
     {
         if (!Options.FixedDelta)
         {
-            var want = FrameInterval(_driver.TargetFrameRate);
+            var want = FrameInterval(FrameRate);
             if (want != TargetElapsedTime) TargetElapsedTime = want;
         }
         base.Update(gameTime);
@@ -240,7 +243,7 @@ public class DesktopHost : Game
 
     float FrameDelta(GameTime gameTime)
     {
-        var fps = _driver.TargetFrameRate > 0 ? _driver.TargetFrameRate : 60;
+        var fps = FrameRate > 0 ? FrameRate : 60;
         if (Options.FixedDelta) return 1f / fps;
         var now = gameTime.TotalGameTime.TotalSeconds;
         var dt = _lastDrawSeconds < 0 ? 1.0 / fps : now - _lastDrawSeconds;

@@ -59,8 +59,9 @@ static class LauncherProcess
 
 /// <summary>
 /// CPU seconds the launcher uses per wall second while it sits at the login screen (throttled frames, no
-/// input), measured over 10 s after the screen has settled. 1.0 is one core busy. "--display :77" runs it in
-/// a window on that X server instead of headless.
+/// input), measured over 10 s after the screen has settled; 1.0 is one core busy. The figure is at 60 frames
+/// per second (the host's --frame-rate); the game's own rate is measured too and printed above it.
+/// "--display :77" runs in a window on that X server instead of headless.
 /// </summary>
 [Benchmark("idle-cpu")]
 sealed class IdleCpuBench : IBenchmark
@@ -70,8 +71,21 @@ sealed class IdleCpuBench : IBenchmark
         var args = LauncherProcess.Args;
         var display = LauncherProcess.Display(args);
         var seconds = LauncherProcess.IntOption(args, "--seconds", 10);
+        var where = display == null ? "headless" : "window on " + display;
+        var own = Measure(display, seconds, null);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"at the game's own frame rate: {own.ratio:F3} CPU s per wall s ({where}, {own.threads} threads)"));
+        var at60 = Measure(display, seconds, 60);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{at60.ratio:F3} CPU s per wall s over {seconds} s at 60 fps ({where}, {at60.threads} threads; goal <= 0.35)");
+    }
+
+    static (double ratio, int threads) Measure(string? display, int seconds, int? frameRate)
+    {
         var dataDir = Path.Combine(Path.GetTempPath(), "idle-cpu-" + Guid.NewGuid().ToString("N"));
-        using var p = LauncherProcess.Start(display, "--data-dir", dataDir);
+        var launch = new List<string> { "--data-dir", dataDir };
+        if (frameRate is { } fps) launch.AddRange(new[] { "--frame-rate", fps.ToString(CultureInfo.InvariantCulture) });
+        using var p = LauncherProcess.Start(display, launch.ToArray());
         try
         {
             // Start-up, the loading screen and the login panel's entrance are over after a few seconds.
@@ -83,10 +97,7 @@ sealed class IdleCpuBench : IBenchmark
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             p.Refresh();
             var cpu = (p.TotalProcessorTime - cpu0).TotalSeconds;
-            var threads = p.Threads.Count;
-            var ratio = cpu / wall.Elapsed.TotalSeconds;
-            return string.Create(CultureInfo.InvariantCulture,
-                $"{ratio:F3} CPU s per wall s over {wall.Elapsed.TotalSeconds:F1} s ({(display == null ? "headless" : "window on " + display)}, {threads} threads)");
+            return (cpu / wall.Elapsed.TotalSeconds, p.Threads.Count);
         }
         finally
         {

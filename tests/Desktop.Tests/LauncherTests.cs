@@ -52,6 +52,40 @@ public class LauncherTests
     }
 
     [Fact]
+    public void Repeated_headless_runs_draw_the_settled_login_screen_identically()
+    {
+        // The full check (30 runs, also in a window) is the screenshot-stable benchmark; a few runs here
+        // catch a read-back that does not wait for the frame most of the time.
+        var dir = Path.Combine(Path.GetTempPath(), "desktop-tests-" + Guid.NewGuid().ToString("N"));
+        var passed = false;
+        try
+        {
+            byte[]? first = null;
+            for (var i = 0; i < 3; i++)
+            {
+                var png = Path.Combine(dir, $"run{i}.png");
+                var (code, output) = RunLauncher("--frames", "300", "--screenshot", png, "--data-dir", Path.Combine(dir, $"data{i}"));
+                Assert.True(code == 0, $"exit code {code}: {output}");
+                var pixels = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha).Data;
+                if (first == null)
+                {
+                    first = pixels;
+                    continue;
+                }
+                var differing = 0;
+                for (var p = 0; p < pixels.Length; p += 4)
+                    if (pixels[p] != first[p] || pixels[p + 1] != first[p + 1] || pixels[p + 2] != first[p + 2]) differing++;
+                Assert.True(differing == 0, $"run {i} differs from run 0 in {differing} pixels (shots in {dir})");
+            }
+            passed = true;
+        }
+        finally
+        {
+            if (passed && Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Without_a_screenshot_option_no_file_is_written()
     {
         var dir = Path.Combine(Path.GetTempPath(), "desktop-tests-" + Guid.NewGuid().ToString("N"));
