@@ -40,8 +40,9 @@ public class DesktopHost : Game
     Point? _pendingSize;
     Rectangle _presentRect;
     bool _started, _quit;
-    double _lastDrawSeconds = -1;
     bool _keepFrame, _skipPresent;
+    readonly FramePacer _pacer = new();
+    long _lastFrameTicks;
     Rectangle _presentedRect;
     RenderTarget2D? _presentedFrame;
     long _lastPresentTicks;
@@ -81,17 +82,10 @@ public class DesktopHost : Game
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
         IsMouseVisible = true;
-        if (options.FixedDelta)
-        {
-            // Counted runs go as fast as the machine allows with a fixed engine delta.
-            IsFixedTimeStep = false;
-            _graphics.SynchronizeWithVerticalRetrace = false;
-        }
-        else
-        {
-            IsFixedTimeStep = true;
-            TargetElapsedTime = FrameInterval(FrameRate);
-        }
+        // The host paces frames itself (see FramePacer); counted runs go as fast as the machine allows with a
+        // fixed engine delta.
+        IsFixedTimeStep = false;
+        if (options.FixedDelta) _graphics.SynchronizeWithVerticalRetrace = false;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => Input.OnTextInput(e.Character);
         Activated += (_, _) => { if (_started) _driver.Focus(this, true); };
@@ -157,18 +151,15 @@ public class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (!Options.FixedDelta)
-        {
-            var want = FrameInterval(FrameRate);
-            if (want != TargetElapsedTime) TargetElapsedTime = want;
-        }
+        // Frames start on the pacer's grid of the frame interval.
+        if (!Options.FixedDelta) _pacer.Wait(FrameInterval(FrameRate));
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (_quit) return;
-        var dt = FrameDelta(gameTime);
+        var dt = FrameDelta();
         ApplyPendingSize();
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
@@ -241,13 +232,15 @@ public class DesktopHost : Game
         }
     }
 
-    float FrameDelta(GameTime gameTime)
+    float FrameDelta()
     {
         var fps = FrameRate > 0 ? FrameRate : 60;
         if (Options.FixedDelta) return 1f / fps;
-        var now = gameTime.TotalGameTime.TotalSeconds;
-        var dt = _lastDrawSeconds < 0 ? 1.0 / fps : now - _lastDrawSeconds;
-        _lastDrawSeconds = now;
+        // Measured on the host's clock after the pacing sleep: the game time MonoGame hands over was taken
+        // before it.
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var dt = _lastFrameTicks == 0 ? 1.0 / fps : System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameTicks, now).TotalSeconds;
+        _lastFrameTicks = now;
         return (float)Math.Clamp(dt, 0, 0.25);
     }
 
