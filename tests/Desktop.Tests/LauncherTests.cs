@@ -127,6 +127,8 @@ public class LauncherTests
     [InlineData("--width", "-5")]
     [InlineData("--height", "100000")]
     [InlineData("--screenshot", "--frames", "2")]
+    [InlineData("--frame-rate", "0")]
+    [InlineData("--frame-rate", "5000")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
@@ -136,15 +138,16 @@ public class LauncherTests
     [Fact]
     public void Options_parse_and_unknown_arguments_are_kept_for_later_layers()
     {
-        var o = HostOptions.Parse(new[] { "--frames", "60", "--entry", "x", "--width", "800", "--height", "600", "--data-dir", "/tmp/d", "--screenshot", "a.png" });
+        var o = HostOptions.Parse(new[] { "--frames", "60", "--entry", "x", "--width", "800", "--height", "600", "--data-dir", "/tmp/d", "--screenshot", "a.png", "--frame-rate", "60" });
         Assert.Equal(60, o.Frames);
+        Assert.Equal(60, o.FrameRate);
         Assert.Equal(800, o.Width);
         Assert.Equal(600, o.Height);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("a.png", o.ScreenshotPath);
         Assert.Equal(new[] { "--entry", "x" }, o.Rest);
         var d = HostOptions.Parse(Array.Empty<string>());
-        Assert.Equal((1280, 720, (int?)null), (d.Width, d.Height, d.Frames));
+        Assert.Equal((1280, 720, (int?)null, (int?)null), (d.Width, d.Height, d.Frames, d.FrameRate));
     }
 }
 
