@@ -27,7 +27,7 @@ public sealed class FrameSnapshot
     int[] _indices = new int[1536];
     int _vertexCount, _indexCount;
     object? _frameTarget;
-    int _frameWidth, _frameHeight, _globalsVersion;
+    int _frameWidth, _frameHeight, _globalsVersion, _globalTextures;
     readonly HashSet<string> _globalKeywords = new(StringComparer.Ordinal);
 
     /// <summary>Compares <paramref name="list"/> with the snapshot, then makes it the snapshot. True when the
@@ -47,7 +47,9 @@ public sealed class FrameSnapshot
         if (_count < 0 || !ReferenceEquals(_frameTarget, frameTarget) || frameTarget.IsDisposed
             || frameTarget.Width != _frameWidth || frameTarget.Height != _frameHeight)
             return false;
-        if (Shader.Globals.Version != _globalsVersion || !_globalKeywords.SetEquals(Shader.GlobalKeywords)) return false;
+        if (Shader.Globals.Version != _globalsVersion || TextureStamp(Shader.Globals) is var g && (g != _globalTextures || g == -1)
+            || !_globalKeywords.SetEquals(Shader.GlobalKeywords))
+            return false;
         var commands = list.Commands;
         if (commands.Length != _count || list.VertexCount != _vertexCount || list.IndexCount != _indexCount) return false;
         for (var i = 0; i < commands.Length; i++)
@@ -66,6 +68,7 @@ public sealed class FrameSnapshot
         _frameWidth = frameTarget.Width;
         _frameHeight = frameTarget.Height;
         _globalsVersion = Shader.Globals.Version;
+        _globalTextures = TextureStamp(Shader.Globals);
         _globalKeywords.Clear();
         if (Shader.GlobalKeywords is HashSet<string> keywords)
             foreach (var k in keywords) _globalKeywords.Add(k);

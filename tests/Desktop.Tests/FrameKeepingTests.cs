@@ -49,6 +49,7 @@ public class FrameKeepingTests
         { "a value written into the material's property bag", true },
         { "the pixels of a texture the material names", true },
         { "a global shader value", true },
+        { "the pixels of a global texture", true },
         { "a global keyword", true },
         { "a render texture released and remade", true },
         { "a clear colour", true },
@@ -63,6 +64,8 @@ public class FrameKeepingTests
         var list = new DrawList();
         var snapshot = new FrameSnapshot();
         var keyword = "FRAME_TEST_" + Guid.NewGuid().ToString("N");
+        var globalTexture = new Engine.Texture2D(2, 2);
+        Shader.SetGlobalTexture("_FrameTestTexture", globalTexture);
         bool first = true, second = true, third = false;
         Headless.Frame((h, target) =>
         {
@@ -78,6 +81,7 @@ public class FrameKeepingTests
                 case "a value written into the material's property bag": scene.Material.Properties.SetFloat(Shader.PropertyToID("_Gray"), 1); break;
                 case "the pixels of a texture the material names": scene.Named.SetPixel(0, 0, new Color(0, 1, 0, 1)); scene.Named.Apply(); break;
                 case "a global shader value": Shader.SetGlobalFloat("_FrameTestValue", 0.5f); break;
+                case "the pixels of a global texture": globalTexture.SetPixel(0, 0, new Color(0, 0, 1, 1)); globalTexture.Apply(); break;
                 case "a global keyword": Shader.EnableKeyword(keyword); break;
                 case "a render texture released and remade": scene.Target.Release(); break;
                 case "a clear colour": scene.ClearColor = new Color(0, 0, 0.01f, 1); break;
