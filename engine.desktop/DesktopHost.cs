@@ -40,12 +40,21 @@ public class DesktopHost : Game
     Point? _pendingSize;
     Rectangle _presentRect;
     bool _started, _quit;
-    double _lastDrawSeconds = -1;
+    bool _keepFrame, _skipPresent;
+    readonly FramePacer _pacer = new();
+    long _lastFrameTicks;
+    Rectangle _presentedRect;
+    RenderTarget2D? _presentedFrame;
+    long _lastPresentTicks;
+    /// <summary>A window shows a kept frame again at least this often (its contents may have been damaged).</summary>
+    static readonly TimeSpan RepresentInterval = TimeSpan.FromMilliseconds(500);
 
     public HostOptions Options { get; }
     public DesktopInput Input { get; } = new();
     /// <summary>Frames drawn so far.</summary>
     public int FrameCount { get; private set; }
+    /// <summary>Frames shown in the window (a frame that kept the last one is not shown again).</summary>
+    public int PresentCount { get; private set; }
     /// <summary>The target the engine draws each frame into; valid from <see cref="IFrameDriver.Start"/>.</summary>
     public RenderTarget2D FrameTarget => _frame ?? throw new InvalidOperationException("the graphics device is not ready yet");
     public Point FrameSize => _frameSize;
@@ -73,22 +82,18 @@ public class DesktopHost : Game
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
         IsMouseVisible = true;
-        if (options.FixedDelta)
-        {
-            // Counted runs go as fast as the machine allows with a fixed engine delta.
-            IsFixedTimeStep = false;
-            _graphics.SynchronizeWithVerticalRetrace = false;
-        }
-        else
-        {
-            IsFixedTimeStep = true;
-            TargetElapsedTime = FrameInterval(driver.TargetFrameRate);
-        }
+        // The host paces frames itself (see FramePacer); counted runs go as fast as the machine allows with a
+        // fixed engine delta.
+        IsFixedTimeStep = false;
+        if (options.FixedDelta) _graphics.SynchronizeWithVerticalRetrace = false;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => Input.OnTextInput(e.Character);
         Activated += (_, _) => { if (_started) _driver.Focus(this, true); };
         Deactivated += (_, _) => { if (_started) _driver.Focus(this, false); };
     }
+
+    /// <summary>The rate frames run at: the option's, else the driver's.</summary>
+    int FrameRate => Options.FrameRate ?? _driver.TargetFrameRate;
 
     static TimeSpan FrameInterval(int fps) => TimeSpan.FromSeconds(1.0 / (fps > 0 ? fps : 60));
 
@@ -146,18 +151,15 @@ public class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (!Options.FixedDelta)
-        {
-            var want = FrameInterval(_driver.TargetFrameRate);
-            if (want != TargetElapsedTime) TargetElapsedTime = want;
-        }
+        // Frames start on the pacer's grid of the frame interval.
+        if (!Options.FixedDelta) _pacer.Wait(FrameInterval(FrameRate));
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (_quit) return;
-        var dt = FrameDelta(gameTime);
+        var dt = FrameDelta();
         ApplyPendingSize();
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
@@ -166,6 +168,7 @@ public class DesktopHost : Game
 
         device.SetRenderTarget(_frame);
         device.Viewport = new Viewport(0, 0, _frameSize.X, _frameSize.Y);
+        _keepFrame = false;
         try
         {
             _driver.Frame(this, dt);
@@ -174,18 +177,42 @@ public class DesktopHost : Game
         {
             // One failed frame must not take the window down; the next frame runs again.
             Debug.LogException(e);
+            _keepFrame = false;
         }
         device.SetRenderTarget(null);
         FrameCount++;
         FrameDrawn?.Invoke(this);
 
-        device.Clear(Microsoft.Xna.Framework.Color.Black);
-        _present!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _present.Draw(_frame, _presentRect, Microsoft.Xna.Framework.Color.White);
-        _present.End();
+        // Showing a kept frame again would draw the same window: only a changed frame, a changed window
+        // or the refresh interval shows it.
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _skipPresent = _keepFrame && _presentRect == _presentedRect && ReferenceEquals(_frame, _presentedFrame)
+            && System.Diagnostics.Stopwatch.GetElapsedTime(_lastPresentTicks, now) < RepresentInterval;
+        if (!_skipPresent)
+        {
+            _lastPresentTicks = now;
+            _presentedRect = _presentRect;
+            _presentedFrame = _frame;
+            PresentCount++;
+            device.Clear(Microsoft.Xna.Framework.Color.Black);
+            _present!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _present.Draw(_frame, _presentRect, Microsoft.Xna.Framework.Color.White);
+            _present.End();
+        }
         base.Draw(gameTime);
 
         if (Options.Frames is { } n && FrameCount >= n) RequestQuit();
+    }
+
+    /// <summary>Called by the driver during <see cref="IFrameDriver.Frame"/> when it drew nothing because the
+    /// frame would match the last one: the frame target keeps the last frame and the window is not redrawn.</summary>
+    public void KeepLastFrame() => _keepFrame = true;
+
+    protected override void EndDraw()
+    {
+        // Presenting swaps buffers; a skipped frame leaves the window showing the last one.
+        if (_skipPresent) return;
+        base.EndDraw();
     }
 
     /// <summary>The asked-for screenshot of the last frame, once; a failure is reported, not thrown.</summary>
@@ -205,13 +232,15 @@ public class DesktopHost : Game
         }
     }
 
-    float FrameDelta(GameTime gameTime)
+    float FrameDelta()
     {
-        var fps = _driver.TargetFrameRate > 0 ? _driver.TargetFrameRate : 60;
+        var fps = FrameRate > 0 ? FrameRate : 60;
         if (Options.FixedDelta) return 1f / fps;
-        var now = gameTime.TotalGameTime.TotalSeconds;
-        var dt = _lastDrawSeconds < 0 ? 1.0 / fps : now - _lastDrawSeconds;
-        _lastDrawSeconds = now;
+        // Measured on the host's clock after the pacing sleep: the game time MonoGame hands over was taken
+        // before it.
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var dt = _lastFrameTicks == 0 ? 1.0 / fps : System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameTicks, now).TotalSeconds;
+        _lastFrameTicks = now;
         return (float)Math.Clamp(dt, 0, 0.25);
     }
 
@@ -223,12 +252,12 @@ public class DesktopHost : Game
         return new Rectangle((box.X - w) / 2, (box.Y - h) / 2, w, h);
     }
 
-    /// <summary>Reads the last drawn frame (rows top-down, RGBA) into <paramref name="pixels"/>.</summary>
+    /// <summary>Reads the last drawn frame (rows top-down, RGBA) into <paramref name="pixels"/>, once drawn.</summary>
     public void ReadFrame(Color[] pixels)
     {
         if (pixels.Length != _frameSize.X * _frameSize.Y)
             throw new ArgumentException("pixel buffer does not match the frame size");
-        FrameTarget.GetData(pixels);
+        GpuReadback.Read(FrameTarget, pixels);
     }
 
     /// <summary>Writes the frame as the window shows it, opaque, as a PNG (folders are made as needed).</summary>
@@ -238,7 +267,7 @@ public class DesktopHost : Game
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // The window ignores the frame's alpha (it is drawn opaque); so does the screenshot.
         var pixels = new Color[_frameSize.X * _frameSize.Y];
-        FrameTarget.GetData(pixels);
+        GpuReadback.Read(FrameTarget, pixels);
         for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
         using var opaque = new Microsoft.Xna.Framework.Graphics.Texture2D(GraphicsDevice, _frameSize.X, _frameSize.Y);
         opaque.SetData(pixels);

@@ -16,6 +16,7 @@ public sealed class EngineDriver : IFrameDriver
     DesktopHost? _host;
     Action? _renderHook;
     readonly DrawList _list = new();
+    readonly FrameSnapshot _lastDrawn = new();
 
     /// <summary>Runs once the window and device exist, before the first frame (load the entry scene here).</summary>
     public event Action<DesktopHost>? Started;
@@ -25,6 +26,11 @@ public sealed class EngineDriver : IFrameDriver
     public DrawList DrawList => _list;
     public DesktopRenderer? Renderer { get; private set; }
     public FontStashGlyphSource? Glyphs { get; private set; }
+
+    /// <summary>Draw every frame even when it matches the last one (benchmarks of the drawing itself).</summary>
+    public bool RedrawUnchanged { get; set; }
+    /// <summary>Frames whose drawing was skipped because they matched the last drawn one.</summary>
+    public long FramesKept { get; private set; }
 
     /// <summary>The exit code the engine asked for with <see cref="Application.Quit"/>.</summary>
     public int ExitCode { get; private set; }
@@ -67,7 +73,23 @@ public sealed class EngineDriver : IFrameDriver
         if (_host == null || Renderer == null) return;
         var size = _host.FrameSize;
         RenderPipeline.BuildFrame(_list, size.X, size.Y);
-        Renderer.Execute(_list, _host.FrameTarget);
+        // The frame target still holds the last frame: a frame that would draw the same pixels is skipped.
+        if (_lastDrawn.Update(_list, _host.FrameTarget) && !RedrawUnchanged)
+        {
+            FramesKept++;
+            _host.KeepLastFrame();
+            return;
+        }
+        try
+        {
+            Renderer.Execute(_list, _host.FrameTarget);
+        }
+        catch
+        {
+            // A frame that failed half-drawn is not the snapshot's frame.
+            _lastDrawn.Clear();
+            throw;
+        }
     }
 
     public void Focus(DesktopHost host, bool focused) => Application.NotifyFocus(focused);

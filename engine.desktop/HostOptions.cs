@@ -14,6 +14,8 @@ public sealed class HostOptions
     /// <summary>The engine's persistent data folder.</summary>
     public string? DataDir { get; set; }
     public string Title { get; set; } = "Game";
+    /// <summary>Frames per second the host runs at instead of the rate the engine asks for (measurements).</summary>
+    public int? FrameRate { get; set; }
     /// <summary>Run frames back to back with a fixed engine delta, as counted runs do (test hosts).</summary>
     public bool Unthrottled { get; set; }
     /// <summary>True when frames run back to back with a fixed engine delta.</summary>
@@ -22,7 +24,7 @@ public sealed class HostOptions
     public List<string> Rest { get; } = new();
 
     public const string Usage =
-        "options: --frames N  --screenshot PATH  --data-dir DIR  --width W  --height H";
+        "options: --frames N  --screenshot PATH  --data-dir DIR  --width W  --height H  --frame-rate FPS";
 
     /// <summary>Parses the host options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -47,6 +49,11 @@ public sealed class HostOptions
                     break;
                 case "--height":
                     o.Height = Size(a, Value(args, ref i));
+                    break;
+                case "--frame-rate":
+                    var fps = PositiveInt(a, Value(args, ref i));
+                    if (fps > 1000) throw new ArgumentException($"{a} is at most 1000, got {fps}");
+                    o.FrameRate = fps;
                     break;
                 default:
                     o.Rest.Add(a);

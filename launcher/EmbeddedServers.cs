@@ -33,6 +33,7 @@ public sealed class EmbeddedServers : IDisposable
         "  --width W, --height H   window size (default 1280x720)\n" +
         "  --frames N              exit with code 0 after N frames (headless runs)\n" +
         "  --screenshot PATH       PNG of the last frame\n" +
+        "  --frame-rate FPS        frames per second instead of the game's own rate\n" +
         "  --exit-after-window NAME  exit with code 0 once the named window has drawn its first frame\n" +
         "  -h, --help              this text";
 

@@ -94,7 +94,12 @@ static class UIDrawRun
         public Sprites? Sprites;
         public bool UseRaw;
 
-        public PhaseDriver() => Engine.Started += _ => UI.UIScene.Build(Width, Height);
+        public PhaseDriver()
+        {
+            Engine.Started += _ => UI.UIScene.Build(Width, Height);
+            // The canvas stands still; the figure is the cost of drawing it, so no frame is kept.
+            Engine.RedrawUnchanged = true;
+        }
         public int TargetFrameRate => 60;
         public void Start(DesktopHost host) => Engine.Start(host);
 

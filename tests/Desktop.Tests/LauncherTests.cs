@@ -52,6 +52,40 @@ public class LauncherTests
     }
 
     [Fact]
+    public void Repeated_headless_runs_draw_the_settled_login_screen_identically()
+    {
+        // The full check (30 runs, also in a window) is the screenshot-stable benchmark; a few runs here
+        // catch a read-back that does not wait for the frame most of the time.
+        var dir = Path.Combine(Path.GetTempPath(), "desktop-tests-" + Guid.NewGuid().ToString("N"));
+        var passed = false;
+        try
+        {
+            byte[]? first = null;
+            for (var i = 0; i < 3; i++)
+            {
+                var png = Path.Combine(dir, $"run{i}.png");
+                var (code, output) = RunLauncher("--frames", "300", "--screenshot", png, "--data-dir", Path.Combine(dir, $"data{i}"));
+                Assert.True(code == 0, $"exit code {code}: {output}");
+                var pixels = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha).Data;
+                if (first == null)
+                {
+                    first = pixels;
+                    continue;
+                }
+                var differing = 0;
+                for (var p = 0; p < pixels.Length; p += 4)
+                    if (pixels[p] != first[p] || pixels[p + 1] != first[p + 1] || pixels[p + 2] != first[p + 2]) differing++;
+                Assert.True(differing == 0, $"run {i} differs from run 0 in {differing} pixels (shots in {dir})");
+            }
+            passed = true;
+        }
+        finally
+        {
+            if (passed && Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Without_a_screenshot_option_no_file_is_written()
     {
         var dir = Path.Combine(Path.GetTempPath(), "desktop-tests-" + Guid.NewGuid().ToString("N"));
@@ -93,6 +127,8 @@ public class LauncherTests
     [InlineData("--width", "-5")]
     [InlineData("--height", "100000")]
     [InlineData("--screenshot", "--frames", "2")]
+    [InlineData("--frame-rate", "0")]
+    [InlineData("--frame-rate", "5000")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
@@ -102,15 +138,16 @@ public class LauncherTests
     [Fact]
     public void Options_parse_and_unknown_arguments_are_kept_for_later_layers()
     {
-        var o = HostOptions.Parse(new[] { "--frames", "60", "--entry", "x", "--width", "800", "--height", "600", "--data-dir", "/tmp/d", "--screenshot", "a.png" });
+        var o = HostOptions.Parse(new[] { "--frames", "60", "--entry", "x", "--width", "800", "--height", "600", "--data-dir", "/tmp/d", "--screenshot", "a.png", "--frame-rate", "60" });
         Assert.Equal(60, o.Frames);
+        Assert.Equal(60, o.FrameRate);
         Assert.Equal(800, o.Width);
         Assert.Equal(600, o.Height);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("a.png", o.ScreenshotPath);
         Assert.Equal(new[] { "--entry", "x" }, o.Rest);
         var d = HostOptions.Parse(Array.Empty<string>());
-        Assert.Equal((1280, 720, (int?)null), (d.Width, d.Height, d.Frames));
+        Assert.Equal((1280, 720, (int?)null, (int?)null), (d.Width, d.Height, d.Frames, d.FrameRate));
     }
 }
 

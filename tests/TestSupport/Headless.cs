@@ -68,7 +68,7 @@ public static class Headless
         Frame((h, _) => draw(h), width, height, (_, target) =>
         {
             pixels = new Color[width * height];
-            target.GetData(pixels);
+            GpuReadback.Read(target, pixels);
         });
         return pixels!;
     }
@@ -100,7 +100,7 @@ public static class Headless
         }, width, height, (_, target) =>
         {
             pixels = new Color[width * height];
-            target.GetData(pixels);
+            GpuReadback.Read(target, pixels);
         });
         return pixels!;
     }
