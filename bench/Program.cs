@@ -22,6 +22,8 @@ public static class Program
     {
         ["download"] = "bundle download throughput from the loopback storage server / curl's (goal >= 0.8)",
         ["download-resume"] = "most bytes a resumed download asks for again after random cuts (goal <= 1024)",
+        ["idle-cpu"] = "CPU seconds per wall second of the launcher idle at the login screen, at 60 fps (goal <= 0.35); --display :N, --seconds S",
+        ["screenshot-stable"] = "runs the launcher N times to one frame count and counts screenshots identical to the first; --runs N, --frames F, --display :N",
         ["frame-loop"] = "engine frame time with 1,000 update components / a plain loop of the same calls",
         ["lobby-frame-alloc"] = "bytes allocated per engine frame with the lobby open (goal 0)",
         ["lua-call-static"] = "a host static method called from Lua / a raw C function through KeraLua (goal <= 2.0)",
@@ -39,7 +41,17 @@ public static class Program
         ["warm-start"] = "seconds from loading the entry scene to the login window, in-process, nothing to download (goal <= 2.0)",
     };
 
-    const string Usage = "usage: bench NAME | list   (dotnet run -c Release --project bench -- NAME)";
+    /// <summary>The options a benchmark takes, each followed by its value.</summary>
+    static readonly Dictionary<string, string[]> Options = new(StringComparer.Ordinal)
+    {
+        ["idle-cpu"] = ["--display", "--seconds"],
+        ["screenshot-stable"] = ["--runs", "--frames", "--display"],
+    };
+
+    const string Usage = "usage: bench NAME [--option VALUE ...] | list   (dotnet run -c Release --project bench -- NAME)";
+
+    /// <summary>The options given after the benchmark's name (checked against what it takes).</summary>
+    public static IReadOnlyList<string> Args { get; private set; } = [];
 
     public static int Main(string[] args)
     {
@@ -51,11 +63,6 @@ public static class Program
         {
             Console.WriteLine(Usage);
             return 0;
-        }
-        if (args.Length > 1)
-        {
-            Console.Error.WriteLine($"bench: unexpected argument '{args[1]}'; {Usage}");
-            return 2;
         }
         if (args.Length == 0 || args[0] == "list")
         {
@@ -69,6 +76,17 @@ public static class Program
             Console.Error.WriteLine($"bench: unknown benchmark '{args[0]}'; 'list' lists them");
             return 2;
         }
+        var takes = Options.GetValueOrDefault(args[0], []);
+        for (var i = 1; i < args.Length; i += 2)
+        {
+            if (!takes.Contains(args[i]) || i + 1 >= args.Length)
+            {
+                var what = takes.Contains(args[i]) ? $"'{args[i]}' wants a value" : $"unexpected argument '{args[i]}'";
+                Console.Error.WriteLine($"bench: {what} for {args[0]}" + (takes.Length > 0 ? $" (it takes {string.Join(", ", takes)})" : " (it takes no options)"));
+                return 2;
+            }
+        }
+        Args = args.Skip(1).ToArray();
         var bench = (IBenchmark)Activator.CreateInstance(type)!;
         Console.WriteLine($"{args[0]}: {bench.Run()}");
         return 0;

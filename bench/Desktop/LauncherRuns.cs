@@ -54,7 +54,7 @@ static class LauncherProcess
         return -1;
     }
 
-    public static IReadOnlyList<string> Args => Environment.GetCommandLineArgs().Skip(2).ToArray();
+    public static IReadOnlyList<string> Args => Program.Args;
 }
 
 /// <summary>
