@@ -70,9 +70,9 @@ public abstract class HotPatchTest : EngineTest
         Assert.True(Frames(() => box == null), "the dialog did not close after a click on " + button);
     }
 
-    protected static bool LoginOpen() => UIManager.HasInstance && UIManager.Instance.FindWnd("LoginUI") != null;
+    protected static bool LoginOpen() => UiWindows.Find("LoginUI") != null;
 
-    protected static HotUpdateWnd? Window() => UIManager.HasInstance ? UIManager.Instance.FindWnd("HotUpdateWnd") as HotUpdateWnd : null;
+    protected static HotUpdateWnd? Window() => UiWindows.Find("HotUpdateWnd") as HotUpdateWnd;
 
     /// <summary>Waits for the dialog with this content; the failure names what is shown instead.</summary>
     protected MessageBox WaitForBox(string content, double seconds = 30)

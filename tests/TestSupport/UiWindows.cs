@@ -4,10 +4,16 @@ using Launch;
 
 namespace TestSupport;
 
+/// <summary>Windows of the window manager by id (null before there is a manager).</summary>
+public static class UiWindows
+{
+    public static UIWnd? Find(string id) => UIManager.HasInstance ? UIManager.Instance.FindWnd(id) : null;
+}
+
 /// <summary>The open message box, its text, and its buttons pressed as a user would.</summary>
 public static class Dialogs
 {
-    public static MessageBox? Box() => UIManager.HasInstance ? UIManager.Instance.FindWnd("MessageBox") as MessageBox : null;
+    public static MessageBox? Box() => UiWindows.Find("MessageBox") as MessageBox;
 
     /// <summary>The content line, with the no-break spaces the box lays out with read as spaces.</summary>
     public static string Text(MessageBox box) =>
