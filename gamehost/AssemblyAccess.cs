@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("App.Tests")]
 [assembly: InternalsVisibleTo("Foundation.Tests")]
 [assembly: InternalsVisibleTo("Game.Tests")]
+[assembly: InternalsVisibleTo("HotPatch.Tests")]
 [assembly: InternalsVisibleTo("Lua.Tests")]
 [assembly: InternalsVisibleTo("Net.Tests")]
 [assembly: InternalsVisibleTo("UI.Tests")]

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Runtime.CompilerServices;
 using BasicLib;
 using Engine;
@@ -29,7 +28,7 @@ public class HotUpdateWnd : UIWnd
         Dispose = 7,
     }
 
-    public const string Title = "系统提示";
+    public const string Title = UpdaterView.Title;
 
     /// <summary>The pause between starting the Lua host and opening the login window (seconds of game time).</summary>
     public static float FinishDelaySeconds = 0.4f;
@@ -49,7 +48,7 @@ public class HotUpdateWnd : UIWnd
 
     private Text? tip;
     private Slider? slider;
-    private Updater? updater;
+    private UpdaterView? view;
     private string currentPackage = "";
     [NonSerialized] public UrlVerifier? verifier_;
     [NonSerialized] public FileDownloader? file_downloader_;
@@ -77,7 +76,7 @@ public class HotUpdateWnd : UIWnd
 
     protected override void OnStart()
     {
-        updater = gameObject.GetOrAddComponent<Updater>();
+        var updater = gameObject.GetOrAddComponent<Updater>();
         tip = EngineHelper.GetTheChildComponent<Text>(gameObject, "tip");
         slider = EngineHelper.GetTheChildComponent<Slider>(gameObject, "slider");
         if (slider != null)
@@ -85,6 +84,8 @@ public class HotUpdateWnd : UIWnd
             slider.minValue = 0;
             slider.maxValue = 100;
         }
+        // The check road fills the first half of the bar, the package downloads the second.
+        view = new UpdaterView(updater, tip, slider, 50, OnUpdateDone);
         SetTip("正在检测新版本");
         currentPackage = Common.GAME_LUA;
         VersionGate();
@@ -127,13 +128,7 @@ public class HotUpdateWnd : UIWnd
         SetTip(code.ToString());
     }
 
-    private static void QuitGame()
-    {
-        if (GameController.Instance != null)
-            GameController.Instance.DoQuitGame();
-        else
-            Application.Quit();
-    }
+    private static void QuitGame() => UpdaterView.QuitGame();
 
     // ------------------------------------------------------------------ version gate
 
@@ -252,11 +247,7 @@ public class HotUpdateWnd : UIWnd
         OnComplete();
     }
 
-    private void ShowPackageProgress(long received, long size)
-    {
-        SetTip("正在加载..." + EngineHelper.ToFileLength(received) + " / " + EngineHelper.ToFileLength(size));
-        SetSlider(size > 0 ? (float)((double)received / size * 100.0) : 0);
-    }
+    private void ShowPackageProgress(long received, long size) => UpdaterView.ShowDownload(tip, slider, received, size, 0);
 
     /// <summary>Installs the downloaded application package.</summary>
     public void OnComplete()
@@ -323,11 +314,7 @@ public class HotUpdateWnd : UIWnd
         ShowFailure((int)errorCode, e.Message);
     }
 
-    private void ShowFailure(int code, string? message)
-    {
-        SetTip("加载失败 Error Code: " + code.ToString(CultureInfo.InvariantCulture) + " " + (message ?? ""));
-        MessageBox.Show(Title, "加载中断，点击确定继续", MessageBox.MessageType.OK_CANCEL, StartCheckRoad, QuitGame);
-    }
+    private void ShowFailure(int code, string? message) => UpdaterView.ShowFailure(tip, code, message, StartCheckRoad);
 
     private IEnumerator CheckRoad()
     {
@@ -403,45 +390,9 @@ public class HotUpdateWnd : UIWnd
         }
     }
 
-    private void UpdatePackage()
-    {
-        RemoveHandlers();
-        updater!.OnUpdateProgress += OnUpdateProgress;
-        updater.OnUpdateFiles += OnUpdateFiles;
-        updater.OnDone += OnUpdateDone;
-        updater.StartUpdate(currentPackage);
-    }
+    private void UpdatePackage() => view!.Start(currentPackage);
 
-    private void RemoveHandlers()
-    {
-        if (updater == null)
-            return;
-        updater.OnUpdateProgress -= OnUpdateProgress;
-        updater.OnUpdateFiles -= OnUpdateFiles;
-        updater.OnDone -= OnUpdateDone;
-    }
-
-    private void OnUpdateProgress(Updater u)
-    {
-        var d = u.assetBundleDownloader;
-        if (d == null)
-            return;
-        SetTip("正在加载..." + EngineHelper.ToFileLength(d.downloadedSize) + " / " + EngineHelper.ToFileLength(d.totalSize));
-        SetSlider(d.totalSize > 0 ? (float)((double)d.downloadedSize / d.totalSize * 50.0 + 50.0) : 50);
-    }
-
-    private void OnUpdateFiles(Updater u) => ShowPreload(u, tip, slider);
-
-    /// <summary>"加载资源文件{0}%" and the slider for the lobby's preload (shared with the loading window).</summary>
-    internal static void ShowPreload(Updater u, Text? tip, Slider? slider)
-    {
-        if (u.totalFiles == 0)
-            return;
-        if (tip != null)
-            tip.text = string.Format(CultureInfo.InvariantCulture, "加载资源文件{0}%", PreloadPercent(u.nowFiles, u.totalFiles));
-        if (slider != null)
-            slider.value = (float)((double)u.nowFiles / u.totalFiles * 50.0 + 50.0);
-    }
+    private void RemoveHandlers() => view?.Detach();
 
     /// <summary>
     /// The preloaded share as a whole percentage, midpoints to even. (100 x the share rounded to two decimals

@@ -17,7 +17,7 @@ namespace HotPatch;
 [LuaExport]
 public class LoadingWnd : UIWnd
 {
-    public const string Title = "系统提示";
+    public const string Title = UpdaterView.Title;
 
     /// <summary>Pause before the scene load after the launch update (seconds of game time).</summary>
     public static float FinishDelaySeconds = 0.4f;
@@ -34,7 +34,7 @@ public class LoadingWnd : UIWnd
     private bool sceneLoadStarted;
     private Slider? slider;
     private Text? tip;
-    private Updater? updater;
+    private UpdaterView? view;
 
     public override int OrderInLayer => (int)UILayerLevel.UIWaiting;
 
@@ -47,30 +47,28 @@ public class LoadingWnd : UIWnd
         UIManager.Instance.Open(Common.GAME_LOBBY, PrefabPath.LoadingWnd, null, "") as LoadingWnd;
 
     /// <summary>Loads a scene for a package behind the loading window, then opens the window path.</summary>
-    public static void LoadScene(string sceneName, string package, string wndPath, Action? callback)
-    {
-        var wnd = OpenWindow();
-        if (wnd == null)
-            return;
-        wnd.sceneName = sceneName;
-        wnd.wndPath = wndPath ?? "";
-        wnd.callback = callback;
-        wnd.otherPackage = SysDefines.GamePackage;
-        SysDefines.GamePackage = package;
-    }
+    public static void LoadScene(string sceneName, string package, string wndPath, Action? callback) =>
+        OpenForScene(sceneName, package, wndPath, callback);
 
     /// <summary>As <see cref="LoadScene"/>, updating the package first.</summary>
     public static void LoadSceneLaunchUpdate(string sceneName, string package, string wndPath, Action? callback)
     {
+        var wnd = OpenForScene(sceneName, package, wndPath, callback);
+        if (wnd != null)
+            wnd.launchUpdate = true;
+    }
+
+    private static LoadingWnd? OpenForScene(string sceneName, string package, string wndPath, Action? callback)
+    {
         var wnd = OpenWindow();
         if (wnd == null)
-            return;
+            return null;
         wnd.sceneName = sceneName;
         wnd.wndPath = wndPath ?? "";
         wnd.callback = callback;
         wnd.otherPackage = SysDefines.GamePackage;
         SysDefines.GamePackage = package;
-        wnd.launchUpdate = true;
+        return wnd;
     }
 
     /// <summary>Switches scenes at once, without a loading window.</summary>
@@ -157,15 +155,12 @@ public class LoadingWnd : UIWnd
 
     private void LaunchUpdate()
     {
-        updater = gameObject.GetOrAddComponent<Updater>();
+        // The bar shows the download alone.
+        view ??= new UpdaterView(gameObject.GetOrAddComponent<Updater>(), tip, slider, 0, OnUpdateDone);
         // A package whose last update was not taken over is updated again even when its version is current.
         if (BasicDefine.ENABLE_HOT && (GameDataManager.Instance.HasUpdate(SysDefines.GamePackage) || PackageCommit.IsPending(SysDefines.GamePackage)))
         {
-            RemoveHandlers();
-            updater.OnUpdateProgress += OnUpdateProgress;
-            updater.OnUpdateFiles += OnUpdateFiles;
-            updater.OnDone += OnUpdateDone;
-            updater.StartUpdate(SysDefines.GamePackage);
+            view.Start(SysDefines.GamePackage);
         }
         else
         {
@@ -173,27 +168,7 @@ public class LoadingWnd : UIWnd
         }
     }
 
-    private void RemoveHandlers()
-    {
-        if (updater == null)
-            return;
-        updater.OnUpdateProgress -= OnUpdateProgress;
-        updater.OnUpdateFiles -= OnUpdateFiles;
-        updater.OnDone -= OnUpdateDone;
-    }
-
-    private void OnUpdateProgress(Updater u)
-    {
-        var d = u.assetBundleDownloader;
-        if (d == null)
-            return;
-        if (tip != null)
-            tip.text = "正在加载..." + EngineHelper.ToFileLength(d.downloadedSize) + " / " + EngineHelper.ToFileLength(d.totalSize);
-        if (slider != null)
-            slider.value = d.totalSize > 0 ? (float)((double)d.downloadedSize / d.totalSize * 100.0) : 0;
-    }
-
-    private void OnUpdateFiles(Updater u) => HotUpdateWnd.ShowPreload(u, tip, slider);
+    private void RemoveHandlers() => view?.Detach();
 
     private void OnUpdateDone(Updater u)
     {
@@ -218,18 +193,7 @@ public class LoadingWnd : UIWnd
         StartCoroutine(FinishLaunch(true));
     }
 
-    private void ShowFailure(int code, string? message)
-    {
-        if (tip != null)
-            tip.text = "加载失败 Error Code: " + code.ToString(CultureInfo.InvariantCulture) + " " + (message ?? "");
-        MessageBox.Show(Title, "加载中断，点击确定继续", MessageBox.MessageType.OK_CANCEL, LaunchUpdate, () =>
-        {
-            if (GameController.Instance != null)
-                GameController.Instance.DoQuitGame();
-            else
-                Application.Quit();
-        });
-    }
+    private void ShowFailure(int code, string? message) => UpdaterView.ShowFailure(tip, code, message, LaunchUpdate);
 
     private IEnumerator FinishLaunch(bool updated)
     {

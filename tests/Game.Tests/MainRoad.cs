@@ -72,7 +72,7 @@ public abstract class MainRoad : EngineTest
 
     // ---- windows and elements ----
 
-    protected static UIWnd? Wnd(string id) => UIManager.HasInstance ? UIManager.Instance.FindWnd(id) : null;
+    protected static UIWnd? Wnd(string id) => UiWindows.Find(id);
 
     protected static bool Open(string id) => Wnd(id) is { } w && w.gameObject.activeInHierarchy && !w.isClosed;
 

@@ -15,11 +15,6 @@ public sealed class EndToEndTests : HotPatchTest
 {
     private static readonly string ShotPath = Path.Combine(AppContext.BaseDirectory, "screenshots", "HotUpdateWnd.png");
 
-    private static bool LoginOpen() => UIManager.HasInstance && UIManager.Instance.FindWnd("LoginUI") != null;
-
-    private static HotUpdateWnd? Window() =>
-        UIManager.HasInstance ? UIManager.Instance.FindWnd("HotUpdateWnd") as HotUpdateWnd : null;
-
     [Fact]
     public void Fresh_start_updates_three_packages_and_opens_login_then_a_second_start_fetches_nothing()
     {

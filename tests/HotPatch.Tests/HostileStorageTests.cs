@@ -14,13 +14,10 @@ namespace HotPatch.Tests;
 /// install damaged on the device: every run ends, failures reach the window's dialog, nothing bad is
 /// installed, and once the storage is right again the next start repairs what is needed and opens login.
 /// </summary>
-public sealed class HostileStorageTests : HotPatchTest
+public sealed class HostileStorageTests : UpdateRoadTest
 {
     private const string UiPanel = "assets/platform/lobby/uipanel.unity3d";
     private static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
-
-    private Updater updater = null!;
-    private CheckUpdate check = null!;
 
     public HostileStorageTests()
     {
@@ -28,29 +25,6 @@ public sealed class HostileStorageTests : HotPatchTest
     }
 
     // ------------------------------------------------------------------ helpers
-
-    private void Setup()
-    {
-        StartStorage();
-        LoadEntryConfig();
-        var go = new GameObject("host");
-        check = go.AddComponent<CheckUpdate>();
-        updater = go.AddComponent<Updater>();
-        RunCheck();
-    }
-
-    private void RunCheck()
-    {
-        check.LaunchCheck();
-        Assert.True(Pump(() => check.FinishCheck), "check did not finish");
-    }
-
-    private Updater Update(string package)
-    {
-        updater.StartUpdate(package);
-        Assert.True(Pump(() => updater.isDone), "update of " + package + " did not end; errors: " + string.Join(" | ", Errors));
-        return updater;
-    }
 
     private void Install(params string[] packages)
     {
@@ -105,23 +79,6 @@ public sealed class HostileStorageTests : HotPatchTest
     }
 
     // The window, started from the entry scene as the application does.
-
-    private static bool LoginOpen() => UIManager.HasInstance && UIManager.Instance.FindWnd("LoginUI") != null;
-
-    private static HotUpdateWnd? Window() => UIManager.HasInstance ? UIManager.Instance.FindWnd("HotUpdateWnd") as HotUpdateWnd : null;
-
-    private void WaitForBox(string content)
-    {
-        Assert.True(Pump(() => Box() != null && BoxText(Box()!) == content, 30),
-            "no dialog \"" + content + "\"; shown: " + (Box() is { } b ? BoxText(b) : "none") + "; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
-    }
-
-    private void PressOk()
-    {
-        var box = Box()!;
-        Input.TapKey(KeyCode.Return);
-        Assert.True(Frames(() => box == null), "the dialog did not close");
-    }
 
     /// <summary>A new start of the application on the same data folder.</summary>
     private void Restart()

@@ -99,7 +99,7 @@ public sealed class VerifierTests : HotPatchTest
 /// <summary>The loading window, after a complete first start from the entry scene.</summary>
 public sealed class LoadingWndTests : HotPatchTest
 {
-    private static bool Open(string id) => UIManager.HasInstance && UIManager.Instance.FindWnd(id) != null;
+    private static bool Open(string id) => UiWindows.Find(id) != null;
 
     private void FirstStart()
     {

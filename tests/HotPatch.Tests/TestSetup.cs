@@ -59,35 +59,35 @@ public abstract class HotPatchTest : EngineTest
     /// <summary>Frames only (no sleeping, fixed steps): for what the engine alone finishes, such as a closing dialog.</summary>
     protected static bool Frames(Func<bool> done, int maxFrames = 600) => EngineLoop.RunUntil(done, maxFrames, 1f / 60f);
 
-    protected static MessageBox? Box() => UIManager.HasInstance ? UIManager.Instance.FindWnd("MessageBox") as MessageBox : null;
+    protected static MessageBox? Box() => Dialogs.Box();
 
-    protected static string BoxText(MessageBox box) =>
-        box.transform.Find("panel/back/content")!.GetComponent<Engine.UI.Text>()!.text.Replace('\u00A0', ' ');
+    protected static string BoxText(MessageBox box) => Dialogs.Text(box);
 
-    /// <summary>Presses a dialog button as a user would: the pointer goes down and up over its centre and the
-    /// event system finds the button.</summary>
+    /// <summary>Presses a dialog button as a user would (see <see cref="Dialogs.Press"/>); the dialog closes.</summary>
     protected static void Click(MessageBox box, string button)
     {
-        var target = box.transform.Find("panel/buttons/" + button)!;
-        Assert.True(target.gameObject.activeInHierarchy, button + " is not shown");
-        var corners = new Vector3[4];
-        ((RectTransform)target).GetWorldCorners(corners);
-        var canvas = target.GetComponentInParent<Canvas>()!;
-        var root = canvas.rootCanvas;
-        var camera = root.renderMode switch
-        {
-            RenderMode.ScreenSpaceOverlay => null,
-            RenderMode.ScreenSpaceCamera => root.worldCamera,
-            _ => root.worldCamera ?? Camera.main,
-        };
-        var at = RectTransformUtility.WorldToScreenPoint(camera, (corners[0] + corners[2]) * 0.5f);
-        Input.SetMousePosition(at);
-        EngineLoop.RunFrames(1);
-        Input.SetMouseButton(0, true);
-        EngineLoop.RunFrames(1);
-        Input.SetMouseButton(0, false);
-        EngineLoop.RunFrames(1);
+        Dialogs.Press(box, button);
         Assert.True(Frames(() => box == null), "the dialog did not close after a click on " + button);
+    }
+
+    protected static bool LoginOpen() => UiWindows.Find("LoginUI") != null;
+
+    protected static HotUpdateWnd? Window() => UiWindows.Find("HotUpdateWnd") as HotUpdateWnd;
+
+    /// <summary>Waits for the dialog with this content; the failure names what is shown instead.</summary>
+    protected MessageBox WaitForBox(string content, double seconds = 30)
+    {
+        Assert.True(Pump(() => Box() != null && BoxText(Box()!) == content, seconds),
+            "no dialog \"" + content + "\"; shown: " + (Box() is { } b ? BoxText(b) : "none") + "; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
+        return Box()!;
+    }
+
+    /// <summary>OK through the keyboard (Return); the dialog closes.</summary>
+    protected static void PressOk()
+    {
+        var box = Box()!;
+        Input.TapKey(KeyCode.Return);
+        Assert.True(Frames(() => box == null), "the dialog did not close");
     }
 
     /// <summary>Copies the fixture packages, starts the storage server and builds the storage it serves.</summary>

@@ -4,34 +4,8 @@ using HotPatch;
 namespace HotPatch.Tests;
 
 /// <summary>The check road and the package updater against the bundler's storage on the real server.</summary>
-public sealed class UpdaterTests : HotPatchTest
+public sealed class UpdaterTests : UpdateRoadTest
 {
-    private Updater updater = null!;
-    private CheckUpdate check = null!;
-
-    private void Setup()
-    {
-        StartStorage();
-        LoadEntryConfig();
-        var go = new GameObject("host");
-        check = go.AddComponent<CheckUpdate>();
-        updater = go.AddComponent<Updater>();
-        RunCheck();
-    }
-
-    private void RunCheck()
-    {
-        check.LaunchCheck();
-        Assert.True(Pump(() => check.FinishCheck), "check did not finish");
-    }
-
-    private Updater Update(string package)
-    {
-        updater.StartUpdate(package);
-        Assert.True(Pump(() => updater.isDone), "update of " + package + " did not end");
-        return updater;
-    }
-
     private List<AssetBundleInfo> RemoteCatalogue(string package) =>
         System.Text.Json.JsonSerializer.Deserialize<List<AssetBundleInfo>>(
             File.ReadAllText(Path.Combine(StorageRoot, "oss", "AssetBundle", "Android", package + ".json")),

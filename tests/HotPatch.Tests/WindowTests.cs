@@ -18,41 +18,6 @@ public sealed class WindowTests : HotPatchTest
         HotUpdateWnd.InstallWaitSeconds = 0.2f;
     }
 
-    public override void Dispose()
-    {
-        base.Dispose();
-    }
-
-    private static bool LoginOpen() => UIManager.HasInstance && UIManager.Instance.FindWnd("LoginUI") != null;
-
-    private static HotUpdateWnd? Window() => UIManager.HasInstance ? UIManager.Instance.FindWnd("HotUpdateWnd") as HotUpdateWnd : null;
-
-    private MessageBox WaitForBox(string content)
-    {
-        Assert.True(Pump(() => Box() != null && BoxText(Box()!) == content, 20),
-            "no dialog \"" + content + "\"; shown: " + (Box() is { } b ? BoxText(b) : "none") + "; errors: " + string.Join(" | ", Errors));
-        return Box()!;
-    }
-
-    private void PressOk()
-    {
-        var box = Box()!;
-        Input.TapKey(KeyCode.Return);
-        Assert.True(Frames(() => box == null), "the dialog did not close");
-    }
-
-    /// <summary>A mouse press and release on the button's centre, one frame each, through the scene's input module.</summary>
-    private static void ClickButton(MessageBox box, string button)
-    {
-        var rt = (RectTransform)box.transform.Find("panel/buttons/" + button)!;
-        var centre = rt.rect.center;
-        Input.SetMousePosition(RectTransformUtility.WorldToScreenPoint(null, rt.TransformPoint(new Vector3(centre.x, centre.y, 0))));
-        Input.SetMouseButton(0, true);
-        EngineLoop.RunFrames(1, 1f / 60f);
-        Input.SetMouseButton(0, false);
-        EngineLoop.RunFrames(1, 1f / 60f);
-    }
-
     private static void Start() => SceneManager.LoadScene("Entry");
 
     [Fact]
@@ -83,7 +48,7 @@ public sealed class WindowTests : HotPatchTest
         Start();
         var box = WaitForBox("无法连接资源服务器\n点击确定重试");
         Assert.True(box.transform.Find("panel/buttons/cancel")!.gameObject.activeInHierarchy);
-        ClickButton(box, "cancel");
+        Click(box, "cancel");
         Assert.True(Frames(() => quitCode != null), "no quit");
     }
 

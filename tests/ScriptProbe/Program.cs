@@ -1,4 +1,3 @@
-using System.Text;
 using Engine;
 using Engine.Lua;
 using HotPatch;
@@ -29,7 +28,7 @@ Debug.writeToConsole = false;
 Application.logMessageReceived += (condition, _, type) =>
     stdout.WriteLine("log " + type + ": " + condition.ReplaceLineEndings(" | "));
 
-var scripts = new ProbeScripts();
+var scripts = new TestSupport.ModuleSource();
 // update counts frames and runs probe_update when the chunk set one (for cases that act in a later frame)
 scripts.Add("Main", """
     probe_updates = 0
@@ -71,17 +70,3 @@ stdout.WriteLine("updates=" + (updates ?? "none"));
 stdout.WriteLine("alive frames=" + done);
 stdout.Flush();
 return 0;
-
-/// <summary>Scripts served by module name as the shared package's enciphered assets, as the bundles serve them.</summary>
-sealed class ProbeScripts : IPackageAssetSource
-{
-    readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
-
-    public void Add(string module, string source) =>
-        files["Assets/Platform/LuaUtils/" + module.Replace('.', '/') + ".lua.bytes"] = source;
-
-    public byte[]? LoadTextAssetBytes(string package, string assetPath) =>
-        package == "LuaUtils" && files.TryGetValue(assetPath, out var s)
-            ? ScriptCipher.Encode(Encoding.UTF8.GetBytes(s), ScriptCipher.StartKey)
-            : null;
-}
