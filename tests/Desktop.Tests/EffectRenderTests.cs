@@ -6,19 +6,15 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace Desktop.Tests;
 
 /// <summary>Effects drawn by the desktop renderer, checked by known pixels of the frame.</summary>
-public class EffectRenderTests : IDisposable
+public class EffectRenderTests : EngineTest
 {
     const int W = 320, H = 240;
 
     public EffectRenderTests()
     {
-        EngineLoop.Reset();
-        Debug.writeToConsole = false;
         Screen.SetSize(W, H);
         Time.maximumDeltaTime = 1f;
     }
-
-    public void Dispose() => EngineLoop.Reset();
 
     /// <summary>Vertical stripes 8 pixels wide (green 0 or 255) over a red ramp that names the column
     /// (red = column * 3 / 4), point-sampled: where a pixel's colour came from can be read back.</summary>

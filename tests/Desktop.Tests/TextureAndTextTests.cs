@@ -7,18 +7,14 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace Desktop.Tests;
 
 /// <summary>Textures made in code or read from PNG reach the screen as the engine describes them.</summary>
-public class TextureTests : IDisposable
+public class TextureTests : EngineTest
 {
     const int W = 64, H = 64;
 
     public TextureTests()
     {
-        EngineLoop.Reset();
-        Debug.writeToConsole = false;
         Screen.SetSize(W, H);
     }
-
-    public void Dispose() => EngineLoop.Reset();
 
     /// <summary>A raw image filling the screen with the texture (and uv rect).</summary>
     static RawImage Fill(Texture tex, Rect? uv = null)

@@ -6,18 +6,14 @@ namespace Desktop.Tests;
 
 /// <summary>Engine UI drawn by the desktop renderer, read back from the frame target. A failing check keeps
 /// the frame as a PNG in the test output's "failed-shots" folder.</summary>
-public class UIRenderTests : IDisposable
+public class UIRenderTests : EngineTest
 {
     const int W = 320, H = 240;
 
     public UIRenderTests()
     {
-        EngineLoop.Reset();
-        Debug.writeToConsole = false;
         Screen.SetSize(W, H);
     }
-
-    public void Dispose() => EngineLoop.Reset();
 
     static Canvas MakeCanvas(string name = "Canvas", int sortingOrder = 0, Transform? parent = null)
     {

@@ -9,7 +9,6 @@ public class LogCatTests : EngineTest
 
     public LogCatTests()
     {
-        Debug.writeToConsole = false;
         LogCat.Clock = () => now;
     }
 

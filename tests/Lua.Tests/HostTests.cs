@@ -20,33 +20,18 @@ sealed class FakeScripts : IPackageAssetSource
     }
 }
 
-public sealed class HostTests : IDisposable
+public sealed class HostTests : EngineTest
 {
     const string MainPath = "Assets/Platform/LuaUtils/Main.lua.bytes";
     readonly FakeScripts scripts = new();
-    readonly List<(string text, LogType type)> logs = [];
     readonly List<string> dialogs = [];
     string? package = "Lobby";
 
     public HostTests()
     {
-        EngineLoop.Reset();
-        Debug.writeToConsole = false;
-        Common.Refresh();
         Common.AssetSource = scripts;
         LuaHostServices.GamePackage = () => package;
         LuaHostServices.ShowFatalDialog = dialogs.Add;
-        Application.logMessageReceived += OnLog;
-    }
-
-    void OnLog(string condition, string stackTrace, LogType type) => logs.Add((condition, type));
-
-    public void Dispose()
-    {
-        Application.logMessageReceived -= OnLog;
-        EngineLoop.Reset();
-        LuaManager.ResetForTests();
-        Common.AssetSource = null;
     }
 
     const string RecordingMain = """
@@ -129,7 +114,7 @@ public sealed class HostTests : IDisposable
         Assert.True(th.Join(5000));
         EngineLoop.RunFrames(30, 0.05f);
         Assert.Equal(0, env.PendingReleases);
-        Assert.Contains(logs, l => l.text.Contains("update broke", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.text.Contains("update broke", StringComparison.Ordinal));
         Assert.NotNull(LuaManager.Instance);
     }
 
@@ -152,7 +137,7 @@ public sealed class HostTests : IDisposable
         var env = LuaManager.luaEnv!;
         Assert.Equal(2L, env.Global["loads"]);
         Assert.True(LuaManager.scriptEntryTable!.RawEquals((LuaTable)env.Global["initWith"]!));
-        Assert.Contains(logs, l => l.text == "Entry>>Lobby");
+        Assert.Contains(Logs, l => l.text == "Entry>>Lobby");
         host.DoQuitRoom();
         Assert.Equal(2L, env.Global["quit"]);
         host.QuickEnterGame();   // no EditorQuickEnterGame: nothing happens
@@ -168,10 +153,10 @@ public sealed class HostTests : IDisposable
 
         package = "";
         host.Entry();
-        Assert.Contains(logs, l => l.text == "packageName is empty !!!" && l.type == LogType.Error);
+        Assert.Contains(Logs, l => l.text == "packageName is empty !!!" && l.type == LogType.Error);
         package = "Lobby'] = 1 --";
         host.Entry();
-        Assert.Contains(logs, l => l.text.StartsWith("packageName is invalid", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.text.StartsWith("packageName is invalid", StringComparison.Ordinal));
         Assert.Null(LuaManager.scriptEntryTable);
     }
 
@@ -220,7 +205,7 @@ public sealed class HostTests : IDisposable
         scripts.Add("LuaUtils", MainPath, "local x = nil\nx.field = 1");
         Assert.False(LuaManager.Init());
         Assert.Equal([LuaManager.FatalText], dialogs);
-        var error = Assert.Single(logs, l => l.type == LogType.Error);
+        var error = Assert.Single(Logs, l => l.type == LogType.Error);
         Assert.Contains("attempt to index a nil value", error.text);
         Assert.Contains("stack traceback:", error.text);
         Assert.True(LuaManager.Instance!.MainFailed);
@@ -231,7 +216,7 @@ public sealed class HostTests : IDisposable
     {
         Assert.False(LuaManager.Init());
         Assert.Single(dialogs);
-        Assert.Contains(logs, l => l.type == LogType.Error && l.text.Contains("module 'Main' not found", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.type == LogType.Error && l.text.Contains("module 'Main' not found", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -245,7 +230,7 @@ public sealed class HostTests : IDisposable
         Assert.Equal("3g", t.GetFunction("Buy")!.Invoke()[0]);
         Assert.Null(LuaManager.luaEnv!.Global.RawGet("items"));   // the globals stay clean
         Assert.Null(LuaManager.Instance.CreateLuaManagerEvn("Nope"));
-        Assert.Contains(logs, l => l.type == LogType.Error && l.text.StartsWith("CreateLuaManagerEvn(Nope) failed: ", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.type == LogType.Error && l.text.StartsWith("CreateLuaManagerEvn(Nope) failed: ", StringComparison.Ordinal));
         Assert.Null(LuaManager.Instance.CreateLuaManagerEvn("x') os.exit() --"));
     }
 
@@ -324,7 +309,7 @@ public sealed class HostTests : IDisposable
         Assert.Empty(clicks.CallbackEvent);
         Assert.Equal(0, keep.GetComponent<MonoEvent>()!.DestroyCallbackCount);
         Assert.DoesNotContain("log handler failed", err.ToString(), StringComparison.Ordinal);
-        Assert.DoesNotContain(logs, l => l.type is LogType.Error or LogType.Exception);
+        Assert.DoesNotContain(Logs, l => l.type is LogType.Error or LogType.Exception);
     }
 
     [Fact]
@@ -343,6 +328,6 @@ public sealed class HostTests : IDisposable
         Assert.Equal(0, LuaManager.PendingCloses);
         EngineLoop.RunFrames(2);
         Assert.Equal(3L, LuaManager.luaEnv!.Global["updates"]);
-        Assert.DoesNotContain(logs, l => l.type is LogType.Error or LogType.Exception);
+        Assert.DoesNotContain(Logs, l => l.type is LogType.Error or LogType.Exception);
     }
 }

@@ -16,6 +16,8 @@ public static class TestState
 {
     // Read once, before any test changed them.
     static readonly Func<string, bool> playMovie = GameController.PlayMovie;
+    static readonly Func<string?> gamePackage = LuaHostServices.GamePackage;
+    static readonly Action<string> showFatalDialog = LuaHostServices.ShowFatalDialog;
     static readonly Func<string?>? ossUrlSource = Common.OssUrlSource;
     static readonly Func<string?> checkUpdateOssUrl = CheckUpdate.OssUrl;
     static readonly int httpTimeout = HttpAsyncDownloader.TimeoutMilliseconds;
@@ -84,6 +86,8 @@ public static class TestState
         SysDefines.ChannelCode = (int)ChannelType.HuaWei;
         SysDefines.EntryConfigUrl = SysDefines.DefaultEntryConfigUrl;
         GameController.PlayMovie = playMovie;
+        LuaHostServices.GamePackage = gamePackage;
+        LuaHostServices.ShowFatalDialog = showFatalDialog;
         LanguageHelper.ResetLanguage();
 
         HttpAsyncDownloader.TimeoutMilliseconds = httpTimeout;
