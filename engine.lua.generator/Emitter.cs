@@ -102,7 +102,7 @@ internal sealed class Emitter
         {
             if (!SymbolEqualityComparer.Default.Equals(t, type) && (exported(t) || t.SpecialType is SpecialType.System_Object or SpecialType.System_ValueType or SpecialType.System_Enum))
                 yield break;
-            var declared = new List<(ISymbol m, string side)>();
+            var declared = new List<(ISymbol m, string name)>();
             foreach (var m in t.GetMembers())
             {
                 if (m is IMethodSymbol { MethodKind: MethodKind.Constructor } && !SymbolEqualityComparer.Default.Equals(t, type)) continue;
