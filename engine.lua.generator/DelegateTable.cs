@@ -46,6 +46,9 @@ internal sealed class DelegateTable
             string args = string.Join(", ", ps.Select((p, i) => "a" + i));
             sb.AppendLine($"    public static readonly global::System.Func<global::Engine.Lua.LuaFunction, {dn}> F{id} = f => ({args}) =>");
             sb.AppendLine("    {");
+            // the environment closed while something kept the delegate (a delegate-typed property): nothing runs
+            string name = Emitter.Lit(d.ToDisplayString(Microsoft.CodeAnalysis.SymbolDisplayFormat.MinimallyQualifiedFormat).TrimEnd('?'));
+            sb.AppendLine($"        if (f.Env.IsDisposed) {{ f.CalledAfterClose({name}); return{(inv.ReturnsVoid ? "" : " default")}; }}");
             sb.AppendLine("        var L = f.Env.L;");
             sb.AppendLine("        int top = f.BeginCall();");
             for (int i = 0; i < ps.Length; i++)

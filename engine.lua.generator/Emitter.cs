@@ -83,23 +83,51 @@ internal sealed class Emitter
         return true;
     }
 
-    /// <summary>Members of the type plus those of its bases up to the next exported base.</summary>
+    /// <summary>The name scripts use for a member: its C# name, or the one [LuaName] gives.</summary>
+    internal static string LuaName(ISymbol s) =>
+        s.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.LuaNameAttribute")
+            is { ConstructorArguments.Length: 1 } a && a.ConstructorArguments[0].Value is string n && n.Length > 0 ? n : s.Name;
+
+    /// <summary>Members of the type plus those of its bases up to the next exported base, without the base
+    /// members that a public member of a more derived type hides (as C# hides them: a method hides the base
+    /// methods of its signature and every other kind of member of its name; a property, field or event hides
+    /// every base member of its name). Static and instance members are looked up apart in Lua, so they hide
+    /// only their own side.</summary>
     IEnumerable<ISymbol> AllMembers()
     {
         var seen = new HashSet<string>();
+        var nonMethods = new HashSet<string>();  // side + name of the public properties, fields and events
+        var methodNames = new HashSet<string>(); // side + name of the public methods
         for (INamedTypeSymbol? t = type; t != null; t = t.BaseType)
         {
             if (!SymbolEqualityComparer.Default.Equals(t, type) && (exported(t) || t.SpecialType is SpecialType.System_Object or SpecialType.System_ValueType or SpecialType.System_Enum))
                 yield break;
+            var declared = new List<(ISymbol m, string name)>();
             foreach (var m in t.GetMembers())
             {
+                if (m is IMethodSymbol { MethodKind: MethodKind.Constructor } && !SymbolEqualityComparer.Default.Equals(t, type)) continue;
+                // only what scripts could reach takes a name (a protected override of an engine message does not)
+                if (m.DeclaredAccessibility != Accessibility.Public) continue;
+                string side = m.IsStatic ? "s:" : "i:";
+                string name = side + LuaName(m);
+                bool isMethod = m is IMethodSymbol { MethodKind: MethodKind.Ordinary };
+                if (isMethod ? nonMethods.Contains(name) : m is IPropertySymbol or IFieldSymbol or IEventSymbol && (nonMethods.Contains(name) || methodNames.Contains(name)))
+                    continue;
                 string key = m switch
                 {
-                    IMethodSymbol ms => (ms.IsStatic ? "s:" : "i:") + ms.Name + "(" + string.Join(",", ms.Parameters.Select(p => p.RefKind + Types.Name(p.Type))) + ")",
-                    _ => (m.IsStatic ? "s:" : "i:") + m.Name,
+                    IMethodSymbol ms => name + "(" + string.Join(",", ms.Parameters.Select(p => p.RefKind + Types.Name(p.Type))) + ")",
+                    _ => name,
                 };
-                if (m is IMethodSymbol { MethodKind: MethodKind.Constructor } && !SymbolEqualityComparer.Default.Equals(t, type)) continue;
-                if (seen.Add(key)) yield return m;
+                if (!seen.Add(key)) continue;
+                declared.Add((m, name));
+                yield return m;
+            }
+            // what this type declares hides only in its bases, not among its own members
+            foreach (var (m, name) in declared)
+            {
+                if (m.IsImplicitlyDeclared) continue;
+                if (m is IMethodSymbol { MethodKind: MethodKind.Ordinary }) methodNames.Add(name);
+                else if (m is IPropertySymbol or IFieldSymbol or IEventSymbol) nonMethods.Add(name);
             }
             if (type.TypeKind == TypeKind.Interface) yield break;
         }
@@ -123,14 +151,14 @@ internal sealed class Emitter
         {
             var members = AllMembers().Where(Visible).ToList();
             var methods = members.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.Ordinary && Usable(m)).ToList();
-            foreach (var g in methods.Where(m => !m.IsStatic).GroupBy(m => m.Name))
+            foreach (var g in methods.Where(m => !m.IsStatic).GroupBy(LuaName))
                 EmitGroup("M_", g.Key, g.ToList(), Self.Instance, "Method");
-            foreach (var g in methods.Where(m => m.IsStatic).GroupBy(m => m.Name))
+            foreach (var g in methods.Where(m => m.IsStatic).GroupBy(LuaName))
             {
                 EmitGroup("S_", g.Key, g.ToList(), Self.None, "StaticMethod");
                 var ext = g.Where(m => m.IsExtensionMethod && m.Parameters[0].Type is INamedTypeSymbol).ToList();
                 foreach (var tg in ext.GroupBy(m => Types.Name(m.Parameters[0].Type)))
-                    EmitGroup("X_" + Math.Abs(tg.Key.GetHashCode()) + "_", g.Key, tg.ToList(), Self.Extension, "Extension", tg.Key);
+                    EmitGroup("X_" + StableHash(tg.Key).ToString(CultureInfo.InvariantCulture) + "_", g.Key, tg.ToList(), Self.Extension, "Extension", tg.Key);
             }
             if (type.TypeKind != TypeKind.Interface && !type.IsAbstract && !type.IsStatic)
             {
@@ -154,6 +182,14 @@ internal sealed class Emitter
         sb.AppendLine("}");
         if (type.TypeKind == TypeKind.Interface) { sb.Append(EmitProxy()); hasProxy = true; }
         return sb.ToString();
+    }
+
+    // string.GetHashCode differs from run to run: the generated names must not (byte-equal output)
+    static uint StableHash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char c in s) h = (h ^ c) * 16777619;
+        return h;
     }
 
     static string? OpMeta(string op) => op switch
@@ -481,16 +517,25 @@ internal sealed class Emitter
 
     string StaticOwner(ISymbol s) => Types.Name(s.ContainingType);
 
+    // an override of one accessor keeps the other of the property it overrides (a base setter is not hidden)
+    static IMethodSymbol? Accessor(IPropertySymbol p, bool get)
+    {
+        for (IPropertySymbol? q = p; q != null; q = q.OverriddenProperty)
+            if ((get ? q.GetMethod : q.SetMethod) is { } a) return a;
+        return null;
+    }
+
     void EmitProperty(IPropertySymbol p)
     {
         if (p.IsIndexer || p.ReturnsByRef || p.ReturnsByRefReadonly) return;
         if (type.TypeKind == TypeKind.Interface && p.IsStatic) return;
         string owner = StaticOwner(p);
         Func<string, string> access = s => p.IsStatic ? $"{owner}.{Id(p.Name)}" : $"{s}.{Id(p.Name)}";
-        if (p.GetMethod is { DeclaredAccessibility: Accessibility.Public })
-            EmitAccessor((p.IsStatic ? "SG_" : "G_") + Sanitize(p.Name), p.Name, p.Type, p.IsStatic, true, access);
-        if (p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(boxedStruct && !p.IsStatic))
-            EmitAccessor((p.IsStatic ? "SP_" : "P_") + Sanitize(p.Name), p.Name, p.Type, p.IsStatic, false, access);
+        string name = LuaName(p);
+        if (Accessor(p, true) is { DeclaredAccessibility: Accessibility.Public })
+            EmitAccessor((p.IsStatic ? "SG_" : "G_") + Sanitize(name), name, p.Type, p.IsStatic, true, access);
+        if (Accessor(p, false) is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(boxedStruct && !p.IsStatic))
+            EmitAccessor((p.IsStatic ? "SP_" : "P_") + Sanitize(name), name, p.Type, p.IsStatic, false, access);
     }
 
     void EmitField(IFieldSymbol f)
@@ -509,17 +554,18 @@ internal sealed class Emitter
                     char c => ((int)c).ToString(CultureInfo.InvariantCulture) + "L",
                     _ => Convert.ToString(f.ConstantValue, CultureInfo.InvariantCulture) + "L",
                 };
-                reg.AppendLine($"        b.Const({Lit(f.Name)}, {lit});");
+                reg.AppendLine($"        b.Const({Lit(LuaName(f))}, {lit});");
             }
             else if (f.Type.TypeKind == TypeKind.Enum && f.ConstantValue != null)
-                reg.AppendLine($"        b.Const({Lit(f.Name)}, {Convert.ToString(f.ConstantValue, CultureInfo.InvariantCulture)}L);");
+                reg.AppendLine($"        b.Const({Lit(LuaName(f))}, {Convert.ToString(f.ConstantValue, CultureInfo.InvariantCulture)}L);");
             return;
         }
         string owner = StaticOwner(f);
         Func<string, string> access = s => f.IsStatic ? $"{owner}.{Id(f.Name)}" : $"{s}.{Id(f.Name)}";
-        EmitAccessor((f.IsStatic ? "SG_" : "G_") + Sanitize(f.Name), f.Name, f.Type, f.IsStatic, true, access);
+        string name = LuaName(f);
+        EmitAccessor((f.IsStatic ? "SG_" : "G_") + Sanitize(name), name, f.Type, f.IsStatic, true, access);
         if (!f.IsReadOnly && !(boxedStruct && !f.IsStatic))
-            EmitAccessor((f.IsStatic ? "SP_" : "P_") + Sanitize(f.Name), f.Name, f.Type, f.IsStatic, false, access);
+            EmitAccessor((f.IsStatic ? "SP_" : "P_") + Sanitize(name), name, f.Type, f.IsStatic, false, access);
     }
 
     void EmitEvent(IEventSymbol e)
@@ -527,30 +573,30 @@ internal sealed class Emitter
         if (e.Type is not INamedTypeSymbol dt) return;
         var c = Types.Classify(dt, delegates);
         if (c == null || type.TypeKind == TypeKind.Struct) return;
-        string fn = (e.IsStatic ? "SE_" : "E_") + Sanitize(e.Name);
+        string fn = (e.IsStatic ? "SE_" : "E_") + Sanitize(LuaName(e));
         string dn = Types.Name(dt);
         var w = new StringBuilder();
         OpenFunction(w, fn);
-        string target = e.IsStatic ? StaticOwner(e) : SelfPrologue(w, e.Name, type, false);
+        string target = e.IsStatic ? StaticOwner(e) : SelfPrologue(w, LuaName(e), type, false);
         if (!e.IsStatic) w.AppendLine("            var s = self;");
         string on = e.IsStatic ? target : "s";
         string reader = c.Try("l", "i", "false", "var d");
-        w.AppendLine($"            global::Engine.Lua.LuaRt.PushObject(L, new global::Engine.Lua.LuaEventSlot({Lit(Msg(e.Name))},");
+        w.AppendLine($"            global::Engine.Lua.LuaRt.PushObject(L, new global::Engine.Lua.LuaEventSlot({Lit(Msg(LuaName(e)))},");
         w.AppendLine($"                (l, i) => {{ if (!{reader} || d == null) return false; {on}.{Id(e.Name)} += d; return true; }},");
         w.AppendLine($"                (l, i) => {{ if (!{reader} || d == null) return false; {on}.{Id(e.Name)} -= d; return true; }}){(e.IsStatic ? "" : " { Target = s }")});");
         w.AppendLine("            return 1;");
-        CloseFunction(w, Msg(e.Name), "ex");
+        CloseFunction(w, Msg(LuaName(e)), "ex");
         sb.Append(w);
         string ptr = FnPtr(fn);
         if (e.IsStatic)
         {
-            reg.AppendLine($"        b.StaticGetter({Lit(e.Name)}, {ptr});");
-            reg.AppendLine($"        b.StaticSetter({Lit(e.Name)}, {FnPtr("global::Engine.Lua.LuaRt.StaticEventAssign")});");
+            reg.AppendLine($"        b.StaticGetter({Lit(LuaName(e))}, {ptr});");
+            reg.AppendLine($"        b.StaticSetter({Lit(LuaName(e))}, {FnPtr("global::Engine.Lua.LuaRt.StaticEventAssign")});");
         }
         else
         {
-            reg.AppendLine($"        b.Getter({Lit(e.Name)}, {ptr});");
-            reg.AppendLine($"        b.Setter({Lit(e.Name)}, {FnPtr("global::Engine.Lua.LuaRt.EventAssign")});");
+            reg.AppendLine($"        b.Getter({Lit(LuaName(e))}, {ptr});");
+            reg.AppendLine($"        b.Setter({Lit(LuaName(e))}, {FnPtr("global::Engine.Lua.LuaRt.EventAssign")});");
         }
     }
 

@@ -18,6 +18,15 @@ public sealed class LuaExportAttribute : Attribute
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor)]
 public sealed class LuaHideAttribute : Attribute;
 
+/// <summary>Gives a public member another name in Lua, for a member that scripts call by a name its type
+/// cannot give it in C# (an engine message the type overrides, such as <c>Awake</c>, and offers scripts too).
+/// Hiding follows the Lua name: the member hides what a base type binds under that name.</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event)]
+public sealed class LuaNameAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}
+
 /// <summary>Exports a type that this assembly does not own (engine types), as if it carried [LuaExport].
 /// <c>Hide</c> lists member names to leave out.</summary>
 [AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]

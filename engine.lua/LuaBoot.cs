@@ -20,16 +20,20 @@ local function wrap(f, n)
 end
 
 -- members of the base are copied in (one lookup per access, no chains); a name the type itself uses for
--- another kind of member (a method hiding a base property) stays that member
-local function chain(t, base, own)
+-- another kind of member (a method hiding a base property, a read-only property hiding a writable one)
+-- stays that member
+local function chain(t, base, own, own2)
   if base ~= nil then
-    for k, v in next, base do if rawget(t, k) == nil and (own == nil or rawget(own, k) == nil) then rawset(t, k, v) end end
+    for k, v in next, base do
+      if rawget(t, k) == nil and (own == nil or rawget(own, k) == nil) and (own2 == nil or rawget(own2, k) == nil) then rawset(t, k, v) end
+    end
   end
 end
 
--- instance side: methods (wrapped closures), getters and setters (raw C functions)
+-- instance side: methods (wrapped closures), getters and setters (raw C functions); setters first, while
+-- the getters and methods are still the type's own
 local function instance(name, mt, methods, getters, setters, bm, bg, bs)
-  chain(methods, bm, getters) chain(getters, bg, methods) chain(setters, bs)
+  chain(setters, bs, getters, methods) chain(methods, bm, getters) chain(getters, bg, methods)
   -- getters first: a property read is the hot path (a method lookup is usually cached by the caller)
   mt.__index = function(o, k)
     local g = getters[k]
@@ -52,7 +56,7 @@ end
 
 -- static side: the class table holds static methods, nested types and constants raw
 local function class(name, cls, smethods, sgetters, ssetters, bsm, bsg, bss, ctor)
-  chain(smethods, bsm) chain(sgetters, bsg) chain(ssetters, bss)
+  chain(ssetters, bss, sgetters, smethods) chain(smethods, bsm, sgetters) chain(sgetters, bsg, smethods)
   setmetatable(cls, {
     __index = function(t, k)
       local m = smethods[k]

@@ -113,6 +113,18 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
+    // Before the state closes: a delegate that outlives it names its function in the one warning it gives.
+    void NoteDelegateSources()
+    {
+        foreach (var kv in (IEnumerable<KeyValuePair<Delegate, LuaFunction>>)delegateFunctions)
+        {
+            int top = lua_gettop(L);
+            try { kv.Value.ClosedWhere = LuaRt.FunctionWhere(L, kv.Value); }
+            catch (Exception) { kv.Value.ClosedWhere = ""; }
+            finally { lua_settop(L, top); }
+        }
+    }
+
     /// <summary>True while a call into this state runs (a script, or C# code a script called): closing the
     /// state then would free the stack that the call returns into.</summary>
     public bool InCall

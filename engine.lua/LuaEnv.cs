@@ -313,6 +313,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         CheckThread();
         if (InCall) throw new InvalidOperationException("a Lua environment cannot be closed while one of its calls runs");
         RemoveEventHandlers();
+        NoteDelegateSources();
         var l = L;
         lua_close(l);
         L = IntPtr.Zero;

@@ -8,6 +8,18 @@ public sealed class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaEnv env, int reference) : base(env, reference) { }
 
+    // where the function was defined, noted when its environment closes (the state cannot tell it later)
+    internal string? ClosedWhere;
+    int warnedClosed;
+
+    /// <summary>A delegate made from this function was called after its environment closed: it does nothing
+    /// (returns the default of its result type) and says so once per delegate, not at every call.</summary>
+    public void CalledAfterClose(string callback)
+    {
+        if (Interlocked.Exchange(ref warnedClosed, 1) == 0)
+            Debug.LogWarning($"Lua callback '{callback}'{ClosedWhere} was called after its Lua environment closed; it does nothing now");
+    }
+
     /// <summary>Pushes the error handler and the function; returns the base index for <see cref="EndCall"/>.
     /// Push the arguments after it.</summary>
     public int BeginCall()

@@ -77,7 +77,7 @@ public static unsafe partial class LuaRt
     }
 
     /// <summary>" (function at SOURCE:LINE)" for a Lua function, or "".</summary>
-    static string FunctionWhere(IntPtr L, LuaRef function)
+    internal static string FunctionWhere(IntPtr L, LuaRef function)
     {
         if (function.IsDisposed) return "";
         // lua_Debug of Lua 5.4 on 64-bit: linedefined at 52, short_src[60] at 68; 136 bytes in all

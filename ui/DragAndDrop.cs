@@ -136,18 +136,9 @@ public class PexilDrag : Behaviour, IPointerDownHandler, IBeginDragHandler, IDra
     }
 }
 
-/// <summary>Keeps the enabling step where the engine calls it, so that the drop target can also offer it
-/// to scripts under the same name.</summary>
-public abstract class PexilDropBase : Behaviour
-{
-    protected override void OnEnable() => EnableStep();
-
-    protected abstract void EnableStep();
-}
-
 /// <summary>A drop target for <see cref="PexilDrag"/> items: highlighted while an item hovers, reports drops.</summary>
 [LuaExport]
-public class PexilDrop : PexilDropBase, IPointerEnterHandler, IPointerExitHandler, IDropHandler
+public class PexilDrop : Behaviour, IPointerEnterHandler, IPointerExitHandler, IDropHandler
 {
     public Action<GameObject?, GameObject?>? OnDropCallBack;
     public Image? containerImage;
@@ -157,10 +148,11 @@ public class PexilDrop : PexilDropBase, IPointerEnterHandler, IPointerExitHandle
 
     private Color normalColor;
 
-    /// <summary>Takes the container's colour as the normal one.</summary>
-    public new void OnEnable() => EnableStep();
+    protected override void OnEnable() => TakeNormalColor();
 
-    protected override void EnableStep()
+    /// <summary>Takes the container's colour as the normal one; scripts run it as <c>OnEnable</c>.</summary>
+    [LuaName("OnEnable")]
+    public void TakeNormalColor()
     {
         if (containerImage != null) normalColor = containerImage.color;
     }

@@ -6,21 +6,12 @@ using Engine.UI;
 
 namespace Launch;
 
-/// <summary>Runs the creation step through a public virtual so that scripts can call it again by name.</summary>
-public abstract class LongPressBase : Behaviour
-{
-    protected sealed override void Awake() => Create();
-
-    [LuaHide]
-    public abstract void Create();
-}
-
 /// <summary>
 /// Tells scripts that the pointer stayed down on the object for <see cref="delay"/> seconds, and makes the
 /// object's listener drop the click of that release so one gesture is not both a long press and a click.
 /// </summary>
 [LuaExport]
-public class LongPress : LongPressBase, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+public class LongPress : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
     private const string RoutineName = nameof(LongPressRoutine);
 
@@ -45,10 +36,11 @@ public class LongPress : LongPressBase, IPointerDownHandler, IPointerUpHandler, 
         }
     }
 
-    public new void Awake() => Create();
+    protected override void Awake() => Create();
 
-    [LuaHide]
-    public override void Create() => button = GetComponent<Button>();
+    /// <summary>The creation step; scripts run it again as <c>Awake</c>.</summary>
+    [LuaName("Awake")]
+    public void Create() => button = GetComponent<Button>();
 
     public void OnPointerDown(PointerEventData eventData)
     {

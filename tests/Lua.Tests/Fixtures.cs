@@ -186,12 +186,63 @@ public class Box
 {
     public int Size => 1;
     public string Label() => "box";
+    public int Depth { get; set; } = 1;
+    public static string Made => "box";
+    public static string Tag() => "box";
+    /// <summary>A crate, as C# sees it through the base type.</summary>
+    public static Box MakeCrate() => new Crate();
 }
 
-/// <summary>Members that hide a base member of the other kind (a method over a property and back).</summary>
+/// <summary>Members that hide a base member of the other kind (a method over a property and back, a
+/// read-only property over a writable one, the same on the static side).</summary>
 [LuaExport]
 public class Crate : Box
 {
     public new int Size() => 2;
     public new string Label => "crate";
+    public new int Depth => 4;
+    public static new string Made() => "crate";
+    public static new string Tag => "crate";
+}
+
+/// <summary>Not exported: its members are bound with the exported type below it, less what that type hides.</summary>
+public class PlainBase
+{
+    public int Size => 1;
+    public string Label() => "plain";
+    public int Count = 5;
+    public string Name() => "plain";
+    public int Width { get; set; } = 1;
+    public virtual int Level { get; set; } = 1;
+    public string Ping(int x) => "plain int " + x;
+    public string Ping(string s) => "plain string " + s;
+    public static string Kind => "plain";
+    public event Action? Done;
+    public void Finish() => Done?.Invoke();
+}
+
+/// <summary>Every kind of member over every other kind, in a type whose base is not exported (the generated
+/// code does not even build when a hidden base member is bound too).</summary>
+[LuaExport]
+public class PlainCrate : PlainBase
+{
+    public new int Size() => 2;
+    public new string Label => "crate";
+    public new int Count() => 6;
+    public new string Name = "crate";
+    public new int Width => 9;
+    public override int Level { get => base.Level * 10; }
+    public new string Ping(int x) => "crate int " + x;
+    public static new string Kind() => "crate";
+    public new string Done() => "crate";
+}
+
+/// <summary>An engine-style message overridden for the engine and offered to scripts under its own name.</summary>
+[LuaExport]
+public class Waker
+{
+    public int Woken;
+    protected virtual void Wake() => Woken += 100;
+    [LuaName("Wake")] public void WakeAgain() => Woken++;
+    public void EngineWakes() => Wake();
 }

@@ -110,4 +110,41 @@ public sealed class LifetimeTests
         Assert.False(env.MadeFrom(plain));
         Assert.False(other.MadeFrom(twice));
     }
+
+    [Fact]
+    public void A_delegate_kept_after_its_environment_closed_does_nothing_and_warns_once()
+    {
+        var env = new LuaEnv();
+        var zoo = new Zoo();
+        var c = new Counter();
+        env.Global["zoo"] = zoo;
+        env.Global["c"] = c;
+        env.DoString("""
+            zoo.Hook = function(v) return v + 1 end
+            zoo.Transform = function(s) return #s end
+            c.Changed:Add(function(v) end)
+            """, "kept");
+        Assert.Equal(3, zoo.RunHook(2));
+        var handler = ChangedOf(c)!;   // kept by C# past the event's cut
+        var warnings = new List<string>();
+        Application.LogCallback log = (text, _, type) => { if (type is LogType.Warning or LogType.Error or LogType.Exception) lock (warnings) warnings.Add(text); };
+        Application.logMessageReceivedThreaded += log;
+        try
+        {
+            env.Dispose();
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.Equal(0, zoo.RunHook(5));                   // the default of int, not an exception
+                Assert.Equal(0, zoo.RunTransform("abc"));
+                handler(7);
+            }
+            Assert.Null(OnWorker(() => zoo.RunHook(1)));           // no Lua is touched, so no thread refusal either
+        }
+        finally { Application.logMessageReceivedThreaded -= log; }
+        Assert.Equal(3, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("'Func<int, int>' (function at [string \"kept\"]:1)", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("'Transformer' (function at [string \"kept\"]:2)", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("'Action<int>' (function at [string \"kept\"]:3)", StringComparison.Ordinal));
+        Assert.All(warnings, w => Assert.Contains("after its Lua environment closed", w, StringComparison.Ordinal));
+    }
 }

@@ -92,4 +92,25 @@ public sealed class ScriptLifetimeTests
         r.AssertAlive(2);
         Assert.Contains("TapKey", r.LuaError);
     }
+
+    [Fact]
+    public void Callbacks_kept_by_the_engine_after_a_restart_do_nothing_and_warn_once()
+    {
+        // the tilt component reads the provider every frame and the tween calls back every frame, after the
+        // environment that made both functions has closed
+        var r = ScriptProbeRunner.Run("""
+            Input.accelerationProvider = function() return Vector3(0, 50, 0) end
+            GameObject('tilt'):AddComponent(typeof(GyroControl))
+            EngineHelper.TweenToFloat(0, 1, 100, function(v) end)
+            LuaManager.UnInit() LuaManager.Init()
+            """, frames: 6);
+        r.AssertAlive(6);
+        Assert.Null(r.LuaError);
+        var closed = r.Logs("Warning").Where(l => l.Contains("after its Lua environment closed", StringComparison.Ordinal)).ToList();
+        Assert.Single(closed, l => l.Contains("'Func<Vector3>' (function at [string \"probe\"]:1)", StringComparison.Ordinal));
+        Assert.Single(closed, l => l.Contains("'Action<float>' (function at [string \"probe\"]:3)", StringComparison.Ordinal));
+        Assert.Equal(2, closed.Count);
+        Assert.Empty(r.Logs("Exception"));
+        Assert.Empty(r.Logs("Error"));
+    }
 }

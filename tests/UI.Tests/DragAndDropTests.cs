@@ -250,8 +250,20 @@ public class DragAndDropTests : UiTest
 
         // The enabling step can be run by scripts to take a new normal colour.
         container.color = new Color(0, 1, 0, 1);
-        drop.OnEnable();
+        drop.TakeNormalColor();
         drop.OnPointerExit(Event(Vector2.zero));
         Assert.Equal(new Color(0, 1, 0, 1), container.color);
+
+        // scripts run it as OnEnable, on the drop target and on it as GetComponent by name gives it (a Component)
+        using var env = new Engine.Lua.LuaEnv();
+        env.Global["drop"] = drop;
+        foreach (var (code, colour) in new[] { ("drop:OnEnable()", new Color(1, 0, 0, 1)), ("drop.gameObject:GetComponent('PexilDrop'):OnEnable()", new Color(1, 1, 1, 1)) })
+        {
+            container.color = colour;
+            env.DoString(code);
+            container.color = new Color(0, 0, 0, 1);
+            drop.OnPointerExit(Event(Vector2.zero));
+            Assert.Equal(colour, container.color);
+        }
     }
 }

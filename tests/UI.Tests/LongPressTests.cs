@@ -159,4 +159,33 @@ public class LongPressTests : UiTest
             Assert.Equal(clicked ? 2 : 1, clicks);
         }
     }
+
+    [Fact]
+    public void ScriptsRunTheCreationStepAgainAsAwake()
+    {
+        // the engine's awake found no button; a disabled one added later counts once a script calls Awake
+        var lp = Make();
+        var button = go.AddComponent<Button>();
+        button.enabled = false;
+        lp.OnPointerDown(Data());
+        Frames(12, 0.1f);
+        Assert.Single(calls);
+
+        using var env = new Engine.Lua.LuaEnv();
+        env.Global["go"] = go;
+        env.DoString("go:GetComponent(typeof(Launch.LongPress)):Awake()");
+        calls.Clear();
+        lp.OnPointerDown(Data());
+        Frames(12, 0.1f);
+        Assert.Empty(calls);
+
+        // the same member on the component as the base type gives it (GetComponent by name returns a Component)
+        button.enabled = true;
+        env.DoString("go:GetComponent('LongPress'):Awake()");
+        Engine.Object.DestroyImmediate(button);
+        env.DoString("go:GetComponent('LongPress'):Awake()");
+        lp.OnPointerDown(Data());
+        Frames(12, 0.1f);
+        Assert.Single(calls);
+    }
 }
