@@ -20,7 +20,7 @@ public static class Program
     /// <summary>One line per benchmark for "list": what is measured and how the figure reads.</summary>
     static readonly Dictionary<string, string> Descriptions = new(StringComparer.Ordinal)
     {
-        ["download"] = "bundle download throughput from the loopback storage server / curl's (goal >= 0.8)",
+        ["download"] = "file and bundle downloader throughput from the loopback storage server / curl's, the lower of the two (goal >= 0.8)",
         ["download-resume"] = "most bytes a resumed download asks for again after random cuts (goal <= 1024)",
         ["frame-loop"] = "engine frame time with 1,000 update components / a plain loop of the same calls",
         ["lobby-frame-alloc"] = "bytes allocated per engine frame with the lobby open (goal 0)",
