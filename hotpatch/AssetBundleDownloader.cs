@@ -100,7 +100,9 @@ public sealed class AssetBundleDownloader
     {
         var target = Common.PATH + "/" + name;
         var part = target + DownloadStream.TEMP_FILE_EXTENSION;
-        var request = WebRequest.Get(url + name, part, removeFileOnAbort: true);
+        // The MD5 is taken as the body is written, so the check does not read the file once more for it.
+        var file = new DownloadHandlerFile(part) { removeFileOnAbort = true, hashAlgorithm = CatalogueHashIsFileMd5 ? HashAlgorithmName.MD5 : null };
+        var request = new WebRequest(url + name, "GET", file);
         // A body longer than the catalogue says is a size mismatch: stop it there instead of filling the disk.
         request.maxDownloadBytes = Math.Max(0, info.size);
         request.SendWebRequest();
@@ -142,10 +144,11 @@ public sealed class AssetBundleDownloader
         {
             Debug.LogError(string.Format(CultureInfo.InvariantCulture, "{0}\nresponseCode:{1}", url, request.responseCode));
         }
+        var md5 = file.hash;
         request.Dispose();
         if (ok)
         {
-            var problem = Verify(part, info);
+            var problem = Verify(part, info, md5);
             if (problem != null)
             {
                 Debug.LogError("AssetBundleDownloader - " + name + " refused: " + problem);
@@ -175,23 +178,30 @@ public sealed class AssetBundleDownloader
         }
     }
 
-    /// <summary>Why the downloaded file does not match its catalogue entry or cannot be read, or null when it is fine.</summary>
-    internal static string? Verify(string path, AssetBundleInfo info)
+    /// <summary>Why the file does not match its catalogue entry or cannot be read, or null when it is fine.</summary>
+    internal static string? Verify(string path, AssetBundleInfo info) => Verify(path, info, null);
+
+    /// <summary>
+    /// <see cref="Verify(string, AssetBundleInfo)"/> with the file's MD5 when it is already known (taken while the
+    /// file was written); without it the file is hashed here.
+    /// </summary>
+    private static string? Verify(string path, AssetBundleInfo info, byte[]? knownMd5)
     {
         try
         {
-            var length = new FileInfo(path).Length;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+            var length = stream.Length;
             if (length != info.size)
                 return "size " + length.ToString(CultureInfo.InvariantCulture) + ", catalogue " + info.size.ToString(CultureInfo.InvariantCulture);
-            var bytes = File.ReadAllBytes(path);
             if (CatalogueHashIsFileMd5)
             {
-                var md5 = Convert.ToHexString(MD5.HashData(bytes));
+                var md5 = Convert.ToHexString(knownMd5 ?? MD5.HashData(stream));
                 if (!string.Equals(md5, info.hashCode, StringComparison.OrdinalIgnoreCase))
                     return "MD5 " + md5 + ", catalogue " + info.hashCode;
             }
             // A file that matches its catalogue entry but does not read as a bundle would fail every later start.
-            var unreadable = AssetBundle.Check(bytes);
+            stream.Position = 0;
+            var unreadable = AssetBundle.Check(stream);
             return unreadable == null ? null : "it does not read as a bundle: " + unreadable;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
