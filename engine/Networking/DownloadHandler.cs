@@ -82,11 +82,20 @@ public sealed class DownloadHandlerFile : DownloadHandler
     internal override void Begin(long? contentLength)
     {
         hash = null;
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
-        _hasher?.Dispose();
-        _hasher = hashAlgorithm is { } algorithm ? new BackgroundHash(algorithm) : null;
+        // The hash first: an algorithm that does not exist fails before the file is there.
+        var hasher = hashAlgorithm is { } algorithm ? new BackgroundHash(algorithm) : null;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
+        }
+        catch
+        {
+            hasher?.Dispose();
+            throw;
+        }
+        _hasher = hasher;
     }
 
     internal override void Write(ReadOnlySpan<byte> chunk)

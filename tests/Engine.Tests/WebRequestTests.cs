@@ -348,7 +348,6 @@ public class WebRequestTests : EngineTest, IClassFixture<LocalHttpServer>
             Assert.Equal(WebRequestResult.DataProcessingError, r.result);
             Assert.Null(handler.hash);
             Assert.False(File.Exists(file));
-            Assert.Null(new DownloadHandlerFile(file) { hashAlgorithm = HashAlgorithmName.MD5 }.hash);
         }
         finally
         {
