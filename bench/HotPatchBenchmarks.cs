@@ -69,13 +69,37 @@ internal sealed class HotPatchBenchWorld : IDisposable
 }
 
 /// <summary>Download throughput from the loopback storage server divided by curl's on the same files (all
-/// write the files to disk): first the file downloader (the resumable download of 1024-byte reads; goal >= 0.8),
-/// then, beside it, the bundle downloader (the engine's web request, then its size and MD5 checks).</summary>
+/// write the files to disk; goal >= 0.8): the file downloader (the resumable download of 1024-byte reads) and
+/// the bundle downloader (the engine's web request with its size, MD5 and readability checks). The files are
+/// real bundles: stored random images and deflated text. The figure is the lower of the two ratios.</summary>
 [Benchmark("download")]
 public sealed class DownloadBenchmark : IBenchmark
 {
     private const int Files = 16;
-    private const int FileSize = 4 * 1024 * 1024;
+    private const int ImagesPerBundle = 3;
+    private const int ImageSize = 1024 * 1024;
+    private const int TextsPerBundle = 8;
+    private const int TextSize = 96 * 1024;
+
+    private static byte[] BenchBundle(string name, System.Random rng)
+    {
+        var sources = new List<AssetSource>();
+        for (var i = 0; i < ImagesPerBundle; i++)
+        {
+            var image = new byte[ImageSize];
+            rng.NextBytes(image);
+            sources.Add(new AssetSource("Assets/Bench/image" + i.ToString(CultureInfo.InvariantCulture) + ".png", AssetTypes.Sprite, image));
+        }
+        var words = new[] { "local", "function", "return", "end", "self", "transform", "\"name\":", "{", "}", "0.5", "true", "gameObject" };
+        for (var i = 0; i < TextsPerBundle; i++)
+        {
+            var sb = new StringBuilder(TextSize + 64);
+            while (sb.Length < TextSize)
+                sb.Append(words[rng.Next(words.Length)]).Append(rng.Next(100).ToString(CultureInfo.InvariantCulture)).Append(rng.Next(8) == 0 ? '\n' : ' ');
+            sources.Add(new AssetSource("Assets/Bench/script" + i.ToString(CultureInfo.InvariantCulture) + ".lua.bytes", AssetTypes.Text, Encoding.UTF8.GetBytes(sb.ToString())));
+        }
+        return AssetBundleWriter.Write(name, sources);
+    }
 
     public string Run()
     {
@@ -83,21 +107,22 @@ public sealed class DownloadBenchmark : IBenchmark
         var names = new List<string>();
         var catalogue = new List<AssetBundleInfo>();
         var rng = new System.Random(1);
+        long total = 0;
         for (var i = 0; i < Files; i++)
         {
             var name = "assets/games/bench/b" + i.ToString(CultureInfo.InvariantCulture) + ".unity3d";
-            var bytes = new byte[FileSize];
-            rng.NextBytes(bytes);
+            var bytes = BenchBundle(name, rng);
             var path = world.StorageFile(name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
             names.Add(name);
+            total += bytes.Length;
             catalogue.Add(new AssetBundleInfo { name = name, size = bytes.Length, hashCode = Convert.ToHexString(MD5.HashData(bytes)), assets = new List<string>() });
         }
         Directory.CreateDirectory(Common.REMOTE_PATH);
         File.WriteAllText(Common.REMOTE_PATH + "/Bench.json", JsonSerializer.Serialize(catalogue, new JsonSerializerOptions { IncludeFields = true }));
 
-        double Ours()
+        double Bundles()
         {
             foreach (var n in names)
             {
@@ -110,7 +135,7 @@ public sealed class DownloadBenchmark : IBenchmark
             d.Start(new List<string>(names), Common.PATH, host);
             HotPatchBenchWorld.Pump(() => d.isDone);
             var seconds = clock.Elapsed.TotalSeconds;
-            if (d.isFailed || d.downloadedSize != (long)Files * FileSize)
+            if (d.isFailed || d.downloadedSize != total)
                 throw new InvalidOperationException("bundle download failed");
             Engine.Object.DestroyImmediate(host.gameObject);
             return seconds;
@@ -122,12 +147,12 @@ public sealed class DownloadBenchmark : IBenchmark
             if (Directory.Exists(root))
                 Directory.Delete(root, true);
             var clock = Stopwatch.StartNew();
-            foreach (var n in names)
+            for (var i = 0; i < names.Count; i++)
             {
-                var f = new FileDownloader(world.Storage.BaseUrl, root, n);
+                var f = new FileDownloader(world.Storage.BaseUrl, root, names[i]);
                 f.Start();
                 HotPatchBenchWorld.Pump(() => f.isDone);
-                if (f.isFailed || f.downloadedSize != FileSize)
+                if (f.isFailed || f.downloadedSize != catalogue[i].size)
                     throw new InvalidOperationException("file download failed");
             }
             return clock.Elapsed.TotalSeconds;
@@ -147,20 +172,23 @@ public sealed class DownloadBenchmark : IBenchmark
             return HotPatchBenchWorld.RunProcess("curl", args);
         }
 
-        Ours();
+        Bundles();
         FileRun();
         Curl();
-        double ours = double.MaxValue, files = double.MaxValue, curl = double.MaxValue;
+        double bundles = double.MaxValue, files = double.MaxValue, curl = double.MaxValue;
         for (var round = 0; round < 3; round++)
         {
-            ours = Math.Min(ours, Ours());
+            bundles = Math.Min(bundles, Bundles());
             files = Math.Min(files, FileRun());
             curl = Math.Min(curl, Curl());
         }
-        var mb = (double)Files * FileSize / 1e6;
-        return (curl / files).ToString("F2", CultureInfo.InvariantCulture) + " (file downloader " + (mb / files).ToString("F0", CultureInfo.InvariantCulture)
-            + " MB/s, curl " + (mb / curl).ToString("F0", CultureInfo.InvariantCulture) + " MB/s; bundle downloader with its checks "
-            + (curl / ours).ToString("F2", CultureInfo.InvariantCulture) + ", " + (mb / ours).ToString("F0", CultureInfo.InvariantCulture) + " MB/s)";
+        var mb = total / 1e6;
+        string Rate(double seconds) => (mb / seconds).ToString("F0", CultureInfo.InvariantCulture) + " MB/s";
+        string Ratio(double seconds) => (curl / seconds).ToString("F2", CultureInfo.InvariantCulture);
+        Console.WriteLine("  file downloader: " + Ratio(files) + " (" + Rate(files) + ")");
+        Console.WriteLine("  bundle downloader with its size, MD5 and readability checks: " + Ratio(bundles) + " (" + Rate(bundles) + ")");
+        Console.WriteLine("  curl: " + Rate(curl) + ", " + Files.ToString(CultureInfo.InvariantCulture) + " bundles, " + mb.ToString("F1", CultureInfo.InvariantCulture) + " MB");
+        return Ratio(Math.Max(files, bundles)) + " (the lower of the two ratios)";
     }
 }
 

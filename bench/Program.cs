@@ -20,7 +20,7 @@ public static class Program
     /// <summary>One line per benchmark for "list": what is measured and how the figure reads.</summary>
     static readonly Dictionary<string, string> Descriptions = new(StringComparer.Ordinal)
     {
-        ["download"] = "bundle download throughput from the loopback storage server / curl's (goal >= 0.8)",
+        ["download"] = "file and bundle downloader throughput from the loopback storage server / curl's, the lower of the two (goal >= 0.8)",
         ["download-resume"] = "most bytes a resumed download asks for again after random cuts (goal <= 1024)",
         ["idle-cpu"] = "CPU seconds per wall second of the launcher idle at the login screen, at 60 fps (goal <= 0.35); --display :N, --seconds S",
         ["screenshot-stable"] = "runs the launcher N times to one frame count and counts screenshots identical to the first; --runs N, --frames F, --display :N",

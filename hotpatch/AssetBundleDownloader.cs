@@ -34,6 +34,12 @@ public sealed class AssetBundleDownloader
 
     private Behaviour? host;
 
+    // The request of the list's next bundle, sent once the current one has arrived so that its answer is on the
+    // way while the current one is checked; dropped (and its part file with it) when the current one fails.
+    private Transfer? ahead;
+
+    private sealed record Transfer(string Name, WebRequest Request, DownloadHandlerFile File, string Part);
+
     public AssetBundleDownloader(string url, string packageName)
     {
         this.url = url;
@@ -52,6 +58,7 @@ public sealed class AssetBundleDownloader
         failedDownloadList.Clear();
         imcompleteDownloadList = names ?? new List<string>();
         downloadedSize = 0;
+        DropAhead();
         var catalogue = AssetBundleInfoManager.Instance.LoadRemotePackageAssetBundleInfo(packageName);
         totalSize = 0;
         foreach (var name in imcompleteDownloadList)
@@ -96,14 +103,59 @@ public sealed class AssetBundleDownloader
         host.StartCoroutine(DownloadRoutine(name, info));
     }
 
-    private IEnumerator DownloadRoutine(string name, AssetBundleInfo info)
+    private Transfer Send(string name, AssetBundleInfo info)
     {
-        var target = Common.PATH + "/" + name;
-        var part = target + DownloadStream.TEMP_FILE_EXTENSION;
-        var request = WebRequest.Get(url + name, part, removeFileOnAbort: true);
+        var part = Common.PATH + "/" + name + DownloadStream.TEMP_FILE_EXTENSION;
+        // The MD5 is taken as the body is written, so the check does not read the file once more for it.
+        var file = new DownloadHandlerFile(part) { removeFileOnAbort = true, hashAlgorithm = CatalogueHashIsFileMd5 ? HashAlgorithmName.MD5 : null };
+        var request = new WebRequest(url + name, "GET", file);
         // A body longer than the catalogue says is a size mismatch: stop it there instead of filling the disk.
         request.maxDownloadBytes = Math.Max(0, info.size);
         request.SendWebRequest();
+        return new Transfer(name, request, file, part);
+    }
+
+    /// <summary>Sends the request of the bundle after <paramref name="current"/> in the list, when it has a valid name.</summary>
+    private void SendAhead(string current)
+    {
+        if (ahead != null || imcompleteDownloadList.Count < 2 || imcompleteDownloadList[0] != current)
+            return;
+        var following = imcompleteDownloadList[1];
+        // The same name twice would write the part file that is being checked.
+        if (string.Equals(following, current, StringComparison.OrdinalIgnoreCase))
+            return;
+        var catalogue = AssetBundleInfoManager.Instance.LoadRemotePackageAssetBundleInfo(packageName);
+        if (catalogue.assetBundleInfoDic.TryGetValue(following, out var info) && AssetBundleInfoManager.IsSafeBundleName(following))
+            ahead = Send(following, info);
+    }
+
+    private Transfer? TakeAhead(string name)
+    {
+        var t = ahead;
+        ahead = null;
+        if (t == null || t.Name == name)
+            return t;
+        Drop(t);
+        return null;
+    }
+
+    private void DropAhead()
+    {
+        var t = ahead;
+        ahead = null;
+        if (t != null)
+            Drop(t);
+    }
+
+    // The aborted transfer removes its part file when it ends.
+    private static void Drop(Transfer t) => t.Request.Dispose();
+
+    private IEnumerator DownloadRoutine(string name, AssetBundleInfo info)
+    {
+        var target = Common.PATH + "/" + name;
+        var transfer = TakeAhead(name) ?? Send(name, info);
+        var request = transfer.Request;
+        var part = transfer.Part;
         ulong seen = 0;
         var idle = 0.0;
         var stalled = false;
@@ -142,10 +194,12 @@ public sealed class AssetBundleDownloader
         {
             Debug.LogError(string.Format(CultureInfo.InvariantCulture, "{0}\nresponseCode:{1}", url, request.responseCode));
         }
+        var md5 = transfer.File.hash;
         request.Dispose();
         if (ok)
         {
-            var problem = Verify(part, info);
+            SendAhead(name);
+            var problem = Verify(part, info, md5);
             if (problem != null)
             {
                 Debug.LogError("AssetBundleDownloader - " + name + " refused: " + problem);
@@ -171,27 +225,45 @@ public sealed class AssetBundleDownloader
         else
         {
             TryDelete(part);
+            // The batch ends here: the next bundle's request is ended first, so that no part file outlives it.
+            var dropped = ahead;
+            ahead = null;
+            if (dropped != null)
+            {
+                dropped.Request.Abort();
+                while (!dropped.Request.isDone)
+                    yield return null;
+                dropped.Request.Dispose();
+                TryDelete(dropped.Part);
+            }
             Failure(name);
         }
     }
 
-    /// <summary>Why the downloaded file does not match its catalogue entry or cannot be read, or null when it is fine.</summary>
-    internal static string? Verify(string path, AssetBundleInfo info)
+    /// <summary>Why the file does not match its catalogue entry or cannot be read, or null when it is fine.</summary>
+    internal static string? Verify(string path, AssetBundleInfo info) => Verify(path, info, null);
+
+    /// <summary>
+    /// <see cref="Verify(string, AssetBundleInfo)"/> with the file's MD5 when it is already known (taken while the
+    /// file was written); without it the file is hashed here.
+    /// </summary>
+    private static string? Verify(string path, AssetBundleInfo info, byte[]? knownMd5)
     {
         try
         {
-            var length = new FileInfo(path).Length;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+            var length = stream.Length;
             if (length != info.size)
                 return "size " + length.ToString(CultureInfo.InvariantCulture) + ", catalogue " + info.size.ToString(CultureInfo.InvariantCulture);
-            var bytes = File.ReadAllBytes(path);
             if (CatalogueHashIsFileMd5)
             {
-                var md5 = Convert.ToHexString(MD5.HashData(bytes));
+                var md5 = Convert.ToHexString(knownMd5 ?? MD5.HashData(stream));
                 if (!string.Equals(md5, info.hashCode, StringComparison.OrdinalIgnoreCase))
                     return "MD5 " + md5 + ", catalogue " + info.hashCode;
             }
             // A file that matches its catalogue entry but does not read as a bundle would fail every later start.
-            var unreadable = AssetBundle.Check(bytes);
+            stream.Position = 0;
+            var unreadable = AssetBundle.Check(stream);
             return unreadable == null ? null : "it does not read as a bundle: " + unreadable;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -216,6 +288,7 @@ public sealed class AssetBundleDownloader
 
     private void Failure(string name)
     {
+        DropAhead();
         imcompleteDownloadList.Remove(name);
         failedDownloadList.Add(name);
         UpdateState();

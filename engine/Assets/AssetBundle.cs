@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Text;
 
@@ -105,17 +106,35 @@ public sealed class AssetBundle : Object
     public static string? Check(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        return Check(new MemoryStream(bytes, writable: false));
+    }
+
+    /// <summary>
+    /// <see cref="Check(byte[])"/> of a bundle in a stream (a file, which must be seekable to avoid a copy): the
+    /// archive's directory and the manifest are read, the listed assets are inflated through a small buffer
+    /// and thrown away. The stream is left open; a fault reading it is a reason like any other.
+    /// </summary>
+    public static string? Check(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        byte[]? scratch = null;
         try
         {
-            using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            using var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
             var (_, byPath) = ReadManifest(archive);
+            scratch = ArrayPool<byte>.Shared.Rent(64 * 1024);
             foreach (var entry in byPath.Values)
-                ReadEntry(archive.GetEntry(entry.Entry)!);
+                Inflate(archive.GetEntry(entry.Entry)!, scratch, keep: false);
             return null;
         }
         catch (Exception e) when (IsContentFault(e))
         {
             return e.Message;
+        }
+        finally
+        {
+            if (scratch != null)
+                ArrayPool<byte>.Shared.Return(scratch);
         }
     }
 
@@ -170,15 +189,33 @@ public sealed class AssetBundle : Object
     /// </summary>
     private static byte[] ReadEntry(ZipArchiveEntry zipEntry)
     {
+        var buffer = new byte[DeclaredLength(zipEntry)];
+        Inflate(zipEntry, buffer, keep: true);
+        return buffer;
+    }
+
+    private static long DeclaredLength(ZipArchiveEntry zipEntry)
+    {
         var declared = zipEntry.Length;
         if (declared > EntryCap)
             throw new InvalidDataException("entry " + zipEntry.FullName + " declares more than the cap of " + Bytes(EntryCap));
-        var buffer = new byte[declared];
+        return declared;
+    }
+
+    /// <summary>
+    /// Inflates an entry and fails unless it gives exactly its declared size: into <paramref name="buffer"/>
+    /// (of that size) when <paramref name="keep"/>, otherwise through it, each read overwriting the last.
+    /// </summary>
+    private static void Inflate(ZipArchiveEntry zipEntry, byte[] buffer, bool keep)
+    {
+        var declared = DeclaredLength(zipEntry);
         using var s = zipEntry.Open();
-        var read = 0;
-        while (read < buffer.Length)
+        long read = 0;
+        while (read < declared)
         {
-            var n = s.Read(buffer, read, buffer.Length - read);
+            var n = keep
+                ? s.Read(buffer, (int)read, (int)(declared - read))
+                : s.Read(buffer, 0, (int)Math.Min(buffer.Length, declared - read));
             if (n <= 0)
                 throw new InvalidDataException("entry " + zipEntry.FullName + " ends after " + Bytes(read) + " of the " + Bytes(declared) + " it declares");
             read += n;
@@ -186,7 +223,6 @@ public sealed class AssetBundle : Object
         Span<byte> probe = stackalloc byte[1];
         if (s.Read(probe) > 0)
             throw new InvalidDataException("entry " + zipEntry.FullName + " inflates to more than the " + Bytes(declared) + " it declares");
-        return buffer;
     }
 
     /// <summary>Every bundle that is open now, in opening order.</summary>

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine.Networking;
@@ -54,6 +57,7 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 public sealed class DownloadHandlerFile : DownloadHandler
 {
     private FileStream? _file;
+    private BackgroundHash? _hasher;
 
     public DownloadHandlerFile(string path)
     {
@@ -66,20 +70,56 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>Delete the partial file when the request is aborted, times out or fails to connect.</summary>
     public bool removeFileOnAbort { get; set; }
 
+    /// <summary>
+    /// When set, the body is hashed with this algorithm while it is written, so that a caller checking the file
+    /// against a known hash need not read it again; the result is <see cref="hash"/>.
+    /// </summary>
+    public HashAlgorithmName? hashAlgorithm { get; set; }
+
+    /// <summary>The hash of every byte written to the file, once the body has been stored completely; otherwise null.</summary>
+    public byte[]? hash { get; private set; }
+
     internal override void Begin(long? contentLength)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
+        hash = null;
+        // The hash first: an algorithm that does not exist fails before the file is there.
+        var hasher = hashAlgorithm is { } algorithm ? new BackgroundHash(algorithm) : null;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
+        }
+        catch
+        {
+            hasher?.Dispose();
+            throw;
+        }
+        _hasher = hasher;
     }
 
-    internal override void Write(ReadOnlySpan<byte> chunk) => _file!.Write(chunk);
+    internal override void Write(ReadOnlySpan<byte> chunk)
+    {
+        _file!.Write(chunk);
+        _hasher?.Append(chunk);
+    }
 
     internal override void End(bool success)
     {
         var f = _file;
         _file = null;
-        f?.Dispose();
+        var h = _hasher;
+        _hasher = null;
+        try
+        {
+            f?.Dispose();
+            if (success && h != null)
+                hash = h.Finish();
+        }
+        finally
+        {
+            h?.Dispose();
+        }
         if (!success && removeFileOnAbort)
         {
             try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -90,5 +130,67 @@ public sealed class DownloadHandlerFile : DownloadHandler
     {
         var f = Interlocked.Exchange(ref _file, null);
         f?.Dispose();
+        Interlocked.Exchange(ref _hasher, null)?.Dispose();
+    }
+}
+
+/// <summary>
+/// A hash taken on a thread of its own, so that the body is read and written at the network's pace instead of
+/// the hash's. The chunks are copied into a bounded queue: the writer waits once the hash is that far behind.
+/// </summary>
+internal sealed class BackgroundHash : IDisposable
+{
+    private const int MaxPendingChunks = 16;
+
+    private readonly IncrementalHash _hash;
+    private readonly BlockingCollection<(byte[] Buffer, int Count)> _queue = new(MaxPendingChunks);
+    private readonly Task _worker;
+
+    public BackgroundHash(HashAlgorithmName algorithm)
+    {
+        _hash = IncrementalHash.CreateHash(algorithm);
+        _worker = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private void Run()
+    {
+        try
+        {
+            foreach (var (buffer, count) in _queue.GetConsumingEnumerable())
+            {
+                _hash.AppendData(buffer, 0, count);
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+        finally
+        {
+            // Should the hash ever fail, the writer gets an error instead of waiting on a full queue.
+            _queue.CompleteAdding();
+        }
+    }
+
+    public void Append(ReadOnlySpan<byte> chunk)
+    {
+        if (chunk.IsEmpty)
+            return;
+        var copy = ArrayPool<byte>.Shared.Rent(chunk.Length);
+        chunk.CopyTo(copy);
+        _queue.Add((copy, chunk.Length));
+    }
+
+    /// <summary>The hash of everything appended, once the queue has been worked off.</summary>
+    public byte[] Finish()
+    {
+        _queue.CompleteAdding();
+        _worker.GetAwaiter().GetResult();
+        return _hash.GetHashAndReset();
+    }
+
+    public void Dispose()
+    {
+        _queue.CompleteAdding();
+        // A fault of the worker has reached Finish already, or no longer matters once the body failed.
+        try { _worker.Wait(); } catch (AggregateException) { }
+        _hash.Dispose();
     }
 }

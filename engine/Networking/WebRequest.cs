@@ -210,8 +210,9 @@ public sealed class WebRequest : IDisposable
                     while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
                     {
                         if (Interlocked.Read(ref _received) + n > limit) throw new SinkFault(new InvalidDataException(TooLarge(limit!.Value)));
-                        var chunk = new ReadOnlyMemory<byte>(buffer, 0, n);
-                        Sink(() => downloadHandler.Write(chunk.Span));
+                        // Inline rather than through Sink: no delegate to allocate per chunk.
+                        try { downloadHandler.Write(buffer.AsSpan(0, n)); }
+                        catch (Exception e) { throw new SinkFault(e); }
                         long got = Interlocked.Add(ref _received, n);
                         if (length is > 0) _operation?.Report((float)((double)got / length.Value));
                     }

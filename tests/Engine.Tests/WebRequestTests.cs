@@ -311,6 +311,50 @@ public class WebRequestTests : EngineTest, IClassFixture<LocalHttpServer>
         }
     }
 
+    [Theory]
+    [InlineData("bytes", 3_000_000)] // many more chunks than the hash may fall behind: the writer waits for it
+    [InlineData("chunked", 300_000)]
+    [InlineData("bytes", 0)]
+    public void AFileDownloadHashesTheBodyAsItIsWritten(string path, int n)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "webreq-" + Guid.NewGuid().ToString("N") + ".bin");
+        try
+        {
+            var handler = new DownloadHandlerFile(file) { hashAlgorithm = HashAlgorithmName.MD5 };
+            using var r = new WebRequest(_server.BaseUrl + path + "?n=" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), "GET", handler);
+            r.SendWebRequest();
+            WaitDone(r);
+            Assert.Equal(WebRequestResult.Success, r.result);
+            var bytes = File.ReadAllBytes(file);
+            Assert.Equal(n, bytes.Length);
+            Assert.Equal(MD5.HashData(bytes), handler.hash);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void AFileDownloadThatFailsHasNoHashAndNoFile()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "webreq-" + Guid.NewGuid().ToString("N") + ".bin");
+        try
+        {
+            var handler = new DownloadHandlerFile(file) { removeFileOnAbort = true, hashAlgorithm = HashAlgorithmName.MD5 };
+            using var r = new WebRequest(_server.BaseUrl + "chunked?n=3000000", "GET", handler) { maxDownloadBytes = 2_000_000 };
+            r.SendWebRequest();
+            WaitDone(r);
+            Assert.Equal(WebRequestResult.DataProcessingError, r.result);
+            Assert.Null(handler.hash);
+            Assert.False(File.Exists(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void AbortedFileDownloadRemovesThePartialFileWhenAsked()
     {

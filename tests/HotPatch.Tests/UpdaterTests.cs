@@ -106,6 +106,47 @@ public sealed class UpdaterTests : UpdateRoadTest
         AssertInstalledBundlesMatch("Lobby");
     }
 
+    [Theory]
+    [InlineData("md5")]
+    [InlineData("unreadable")]
+    public void A_refused_bundle_ends_the_batch_and_the_next_bundle_already_requested_leaves_nothing(string fault)
+    {
+        StartStorage();
+        LoadEntryConfig();
+        var catalogue = RemoteCatalogue("Lobby");
+        var names = catalogue.Select(e => e.name).ToList();
+        Assert.True(names.Count >= 3);
+        var wrong = File.ReadAllBytes(Path.Combine(StorageRoot, "oss", "AssetBundle", "Android", names[0]));
+        if (fault == "md5")
+        {
+            wrong[^1] ^= 0xFF;
+        }
+        else
+        {
+            // Size and MD5 as the catalogue says, but no bundle.
+            wrong.AsSpan().Fill((byte)'x');
+            catalogue[0].hashCode = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(wrong));
+        }
+        Directory.CreateDirectory(Common.REMOTE_PATH);
+        File.WriteAllText(Path.Combine(Common.REMOTE_PATH, "Lobby.json"), System.Text.Json.JsonSerializer.Serialize(catalogue, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }));
+        AssetBundleInfoManager.DestroyInstance();
+        Storage!.Faults.SwapContent(BundlePath(names[0]), wrong, times: 1);
+        // The second bundle's body never comes on its own: only an abort ends that request.
+        Storage.Faults.DelayBody(BundlePath(names[1]), TimeSpan.FromMinutes(5), times: 1);
+
+        var d = new AssetBundleDownloader(Common.GetBundleBaseUrl(), "Lobby");
+        d.Start(new List<string>(names), Common.PATH, new GameObject("host").AddComponent<Updater>());
+        Assert.True(Pump(() => d.isDone), "the batch did not end");
+        Assert.Equal(ErrorCode.DownloadAssetBundleFailed, d.errorCode);
+        Assert.Equal([names[0]], d.failedDownloadList);
+        Assert.Empty(d.completeDownloadList);
+        Assert.Equal(names.Skip(1), d.imcompleteDownloadList);
+        Assert.Equal(0, d.downloadedSize);
+        Assert.Empty(Directory.GetFiles(Data, "*.download", SearchOption.AllDirectories));
+        Assert.All(names, n => Assert.False(File.Exists(Path.Combine(Data, n)), n));
+        Assert.Contains(Errors, e => e.Contains(names[0] + " refused: " + (fault == "md5" ? "MD5" : "it does not read as a bundle"), StringComparison.Ordinal));
+    }
+
     [Fact]
     public void With_hash_checks_off_only_the_size_is_checked()
     {

@@ -197,6 +197,18 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Contains(log.Errors, e => e.Contains("broken.unity3d", StringComparison.Ordinal));
         Assert.Equal(openBefore, AssetBundle.GetAllLoadedAssetBundles().Count);
+        var reason = AssetBundle.Check(bytes);
+        Assert.NotNull(reason);
+        Assert.Equal(reason, CheckFile(path));
+    }
+
+    /// <summary>The check of a bundle read from its file (as the downloader does) instead of from memory.</summary>
+    private static string? CheckFile(string path)
+    {
+        using var stream = File.OpenRead(path);
+        var reason = AssetBundle.Check(stream);
+        Assert.True(stream.CanRead, "the check leaves the stream open");
+        return reason;
     }
 
     [Fact]
@@ -242,6 +254,33 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(bundle.LoadAsset<TextAsset>("Assets/a.txt"));
         Assert.Contains(log.Errors, e => e.Contains("Assets/a.txt", StringComparison.Ordinal) && e.Contains("declares", StringComparison.Ordinal));
         Assert.Null(AssetBundle.Check(File.ReadAllBytes(File_("assets/platform/lobby/uipanel.unity3d"))));
+    }
+
+    [Theory]
+    [InlineData("stored", 0, null)]
+    [InlineData("deflated", 0, null)]
+    [InlineData("stored", 1, "data/1 ends after 300000 bytes of the 300001 bytes it declares")]
+    [InlineData("deflated", 1, "data/1 ends after 300000 bytes of the 300001 bytes it declares")]
+    [InlineData("stored", -1, "data/1 inflates to more than the 299999 bytes it declares")]
+    public void The_check_inflates_every_asset_to_its_declared_size_from_memory_and_from_a_file(string kind, int declaredMore, string? expected)
+    {
+        // Entries much larger than the buffer the check inflates through; the last one is the one sized wrong.
+        var data = new byte[300_000];
+        new System.Random(5).NextBytes(data);
+        if (kind == "deflated")
+            data.AsSpan().Fill((byte)'x');
+        var type = kind == "stored" ? AssetTypes.Sprite : AssetTypes.Text;
+        var bytes = AssetBundleWriter.Write("b", [new AssetSource("Assets/a.png", type, data), new AssetSource("Assets/b.png", type, data)]);
+        if (declaredMore != 0)
+            bytes = DeclareSize(bytes, "data/1", (uint)(data.Length + declaredMore));
+        var path = Path.Combine(ws.Dir, kind + declaredMore.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".unity3d");
+        File.WriteAllBytes(path, bytes);
+        var reason = AssetBundle.Check(bytes);
+        Assert.Equal(reason, CheckFile(path));
+        if (expected == null)
+            Assert.Null(reason);
+        else
+            Assert.Contains(expected, reason, StringComparison.Ordinal);
     }
 
     /// <summary>Writes another uncompressed size for an entry into its local and central headers.</summary>
