@@ -57,6 +57,8 @@ public static class Program
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             host.Run();
+            // The game has ended: its session closes before the embedded game server goes away under it.
+            if (PBPROTO.NetComponent.HasInstance) PBPROTO.NetComponent.Instance.Disconnect();
             if (host.ScreenshotError != null) return 1;
         }
         catch (NoSuitableGraphicsDeviceException e)

@@ -266,7 +266,7 @@ public sealed class TcpNetClient : INetClient
         }
         catch (Exception e)
         {
-            Console.WriteLine("net connect error: {0}", e.Message);
+            Console.Error.WriteLine("net connect error: {0}", e.Message);
             c.isConnectError = true;
         }
     }
@@ -283,7 +283,7 @@ public sealed class TcpNetClient : INetClient
         if (connect.Exception != null)
         {
             var e = connect.Exception.GetBaseException();
-            Console.WriteLine("net connect error: {0}", e.Message);
+            Console.Error.WriteLine("net connect error: {0}", e.Message);
             c.isConnectError = true;
             return;
         }
@@ -304,7 +304,7 @@ public sealed class TcpNetClient : INetClient
             }
             catch (Exception e)
             {
-                Console.WriteLine("net receive error2: {0}", e.Message);
+                Console.Error.WriteLine("net receive error2: {0}", e.Message);
                 c.SetDisconnected("Socket接收数据异常2：" + e.Message);
                 return;
             }
@@ -328,7 +328,7 @@ public sealed class TcpNetClient : INetClient
                 }
                 if (connected && ++failures < MAX_RECEIVE_RETRIES)
                     continue;
-                Console.WriteLine("net receive error1: {0}", e.Message);
+                Console.Error.WriteLine("net receive error1: {0}", e.Message);
                 c.SetDisconnected("Socket接收数据异常1：" + e.Message);
                 return;
             }
