@@ -166,7 +166,7 @@ public class LuaManager : Behaviour
     }
 
     /// <summary>Environments replaced while running a call, waiting for the end of the frame (tests).</summary>
-    [LuaHide] public static int PendingCloses => closing.Count;
+    internal static int PendingCloses => closing.Count;
 
     /// <summary>Package loader: "Lobby.UI.Login" reads Assets/Platform/Lobby/Scripts/UI/Login from the package "Lobby".</summary>
     internal static byte[]? PackageLoader(ref string name)

@@ -79,7 +79,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>Number of script handlers on C# events that closing will remove (tests).</summary>
-    public int EventHandlerCount
+    internal int EventHandlerCount
     {
         get
         {

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// Counters that only tests read stay internal.
+[assembly: InternalsVisibleTo("Lua.Tests")]
