@@ -43,8 +43,7 @@ function LuaBridge:GetLanguageValue(key)
 end
 
 function LuaBridge:OnEscapeLogic()
-  MessageBox.Show(Lang.Get('Sys_Title'), Lang.Get('Quit_Confirm'), MessageBox.MessageType.OK_CANCEL,
-    function() Application.Quit() end, nil, 'UI/MessageBox')
+  Util.ShowBox(Lang.Get('Quit_Confirm'), MessageBox.MessageType.OK_CANCEL, function() Application.Quit() end, nil)
 end
 
 function LuaBridge:OnRecvNotifyData(name, payload)

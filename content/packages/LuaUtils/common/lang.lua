@@ -4,6 +4,8 @@ local M = {}
 local texts = {
   CN = {
     Sys_Title = '系统提示',
+    Sys_OK = '确定',
+    Sys_Cancel = '取消',
     Quit_Confirm = '确定要退出游戏吗？',
     Game_Subtitle = '星 海 启 程',
     Login_Title = '账号登录',
@@ -47,6 +49,8 @@ local texts = {
   },
   EN = {
     Sys_Title = 'Notice',
+    Sys_OK = 'OK',
+    Sys_Cancel = 'Cancel',
     Quit_Confirm = 'Quit the game?',
     Game_Subtitle = 'A VOYAGE AMONG STARS',
     Login_Title = 'Sign in',

@@ -48,12 +48,22 @@ function M.GameServer()
   return host, port
 end
 
+-- the system message box with the button captions in the display language (the template's are Chinese)
+function M.ShowBox(text, type, onOk, onCancel)
+  local box = MessageBox.Show(Lang.Get('Sys_Title'), text, type, onOk, onCancel, 'UI/MessageBox')
+  if box ~= nil then
+    box:SetOkText('Sys_OK')
+    box:SetCancelText('Sys_Cancel')
+  end
+  return box
+end
+
 function M.ShowMessage(key, onOk)
-  MessageBox.Show(Lang.Get('Sys_Title'), Lang.Get(key), MessageBox.MessageType.OK, onOk, nil, 'UI/MessageBox')
+  return M.ShowBox(Lang.Get(key), MessageBox.MessageType.OK, onOk, nil)
 end
 
 function M.ShowText(text, onOk)
-  MessageBox.Show(Lang.Get('Sys_Title'), text, MessageBox.MessageType.OK, onOk, nil, 'UI/MessageBox')
+  return M.ShowBox(text, MessageBox.MessageType.OK, onOk, nil)
 end
 
 function M.PlaySound(name)

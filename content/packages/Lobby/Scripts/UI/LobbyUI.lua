@@ -56,8 +56,8 @@ function LobbyUI:Update()
 end
 
 function LobbyUI:OnClickMsgBox(go, param)
-  MessageBox.Show(Lang.Get('Sys_Title'), Lang.Get('Lobby_MsgBoxText'), MessageBox.MessageType.OK_CANCEL,
-    function() Util.Log('message box: ok') end, function() Util.Log('message box: cancel') end, 'UI/MessageBox')
+  Util.ShowBox(Lang.Get('Lobby_MsgBoxText'), MessageBox.MessageType.OK_CANCEL,
+    function() Util.Log('message box: ok') end, function() Util.Log('message box: cancel') end)
 end
 
 function LobbyUI:OnClickHint(go, param)
