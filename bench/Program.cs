@@ -48,10 +48,25 @@ public static class Program
         ["screenshot-stable"] = ["--runs", "--frames", "--display"],
     };
 
+    /// <summary>Options whose value is a positive whole number.</summary>
+    static readonly HashSet<string> CountOptions = new(StringComparer.Ordinal) { "--seconds", "--runs", "--frames" };
+
     const string Usage = "usage: bench NAME [--option VALUE ...] | list   (dotnet run -c Release --project bench -- NAME)";
 
     /// <summary>The options given after the benchmark's name (checked against what it takes).</summary>
-    public static IReadOnlyList<string> Args { get; private set; } = [];
+    static IReadOnlyList<string> Args = [];
+
+    /// <summary>The value given for an option, or null.</summary>
+    public static string? Option(string name)
+    {
+        for (var i = 0; i + 1 < Args.Count; i += 2)
+            if (Args[i] == name) return Args[i + 1];
+        return null;
+    }
+
+    /// <summary>The value given for a count option (checked at start), or <paramref name="fallback"/>.</summary>
+    public static int CountOption(string name, int fallback) =>
+        Option(name) is { } v ? int.Parse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture) : fallback;
 
     public static int Main(string[] args)
     {
@@ -79,9 +94,13 @@ public static class Program
         var takes = Options.GetValueOrDefault(args[0], []);
         for (var i = 1; i < args.Length; i += 2)
         {
-            if (!takes.Contains(args[i]) || i + 1 >= args.Length)
+            var badCount = i + 1 < args.Length && CountOptions.Contains(args[i])
+                && !(int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0);
+            if (!takes.Contains(args[i]) || i + 1 >= args.Length || badCount)
             {
-                var what = takes.Contains(args[i]) ? $"'{args[i]}' wants a value" : $"unexpected argument '{args[i]}'";
+                var what = !takes.Contains(args[i]) ? $"unexpected argument '{args[i]}'"
+                    : badCount ? $"'{args[i]}' wants a positive whole number, got '{args[i + 1]}'"
+                    : $"'{args[i]}' wants a value";
                 Console.Error.WriteLine($"bench: {what} for {args[0]}" + (takes.Length > 0 ? $" (it takes {string.Join(", ", takes)})" : " (it takes no options)"));
                 return 2;
             }

@@ -33,28 +33,6 @@ static class LauncherProcess
         p.BeginErrorReadLine();
         return p;
     }
-
-    /// <summary>"--display :77" from the benchmark's arguments, if given.</summary>
-    public static string? Display(IReadOnlyList<string> args)
-    {
-        var i = IndexOf(args, "--display");
-        return i >= 0 && i + 1 < args.Count ? args[i + 1] : null;
-    }
-
-    public static int IntOption(IReadOnlyList<string> args, string name, int fallback)
-    {
-        var i = IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Count ? int.Parse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture) : fallback;
-    }
-
-    static int IndexOf(IReadOnlyList<string> args, string name)
-    {
-        for (var i = 0; i < args.Count; i++)
-            if (args[i] == name) return i;
-        return -1;
-    }
-
-    public static IReadOnlyList<string> Args => Program.Args;
 }
 
 /// <summary>
@@ -68,9 +46,8 @@ sealed class IdleCpuBench : IBenchmark
 {
     public string Run()
     {
-        var args = LauncherProcess.Args;
-        var display = LauncherProcess.Display(args);
-        var seconds = LauncherProcess.IntOption(args, "--seconds", 10);
+        var display = Program.Option("--display");
+        var seconds = Program.CountOption("--seconds", 10);
         var where = display == null ? "headless" : "window on " + display;
         var own = Measure(display, seconds, null);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -119,10 +96,9 @@ sealed class ScreenshotStableBench : IBenchmark
 {
     public string Run()
     {
-        var args = LauncherProcess.Args;
-        var display = LauncherProcess.Display(args);
-        var runs = LauncherProcess.IntOption(args, "--runs", 30);
-        var frames = LauncherProcess.IntOption(args, "--frames", 300);
+        var display = Program.Option("--display");
+        var runs = Program.CountOption("--runs", 30);
+        var frames = Program.CountOption("--frames", 300);
         var dir = Path.Combine(Path.GetTempPath(), "screenshot-stable-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         ImageResult? first = null;
