@@ -25,7 +25,6 @@ public class LuaManager : Behaviour
     static float lastTickTime;
     static readonly List<LuaEnv> closing = [];
     static LuaBridge? bridge;
-    static LuaFunction? loadInEnv;
 
     LuaTable? hostTable;
     LuaFunction? luaStart, luaUpdate, luaLateUpdate, luaFixedUpdate, luaOnDestroy;
@@ -64,7 +63,6 @@ public class LuaManager : Behaviour
         luaEnv = null;
         ClosePending();
         closing.Clear();
-        loadInEnv = null;
         lastTickTime = 0;
     }
 
@@ -100,7 +98,6 @@ public class LuaManager : Behaviour
         var env = new LuaEnv();
         luaEnv = env;
         bridge = null;
-        loadInEnv = null;
         Instance = this;
         DontDestroyOnLoad(gameObject);
 
@@ -289,8 +286,9 @@ public class LuaManager : Behaviour
         f?.Call(table);
     }
 
-    /// <summary>Runs the module "Manager." + name with a fresh table (falling back to the globals) as its
-    /// environment and returns that table, or null (logged) when anything fails.</summary>
+    /// <summary>Runs "require 'Manager." + name + "'" with a fresh table (falling back to the globals) as the
+    /// chunk's environment and returns that table, or null (logged) when anything fails. The module runs once
+    /// (require caches it) and its globals go where require puts them; the table reaches them through __index.</summary>
     public LuaTable? CreateLuaManagerEvn(string name)
     {
         try
@@ -298,15 +296,20 @@ public class LuaManager : Behaviour
             if (!IsModuleName(name)) throw new ArgumentException("not a module name: " + name);
             var env = luaEnv ?? throw new InvalidOperationException("no Lua environment");
             var table = env.NewTable();
-            using (var mt = env.NewTable())
+            try
             {
-                mt["__index"] = env.Global;
-                table.SetMetatable(mt);
+                using (var mt = env.NewTable())
+                {
+                    mt["__index"] = env.Global;
+                    table.SetMetatable(mt);
+                }
+                foreach (var r in env.DoString("require 'Manager." + name + "'", name, table)) (r as LuaRef)?.Dispose();
             }
-            // A plain require would run the module in the global environment and leave this table empty:
-            // find the module through the loaders and run its chunk with the table as its _ENV.
-            loadInEnv ??= (LuaFunction)env.DoString(LoadInEnvSource, "=CreateLuaManagerEvn")[0]!;
-            foreach (var r in loadInEnv.Invoke("Manager." + name, table)) (r as LuaRef)?.Dispose();
+            catch
+            {
+                table.Dispose();
+                throw;
+            }
             return table;
         }
         catch (Exception e)
@@ -315,22 +318,6 @@ public class LuaManager : Behaviour
             return null;
         }
     }
-
-    const string LoadInEnvSource = """
-        return function(name, env)
-          local msg = {}
-          for _, searcher in ipairs(package.searchers) do
-            local loader, extra = searcher(name)
-            if type(loader) == "function" then
-              if debug.getupvalue(loader, 1) == "_ENV" then debug.setupvalue(loader, 1, env) end
-              return loader(name, extra)
-            elseif type(loader) == "string" then
-              msg[#msg + 1] = loader
-            end
-          end
-          error("module '" .. name .. "' not found:" .. table.concat(msg), 2)
-        end
-        """;
 
     /// <summary>Identifier characters and dots only, so a name pasted into Lua source stays a name.</summary>
     internal static bool IsModuleName(string s)

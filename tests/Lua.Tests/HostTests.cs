@@ -220,18 +220,48 @@ public sealed class HostTests : EngineTest
     }
 
     [Fact]
-    public void CreateLuaManagerEvnRunsTheModuleInTheNewTable()
+    public void CreateLuaManagerEvnRequiresTheModuleOnceAndTheTableSeesItsGlobals()
     {
-        scripts.Add("LuaUtils", MainPath, "shared = 'g'");
-        scripts.Add("LuaUtils", "Assets/Platform/LuaUtils/Manager/Shop.lua.bytes", "items = 3 function Buy() return items .. shared end");
+        scripts.Add("LuaUtils", MainPath, "shared = 'g' runs = 0");
+        scripts.Add("LuaUtils", "Assets/Platform/LuaUtils/Manager/Shop.lua.bytes",
+            "runs = runs + 1 items = 3 function Buy() return items .. shared end return { kind = 'shop' }");
         Assert.True(LuaManager.Init());
-        var t = LuaManager.Instance!.CreateLuaManagerEvn("Shop")!;
-        Assert.Equal(3L, t.RawGet("items"));
-        Assert.Equal("3g", t.GetFunction("Buy")!.Invoke()[0]);
-        Assert.Null(LuaManager.luaEnv!.Global.RawGet("items"));   // the globals stay clean
-        Assert.Null(LuaManager.Instance.CreateLuaManagerEvn("Nope"));
-        Assert.Contains(Logs, l => l.type == LogType.Error && l.text.StartsWith("CreateLuaManagerEvn(Nope) failed: ", StringComparison.Ordinal));
-        Assert.Null(LuaManager.Instance.CreateLuaManagerEvn("x') os.exit() --"));
+        var host = LuaManager.Instance!;
+        var g = LuaManager.luaEnv!.Global;
+        var first = host.CreateLuaManagerEvn("Shop")!;
+        var second = host.CreateLuaManagerEvn("Shop")!;
+        Assert.Equal(1L, g["runs"]);                         // require caches the module
+        Assert.Equal("shop", LuaManager.luaEnv.DoString("return package.loaded['Manager.Shop'].kind")[0]);
+        Assert.Equal(3L, g["items"]);                        // its globals land where require puts them
+        Assert.Null(first.RawGet("items"));
+        Assert.Equal(3L, first["items"]);                    // ... and the new table reaches them through __index
+        Assert.Equal("3g", second.GetFunction("Buy")!.Invoke()[0]);
+        Assert.NotSame(first, second);
+        first["items"] = 9L;                                 // a field set on the table stays in it
+        Assert.Equal(3L, g["items"]);
+    }
+
+    [Theory]
+    [InlineData("Nope")]
+    [InlineData("x') os.exit() --")]
+    [InlineData("")]
+    public void CreateLuaManagerEvnLogsAFailureAndReturnsNone(string name)
+    {
+        scripts.Add("LuaUtils", MainPath, "");
+        Assert.True(LuaManager.Init());
+        Assert.Null(LuaManager.Instance!.CreateLuaManagerEvn(name));
+        Assert.Contains(Logs, l => l.type == LogType.Error && l.text.StartsWith("CreateLuaManagerEvn(" + name + ") failed: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CreateLuaManagerEvnReportsAnErrorRaisedByTheModule()
+    {
+        scripts.Add("LuaUtils", MainPath, "");
+        scripts.Add("LuaUtils", "Assets/Platform/LuaUtils/Manager/Bad.lua.bytes", "error('shop closed')");
+        Assert.True(LuaManager.Init());
+        Assert.Null(LuaManager.Instance!.CreateLuaManagerEvn("Bad"));
+        Assert.Contains(Logs, l => l.type == LogType.Error && l.text.StartsWith("CreateLuaManagerEvn(Bad) failed: ", StringComparison.Ordinal)
+            && l.text.Contains("shop closed", StringComparison.Ordinal));
     }
 
     [Fact]
