@@ -72,13 +72,24 @@ public class LuaBehaviour : UIWnd
 
     public void SetLuaFile(string file)
     {
+        var previous = luaFile;
         luaFile = file ?? "";
+        LuaTable? created;
+        try
+        {
+            created = CreateScriptTable();
+        }
+        catch
+        {
+            // the working script stays: its table, bindings and name
+            luaFile = previous;
+            throw;
+        }
         // A table of an earlier SetLuaFile would otherwise stay referenced for ever: let it go, without
         // running its functions (they belong to a script that is being replaced).
         DropBindings();
         scriptTable?.Dispose();
-        scriptTable = null;
-        CreateScriptTable();
+        scriptTable = created;
         if (scriptTable == null)
             return;
         InitLuaDataTable();
@@ -95,7 +106,8 @@ public class LuaBehaviour : UIWnd
 
     string ChunkName => "[" + luaFile + "] chunk ";
 
-    void CreateScriptTable()
+    /// <summary>The instance table of the module's "new", or null when the module has no "new".</summary>
+    LuaTable? CreateScriptTable()
     {
         // The name is pasted into Lua source: only a module name may go there.
         if (!LuaManager.IsModuleName(luaFile))
@@ -113,17 +125,17 @@ public class LuaBehaviour : UIWnd
         {
             using var create = module.GetFunction("new");
             if (create == null)
-                return;
+                return null;
             var created = create.Invoke();
             for (int i = 1; i < created.Length; i++) (created[i] as LuaRef)?.Dispose();
             if (created.Length == 0 || created[0] == null)
-                return;
+                return null;
             if (created[0] is not LuaTable table)
             {
                 (created[0] as LuaRef)?.Dispose();
                 throw new InvalidCastException("lua脚本:'" + luaFile + "' new returned a " + created[0]!.GetType().Name + ", not a table");
             }
-            scriptTable = table;
+            return table;
         }
     }
 

@@ -256,6 +256,38 @@ public sealed class LuaBehaviourTests : LuaFixture
         Assert.Equal(1, Log().Count(l => l == "OnDestroy"));
     }
 
+    [Theory]
+    [InlineData("T.Missing", typeof(LuaException))]
+    [InlineData("T.Nothing", typeof(InvalidCastException))]
+    [InlineData("T.X'] os.exit() --", typeof(ArgumentException))]
+    public void AFailedSetLuaFileKeepsTheWorkingScript(string bad, Type error)
+    {
+        Scripts.Add("T.Good", """
+            local M = {}
+            M.__index = M
+            function M.new() return setmetatable({}, M) end
+            function M:Update() rec('Update:' .. self.gameObject.name) end
+            function M:OnBtn(go, p) rec('OnBtn:' .. p) end
+            return M
+            """);
+        Scripts.Add("T.Nothing", "local x = 1");
+        var button = new GameObject("btn").AddComponent<Button>();
+        var b = Make<LuaBehaviour>("T.Good", c => c.buttonInvokers.Add(new ButtonInvoker { button = button, luaCallbackName = "OnBtn", luaCallbackParam = "P" }));
+        var table = b.scriptTable!;
+        var bindings = b.BindingCount;
+
+        Assert.IsType(error, Assert.ThrowsAny<Exception>(() => b.SetLuaFile(bad)));
+
+        Assert.Same(table, b.scriptTable);
+        Assert.False(table.IsDisposed);
+        Assert.Equal(bindings, b.BindingCount);
+        Assert.Equal("T.Good", b.luaFile);
+        ClearLog();
+        EngineLoop.RunFrames(1);
+        Click(button);
+        Assert.Equal(["Update:wnd", "OnBtn:P"], Log());
+    }
+
     [Fact]
     public void AnOnDestroyThatClearsTheScriptRunsOnce()
     {
