@@ -115,6 +115,9 @@ public class EntryConfig : Singleton<EntryConfig>
     [LuaHide]
     public bool Apply(string text)
     {
+        // a byte-order mark (files saved by some editors) is no part of the JSON
+        if (text != null && text.StartsWith('\uFEFF'))
+            text = text[1..];
         if (string.IsNullOrEmpty(text))
             return false;
         try

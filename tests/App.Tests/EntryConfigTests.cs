@@ -96,6 +96,18 @@ public sealed class EntryConfigTests : AppTest
     }
 
     [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        server.Serve("/cfg/rom_ruk_huawei.txt", "\uFEFF{\"zone_id\": 6, \"oss_url\": \"http://bom/\"}");
+        Assert.True(Refresh());
+        var c = EntryConfig.Instance;
+        Assert.Equal((6, "http://bom/"), (c.zone_id, c.oss_url));
+        Assert.StartsWith("{", c.Content, StringComparison.Ordinal);
+        Assert.Empty(Errors);
+        Assert.False(c.Apply("\uFEFF"));   // a mark alone is an empty text
+    }
+
+    [Fact]
     public void An_empty_body_reports_false_without_touching_the_values()
     {
         var c = EntryConfig.Instance;
