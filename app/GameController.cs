@@ -215,17 +215,10 @@ public class GameController : Behaviour
         XWClient.Password = password;
     }
 
-    /// <summary>Copies the table's string pairs into the request parameters; the callback gets the response text.</summary>
-    public void WebExecute(string method, LuaTable parameters, Action<string> callback)
-    {
-        var dic = new Dictionary<string, string>();
-        foreach (var (key, value) in parameters.Pairs())
-        {
-            if (key is string k && value is string v)
-                dic[k] = v;
-        }
-        XWClient.DoExecute(method, dic, callback);
-    }
+    /// <summary>Copies the table's entries whose key and value read as strings (numbers as Lua writes them)
+    /// into the request parameters; the callback gets the response text.</summary>
+    public void WebExecute(string method, LuaTable parameters, Action<string> callback) =>
+        XWClient.DoExecute(method, parameters.ToStringDictionary(), callback);
 
     public void SendSdkCommandReq(string command, string? parameters, Action<string>? callback)
     {

@@ -19,6 +19,9 @@ sealed class LocalHttpServer : IDisposable
 
     public readonly ConcurrentQueue<string> Requests = new();
 
+    /// <summary>The body of every request that had one (a posted form), in arrival order.</summary>
+    public readonly ConcurrentQueue<string> Bodies = new();
+
     public LocalHttpServer()
     {
         listener.Start();
@@ -57,6 +60,13 @@ sealed class LocalHttpServer : IDisposable
                 head.Append((char)buffer[0]);
             }
             var path = head.ToString().Split(' ')[1];
+            var length = head.ToString().Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+            if (length != null)
+            {
+                var posted = new byte[int.Parse(length["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture)];
+                await stream.ReadExactlyAsync(posted, stop.Token);
+                Bodies.Enqueue(Encoding.UTF8.GetString(posted));
+            }
             Requests.Enqueue(path);
             if (stalled.Contains(path))
             {
