@@ -6,6 +6,7 @@ using Engine.Lua;
 namespace HotPatch;
 
 /// <summary>The serialised record of bundles that arrived during a failed update.</summary>
+[LuaExport]
 public class DownloadCacheInfo
 {
     public class AssetBundleEntry
