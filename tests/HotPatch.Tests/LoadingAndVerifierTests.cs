@@ -108,22 +108,6 @@ public sealed class LoadingWndTests : HotPatchTest
         Assert.True(Pump(() => Open("LoginUI"), 30), "errors: " + string.Join(" | ", Errors));
     }
 
-    /// <summary>The progress values the window showed, one per change, until it closed.</summary>
-    private List<int> Watch()
-    {
-        var seen = new List<int>();
-        Assert.True(Pump(() =>
-        {
-            var wnd = UIManager.Instance.FindWnd("LoadingWnd") as LoadingWnd;
-            if (wnd == null)
-                return seen.Count > 0;
-            if (seen.Count == 0 || seen[^1] != wnd.Progress)
-                seen.Add(wnd.Progress);
-            return false;
-        }, 30), "the loading window did not close; errors: " + string.Join(" | ", Errors));
-        return seen;
-    }
-
     [Fact]
     public void A_sub_game_preloads_its_bundles_then_climbs_to_100_and_switching_back_unloads_them()
     {

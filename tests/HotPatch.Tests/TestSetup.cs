@@ -82,6 +82,22 @@ public abstract class HotPatchTest : EngineTest
         return Box()!;
     }
 
+    /// <summary>The progress values the loading window showed, one per change, until it closed.</summary>
+    protected List<int> Watch()
+    {
+        var seen = new List<int>();
+        Assert.True(Pump(() =>
+        {
+            var wnd = UIManager.Instance.FindWnd("LoadingWnd") as LoadingWnd;
+            if (wnd == null)
+                return seen.Count > 0;
+            if (seen.Count == 0 || seen[^1] != wnd.Progress)
+                seen.Add(wnd.Progress);
+            return false;
+        }, 30), "the loading window did not close; errors: " + string.Join(" | ", Errors));
+        return seen;
+    }
+
     /// <summary>OK through the keyboard (Return); the dialog closes.</summary>
     protected static void PressOk()
     {
