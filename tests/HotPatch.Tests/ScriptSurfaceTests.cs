@@ -84,6 +84,32 @@ public sealed class ScriptSurfaceTests : HotPatchTest
     }
 
     [Fact]
+    public void A_script_downloads_a_packages_bundles_with_AssetBundleDownloader()
+    {
+        Serve();
+        Lua("""
+            f = FileDownloader(oss .. 'AssetBundle/Android/', remote, 'LuaUtils.json')
+            f:Start()
+            """);
+        Assert.True(Poll("f.isDone and not f.isFailed"), "the catalogue did not arrive");
+        Lua("""
+            host = GameObject('host'):AddComponent(typeof(Updater))
+            local names = AssetBundleDownloader('', '').completeDownloadList
+            for _, e in pairs(AssetBundleInfoManager.Instance:LoadRemotePackageAssetBundleInfo('LuaUtils').assetBundleInfoList) do
+              names:Add(e.name)
+            end
+            count = names.Count
+            d = AssetBundleDownloader(oss .. 'AssetBundle/Android/', 'LuaUtils')
+            d:Start(names, data, host)
+            """);
+        Assert.True(Poll("d.isDone"), "the bundles did not arrive; errors: " + string.Join(" | ", Errors));
+        var r = Lua("return d.isFailed, d.completeDownloadList.Count == count, d.imcompleteDownloadList.Count, d.downloadedSize == d.totalSize, d.totalSize > 0");
+        Assert.Equal([false, true, 0L, true, true], r);
+        foreach (var name in (IEnumerable<string>)Lua("return d.completeDownloadList")[0]!)
+            Assert.True(File.Exists(Path.Combine(Common.PATH, name)), name);
+    }
+
+    [Fact]
     public void A_script_compares_the_game_catalogues_through_GameDataManager()
     {
         Serve();
