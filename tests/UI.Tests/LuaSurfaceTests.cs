@@ -66,4 +66,19 @@ public sealed class LuaSurfaceTests : WindowTest
         var bound = Enum.GetValues<EnumTouchEventType>().Where(k => listener.GetHandle(k) != null);
         Assert.Equal(new[] { EnumTouchEventType.OnClick, EnumTouchEventType.OnDoubleClick }, bound);
     }
+
+    [Theory]
+    [InlineData("UIManager.Instance:FindWnd('HintMessage')", "RaiseOffset")]
+    [InlineData("UIManager.Instance:FindWnd('Waiting')", "RefCount")]
+    [InlineData("UIManager", "FindWindowType")]
+    [InlineData("LanguageHelper", "fill_language_text")]
+    public void What_only_the_tests_read_is_no_part_of_the_script_surface(string owner, string member)
+    {
+        StartLua("Hello = '你好'");
+        var env = LuaManager.luaEnv!;
+        env.DoString("UIManager.Instance:PushWaiting() UIManager.Instance:ShowHintMessage('Hello', nil)", "setup");
+        var r = env.DoString($"local o = {owner} assert(o ~= nil) local ok, e = pcall(function() return o.{member} end) return ok, tostring(e)", "test");
+        Assert.Equal(false, r[0]);
+        Assert.Matches("has no (static )?member '" + member + "'", (string)r[1]!);
+    }
 }
