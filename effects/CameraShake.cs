@@ -250,7 +250,9 @@ public class CameraShake : Behaviour
             var s = cam.worldToCameraMatrix * cam.transform.worldToLocalMatrix.inverse;
             var c3 = s.GetColumn(3);
             offsetCache.Add(new Vector3(c3.x, c3.y, c3.z));
-            var m = s.inverse * Matrix4x4.Scale(FlipZ);
+            // S is TRS(offset, rotation, flip): S * flip leaves the offset and its rotation (the inverse of S
+            // would give that rotation mirrored, its roll turned the other way, and the fade would start with a jump).
+            var m = s * Matrix4x4.Scale(FlipZ);
             var fwd = m.GetColumn(2);
             var up = m.GetColumn(1);
             rotationCache.Add(Quaternion.LookRotation(new Vector3(fwd.x, fwd.y, fwd.z), new Vector3(up.x, up.y, up.z)));
@@ -271,7 +273,8 @@ public class CameraShake : Behaviour
                 shakeRect.x = Mathf.Lerp(x0, 0, k);
                 shakeRect.y = Mathf.Lerp(y0, 0, k);
                 var position = Vector3.Lerp(offsetCache[i], Vector3.zero, k);
-                var rotation = Quaternion.Slerp(rotationCache[i], cam.transform.rotation, k);
+                // Towards no rotation offset: the view ends where the camera itself looks.
+                var rotation = Quaternion.Slerp(rotationCache[i], Quaternion.identity, k);
                 cam.worldToCameraMatrix = Matrix4x4.TRS(position, rotation, FlipZ) * cam.transform.worldToLocalMatrix;
             }
             t += Time.deltaTime;

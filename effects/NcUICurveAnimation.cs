@@ -77,6 +77,7 @@ public class NcUICurveAnimation : NcEffectAniBehaviour
     private Renderer[]? childRenderers;
     private bool[]? childPresent;
     private string[]? childColorNames;
+    private Vector4[]? childStartColors;
     private MeshFilter? ownMeshFilter;
     private MeshFilter[]? childMeshFilters;
     private NcUvAnimation? uvAnimation;
@@ -250,18 +251,36 @@ public class NcUICurveAnimation : NcEffectAniBehaviour
             childPresent = childRenderers.Select(r => (bool)r).ToArray();
         }
         int n = childRenderers.Length;
-        if (childColorNames == null || childColorNames.Length != n) childColorNames = Enumerable.Repeat("", n).ToArray();
-        info.m_ChildOriginalColorValues = new Vector4[n];
-        info.m_ChildBeforeColorValues = new Vector4[n];
+        if (childColorNames == null || childColorNames.Length != n)
+        {
+            childColorNames = Enumerable.Repeat("", n).ToArray();
+            childStartColors = new Vector4[n];
+        }
+        // The start colours are taken once and kept: a later preparation (a reset) must not read the colours
+        // the animation left behind, nor forget them.
+        if (info.m_ChildOriginalColorValues == null || info.m_ChildOriginalColorValues.Length != n) info.m_ChildOriginalColorValues = new Vector4[n];
+        if (info.m_ChildBeforeColorValues == null || info.m_ChildBeforeColorValues.Length != n) info.m_ChildBeforeColorValues = new Vector4[n];
         for (int i = 0; i < n; i++)
         {
             if (childColorNames[i].Length == 0 && childRenderers[i])
             {
                 var m = childRenderers[i].material;
                 childColorNames[i] = FirstColorName(m);
-                if (childColorNames[i].Length != 0) info.m_ChildOriginalColorValues[i] = (Vector4)m!.GetColor(childColorNames[i]);
+                if (childColorNames[i].Length != 0) childStartColors![i] = (Vector4)m!.GetColor(childColorNames[i]);
             }
+            info.m_ChildOriginalColorValues[i] = childStartColors![i];
             info.m_ChildBeforeColorValues[i] = Vector4.zero;
+        }
+    }
+
+    /// <summary>Puts every child renderer's start colour back.</summary>
+    private void RestoreChildColors()
+    {
+        if (childRenderers == null || childColorNames == null || childStartColors == null) return;
+        for (int e = 0; e < childRenderers.Length; e++)
+        {
+            if (childColorNames[e].Length == 0 || !childPresent![e] || !childRenderers[e]) continue;
+            childRenderers[e].material!.SetColor(childColorNames[e], (Color)childStartColors[e]);
         }
     }
 
@@ -416,6 +435,7 @@ public class NcUICurveAnimation : NcEffectAniBehaviour
     private void RestoreCaptured()
     {
         if (m_bMaterialCaptured && m_Material != null) m_Material.SetColor(m_ColorName, m_SavedColor);
+        RestoreChildColors();
         if (m_Transform)
         {
             if (m_CurveInfoList.Any(c => c != null && c.m_bEnabled && c.m_ApplyType == APPLY_TYPE.SCALE)) m_Transform!.localScale = m_SavedScale;

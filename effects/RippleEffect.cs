@@ -55,7 +55,8 @@ public class RippleEffect : Behaviour, IImageEffect
     private static readonly int Params2Id = Shader.PropertyToID("_Params2");
 
     private Camera? cam;
-    private Droplet[] droplets = [];
+    // Made with the component, so that an Emit before its start is kept.
+    private readonly Droplet[] droplets = [new Droplet(), new Droplet(), new Droplet()];
     private Texture2D? gradTexture;
     private Material? material;
     private float timer;
@@ -70,8 +71,6 @@ public class RippleEffect : Behaviour, IImageEffect
     {
         cam = GetComponent<Camera>();
         if (cam == null) Debug.LogError("error  it is null");
-
-        droplets = [new Droplet(), new Droplet(), new Droplet()];
 
         gradTexture = new Texture2D(64, 1, TextureFormat.Alpha8, false)
         {
@@ -100,11 +99,7 @@ public class RippleEffect : Behaviour, IImageEffect
         UpdateShaderParameters();
     }
 
-    public void Emit(Vector2 pos)
-    {
-        if (droplets.Length == 0) return;
-        droplets[dropCount++ % droplets.Length].Reset(pos);
-    }
+    public void Emit(Vector2 pos) => droplets[dropCount++ % droplets.Length].Reset(pos);
 
     protected override void Update()
     {
@@ -123,7 +118,7 @@ public class RippleEffect : Behaviour, IImageEffect
 
     private void UpdateShaderParameters()
     {
-        if (material == null || droplets.Length < 3) return;
+        if (material == null) return;
         material.SetVector(Drop1Id, droplets[0].MakeShaderParameter(aspect));
         material.SetVector(Drop2Id, droplets[1].MakeShaderParameter(aspect));
         material.SetVector(Drop3Id, droplets[2].MakeShaderParameter(aspect));

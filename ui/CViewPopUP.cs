@@ -143,6 +143,9 @@ public class CViewPopUP : Behaviour
 
     public List<PopUpItem> popUpItems = new();
 
+    // The callbacks this popup put on steps, so that a whole play clears those and leaves a script's own alone.
+    private readonly Dictionary<PopUpItem, Action> setCallbacks = new(ReferenceEqualityComparer.Instance);
+
     private static bool Opening(PopUpItem item) => item.playType is AnimationPlayType.OnlyStart or AnimationPlayType.StartAndEnd;
 
     private static bool Closing(PopUpItem item) => item.playType is AnimationPlayType.OnlyEnd or AnimationPlayType.StartAndEnd;
@@ -156,7 +159,7 @@ public class CViewPopUP : Behaviour
         }
         if (index < 0 || index >= popUpItems.Count)
             return;
-        popUpItems[index].OnCallBack = callback;
+        SetCallBack(popUpItems[index], callback);
         popUpItems[index].Play();
     }
 
@@ -169,7 +172,7 @@ public class CViewPopUP : Behaviour
         }
         if (index < 0 || index >= popUpItems.Count)
             return;
-        popUpItems[index].OnCallBack = callback;
+        SetCallBack(popUpItems[index], callback);
         PlayClosing(popUpItems[index]);
     }
 
@@ -187,8 +190,13 @@ public class CViewPopUP : Behaviour
         var latestEnd = 0f;
         // A callback of an earlier play (the open-end hook) must not fire during this one: not at the end of a
         // step played again, nor at the end of an opening step that is still running when the closing starts.
-        foreach (var item in popUpItems)
-            item.OnCallBack = null;
+        // A callback that a script set on a step itself stays.
+        foreach (var (item, set) in setCallbacks)
+        {
+            if (ReferenceEquals(item.OnCallBack, set))
+                item.OnCallBack = null;
+        }
+        setCallbacks.Clear();
         foreach (var item in popUpItems)
         {
             if (!selected(item))
@@ -204,7 +212,16 @@ public class CViewPopUP : Behaviour
         if (latest == null)
             callback?.Invoke();
         else
-            latest.OnCallBack = callback;
+            SetCallBack(latest, callback);
+    }
+
+    private void SetCallBack(PopUpItem item, Action? callback)
+    {
+        item.OnCallBack = callback;
+        if (callback != null)
+            setCallbacks[item] = callback;
+        else
+            setCallbacks.Remove(item);
     }
 
     public bool isHidePlaying(Action? callback)
@@ -214,7 +231,7 @@ public class CViewPopUP : Behaviour
         {
             if (Closing(item) && item.isPlaying)
             {
-                item.OnCallBack = callback;
+                SetCallBack(item, callback);
                 any = true;
             }
         }

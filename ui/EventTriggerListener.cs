@@ -128,7 +128,8 @@ public class EventTriggerListener : Behaviour,
 
     internal TouchHandle? GetHandle(EnumTouchEventType type) => (int)type is >= 0 and < SlotCount ? handles[(int)type] : null;
 
-    public void SetEventHandle(EnumTouchEventType type, Action<object>? callback, string audioName = "Btn_Click",
+    // Scripts may pass any number for the kind: one outside the slots is ignored.
+    public void SetEventHandle([LuaAnyEnumValue] EnumTouchEventType type, Action<object>? callback, string audioName = "Btn_Click",
         ButtonLockType lockType = ButtonLockType.None, float lockTime = 0f)
     {
         var slot = (int)type;
@@ -155,7 +156,8 @@ public class EventTriggerListener : Behaviour,
             return;
         if (handles[(int)EnumTouchEventType.OnClick] != null && !IngnoreClick)
             Dispatch(EnumTouchEventType.OnClick, eventData);
-        if (handles[(int)EnumTouchEventType.OnDoubleClick] != null && eventData.clickCount == 2)
+        // A script may dispatch a click without event data: that is no double click.
+        if (handles[(int)EnumTouchEventType.OnDoubleClick] != null && eventData?.clickCount == 2)
             Dispatch(EnumTouchEventType.OnDoubleClick, eventData);
     }
 

@@ -22,7 +22,7 @@ public class HintMessage : UIWnd
 
     public GameObject? TxtLoadingObject => thisT != null ? thisT.Find("panel/txtLoading")?.gameObject : transform.Find("panel/txtLoading")?.gameObject;
 
-    public int RaiseOffset => raiseOffset;
+    internal int RaiseOffset => raiseOffset;
 
     protected override void OnStart()
     {

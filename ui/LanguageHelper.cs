@@ -69,8 +69,7 @@ public static partial class LanguageHelper
         return fill_language_text(text, parameters);
     }
 
-    [LuaHide]
-    public static string fill_language_text(string text, Dictionary<string, string>? parameters) =>
+    internal static string fill_language_text(string text, Dictionary<string, string>? parameters) =>
         Placeholder().Replace(text, match =>
         {
             var name = match.Value.Trim('[', ']');

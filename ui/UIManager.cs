@@ -27,8 +27,7 @@ public class UIManager : Singleton<UIManager>
     [LuaHide]
     public static void RegisterWindowType<T>(string? id = null) where T : UIWnd => windowTypes[id ?? typeof(T).Name] = typeof(T);
 
-    [LuaHide]
-    public static Type? FindWindowType(string id) => windowTypes.GetValueOrDefault(id);
+    internal static Type? FindWindowType(string id) => windowTypes.GetValueOrDefault(id);
 
     public override void Init()
     {

@@ -17,7 +17,7 @@ public class Waiting : UIWnd
 
     public override bool Flip => false;
 
-    public int RefCount => refCount;
+    internal int RefCount => refCount;
 
     protected override void OnStart()
     {

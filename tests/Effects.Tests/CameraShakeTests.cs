@@ -208,6 +208,45 @@ public class CameraShakeTests : EngineTest
         Assert.Equal(0, completed);
     }
 
+    /// <summary>The angle in degrees of the rotation the shake puts on top of the camera's own view.</summary>
+    float OffsetAngle()
+    {
+        var offset = cam.worldToCameraMatrix * cam.transform.worldToLocalMatrix.inverse * DefaultView;
+        float cos = (offset.m00 + offset.m11 + offset.m22 - 1) / 2;
+        return MathF.Acos(Math.Clamp(cos, -1, 1)) * 180 / MathF.PI;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(-120f)]
+    public void TimedCancelTurnsTheViewBackFromItsShakenPoseWhereverTheCameraLooks(float yaw)
+    {
+        cam.transform.rotation = Quaternion.Euler(0, yaw, 0);
+        cam.transform.position = new Vector3(3, 1, -2);
+        shake.DoShake(10, Vector3.one, new Vector3(4, 4, 4), 0.1f, 50, 0, 1, true);
+        EngineLoop.RunFrames(2, Dt);
+        var shaken = cam.worldToCameraMatrix;
+        float start = OffsetAngle();
+        Assert.True(start > 1, $"the shake turned the view by {start} degrees only");
+
+        shake.DoCancelShake(0.5f);
+        // The fade starts where the shake left the view.
+        for (int i = 0; i < 16; i++)
+            Assert.True(MathF.Abs(shaken[i] - cam.worldToCameraMatrix[i]) < 1e-4f, $"{i}: {shaken} vs {cam.worldToCameraMatrix}");
+        float last = start;
+        for (int j = 1; j <= 29; j++)
+        {
+            EngineLoop.RunFrames(1, Dt);
+            float angle = OffsetAngle();
+            Assert.True(angle <= last + 0.01f, $"frame {j}: the view turned away to {angle} degrees from {last}");
+            Assert.Equal(start * (1 - j * Dt / 0.5f), angle, 0);
+            last = angle;
+        }
+        EngineLoop.RunFrames(2, Dt);
+        Assert.Equal(DefaultView * cam.transform.worldToLocalMatrix, cam.worldToCameraMatrix);
+    }
+
     [Fact]
     public void ShakeDuringTimedCancelStartsOneFrameLater()
     {

@@ -53,6 +53,21 @@ public class RippleEffectTests : EngineTest
     }
 
     [Fact]
+    public void A_drop_emitted_before_the_start_is_kept_and_counts_towards_the_fourth()
+    {
+        var r = MakeRipple();
+        r.Emit(new Vector2(0.25f, 0.75f));
+        Assert.Equal((new Vector2(0.25f, 0.75f), 0f), (r.Droplets[0].position, r.Droplets[0].time));
+        EngineLoop.RunFrames(1, 0.1f); // start, then the first frame ages it
+        Assert.Equal(new Vector4(0.25f * r.aspect, 0.75f, 0.1f, 0), r.Material!.GetVector("_Drop1"));
+        Assert.Equal(1000.1f, r.Material.GetVector("_Drop2").z, 3);
+        r.Emit(new Vector2(0.1f, 0.1f));
+        r.Emit(new Vector2(0.2f, 0.2f));
+        r.Emit(new Vector2(0.3f, 0.3f));
+        Assert.Equal((new Vector2(0.3f, 0.3f), 0f), (r.Droplets[0].position, r.Droplets[0].time));
+    }
+
+    [Fact]
     public void Automatic_drops_take_whole_intervals_from_the_timer()
     {
         var r = MakeRipple(interval: 0.2f);

@@ -118,6 +118,53 @@ public class UICurveAnimationTests : EngineTest
     }
 
     [Fact]
+    public void RecursiveColorRestoresEveryChildsStartColourOnResetAndRunsTheSameAgain()
+    {
+        var go = new GameObject("fx");
+        go.SetActive(false);
+        var starts = new[] { new Color(0, 0, 0, 1), new Color(0.2f, 0.4f, 0.6f, 1) };
+        var children = starts.Select((c, i) =>
+        {
+            var child = new GameObject("part" + i);
+            child.transform.SetParent(go.transform, false);
+            var mr = child.AddComponent<MeshRenderer>();
+            mr.sharedMaterial = new Material(Shader.Find("Sprites/Default")!) { color = c };
+            return mr;
+        }).ToArray();
+        var ani = go.AddComponent<NcUICurveAnimation>();
+        ani.m_fDurationTime = 1;
+        var rec = Record(APPLY_TYPE.COLOR, AnimationCurve.Linear(0, 0, 1, 1), true, true, true, false);
+        rec.m_bRecursively = true;
+        rec.m_ToColor = new[] { 1f, 0.5f, 0f, 1f };
+        ani.m_CurveInfoList.Add(rec);
+        go.SetActive(true);
+
+        void AssertColours(float rate, string when)
+        {
+            for (int i = 0; i < children.Length; i++)
+            {
+                var expected = Color.Lerp(starts[i], new Color(1, 0.5f, 0, 1), rate);
+                var c = children[i].material!.color;
+                Assert.True(MathF.Abs(c.r - expected.r) < 0.06f && MathF.Abs(c.g - expected.g) < 0.06f && MathF.Abs(c.b - expected.b) < 0.06f,
+                    $"{when}: child {i} is ({c.r}, {c.g}, {c.b}), expected ({expected.r}, {expected.g}, {expected.b})");
+            }
+        }
+
+        EngineLoop.RunFrames(30, Dt);
+        AssertColours(1, "first run");
+        // Two resets in a row, as a pooled effect may get: each puts the start colours back.
+        for (int run = 0; run < 2; run++)
+        {
+            ani.ResetAnimation();
+            AssertColours(0, "after reset " + run);
+        }
+        EngineLoop.RunFrames(10, Dt);
+        AssertColours(0.5f, "half way through the second run");
+        EngineLoop.RunFrames(20, Dt);
+        AssertColours(1, "end of the second run");
+    }
+
+    [Fact]
     public void ScaleOnTwoAxes()
     {
         var (go, _, _) = Make(0, 1, Record(APPLY_TYPE.SCALE, AnimationCurve.Constant(0, 1, 0.5f), true, true, false, false));

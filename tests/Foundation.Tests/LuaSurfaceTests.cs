@@ -35,12 +35,15 @@ public sealed class LuaSurfaceTests : EngineTest
     {
         var r = env.DoString("""
             local enc = EngineHelper.CA3Encode("hi", 7)
-            return EngineHelper.CA3Decode(enc, 7), EngineHelper.NumberFormat(123456, 2), #BitUtils.GetBytes(258),
+            return EngineHelper.CA3Decode(enc, 7), EngineHelper.NumberFormat(123456, 2),
+                   table.concat({ string.byte(BitUtils.GetBytes(258), 1, -1) }, ","),
                    MathTools.Deg(-30), BasicDefine.EDITOR
             """);
         Assert.Equal("hi", r[0]);
         Assert.Equal("12.35万", r[1]);
-        Assert.NotNull(r[2]); // which width a Lua number picks is the binding layer's overload rule
+        // Which integer width a Lua integer picks is the binding layer's overload rule; whichever it is, the
+        // bytes are 258 big-endian (never a float's bits, a bool's byte or the other byte order).
+        Assert.Contains(r[2], new object[] { "1,2", "0,0,1,2", "0,0,0,0,0,0,1,2" });
         Assert.Equal(330.0, Convert.ToDouble(r[3]), 3);
         Assert.Equal(false, r[4]);
     }

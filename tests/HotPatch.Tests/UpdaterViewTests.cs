@@ -26,7 +26,20 @@ public sealed class UpdaterViewTests : HotPatchTest
         Assert.Equal(bar, slider.value, 1e-4f);
     }
 
-    [Fact]
-    public void Without_a_tip_or_a_bar_nothing_is_shown_and_nothing_fails() =>
-        UpdaterView.ShowDownload(null, null, 1, 2, 50);
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_missing_tip_or_bar_leaves_the_other_showing_the_download(bool withTip, bool withBar)
+    {
+        var tip = withTip ? new GameObject("tip").AddComponent<Text>() : null;
+        var slider = withBar ? new GameObject("slider").AddComponent<Slider>() : null;
+        if (slider != null)
+            slider.maxValue = 100;
+        UpdaterView.ShowDownload(tip, slider, 1024, 2048, 50);
+        if (tip != null)
+            Assert.Equal("正在加载...1.0 KB / 2.0 KB", tip.text);
+        if (slider != null)
+            Assert.Equal(75f, slider.value, 1e-4f);
+    }
 }

@@ -2,6 +2,7 @@ using BasicLib;
 using Engine;
 using Engine.EventSystems;
 using Engine.UI;
+using HotPatch;
 using Launch;
 
 namespace UI.Tests;
@@ -190,8 +191,27 @@ public sealed class ClickTests : WindowTest
         Seconds(0.3f);
         Assert.False(l.islockSelfClick);
         Assert.Same(EventTriggerListener.Get(go), l);
-        l.SetEventHandle((EnumTouchEventType)18, _ => calls.Add("bad"));
-        l.SetEventHandle((EnumTouchEventType)(-1), _ => calls.Add("bad"));
+    }
+
+    [Theory]
+    [InlineData(18)]
+    [InlineData(-1)]
+    [InlineData(99)]
+    [InlineData(int.MinValue)]
+    public void A_kind_outside_the_slots_binds_nothing_and_leaves_every_slot_as_it_was(int kind)
+    {
+        var l = EventTriggerListener.Get(new GameObject("k", typeof(RectTransform)));
+        var kinds = Enum.GetValues<EnumTouchEventType>();
+        l.SetEventHandle((EnumTouchEventType)kind, _ => calls.Add("bad"));
+        Assert.All(kinds, k => Assert.Null(l.GetHandle(k)));
+
+        foreach (var k in kinds)
+            l.SetEventHandle(k, _ => calls.Add(k.ToString()), "", ButtonLockType.None, 0f);
+        var bound = kinds.Select(k => l.GetHandle(k)!.CallbackEvent.Single()).ToArray();
+        l.SetEventHandle((EnumTouchEventType)kind, _ => calls.Add("bad"), "Btn_Click", ButtonLockType.LockAll, 3f);
+        Assert.Equal(bound, kinds.Select(k => l.GetHandle(k)!.CallbackEvent.Single()));
+        Assert.All(kinds, k => Assert.Equal(("", ButtonLockType.None), (l.GetHandle(k)!.AudioName, l.GetHandle(k)!.LockType)));
+        Assert.Empty(calls);
     }
 
     [Fact]
@@ -241,14 +261,42 @@ public sealed class ClickTests : WindowTest
         Assert.Equal(2, calls.Count);
     }
 
-    [Fact]
-    public void A_package_sound_name_asks_the_package_and_plays_no_built_in_clip()
+    /// <summary>Installs package "Lobby" with one bundle holding a sound at <paramref name="asset"/> (a built-in clip's bytes).</summary>
+    static void InstallLobbySound(string asset)
     {
+        var path = Common.GetAssetPath("Lobby", asset);
+        var bundle = AssetBundleManager.GetBundleName("Lobby", "audios");
+        var wav = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content/builtin/Audios/Btn_Click.wav"));
+        var file = Path.Combine(Common.PATH, bundle);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, AssetBundleWriter.Write(bundle, [new AssetSource(path, AssetTypes.Audio, wav)]));
+        var entry = new AssetBundleInfo { name = bundle, hashCode = "1", size = wav.Length, assets = new() { path } };
+        File.WriteAllText(Common.PATH + "/Lobby.json",
+            System.Text.Json.JsonSerializer.Serialize(new List<AssetBundleInfo> { entry }, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }));
+    }
+
+    [Fact]
+    public void A_package_sound_name_plays_the_package_s_clip_at_full_effect_volume()
+    {
+        InstallLobbySound("Lobby/Audios/clickBtn_OK.ogg");
         var go = new GameObject("p", typeof(RectTransform));
         var l = EventTriggerListener.Get(go);
         l.SetEventHandle(EnumTouchEventType.OnDown, _ => calls.Add("down"), "Lobby/Audios/clickBtn_OK.ogg");
         l.OnPointerDown(Click());
-        // No bundles are installed here: the clip cannot be loaded, and the dispatch goes on.
+        var playing = Assert.Single(AudioManager.Instance.audioSourceList, s => s.isPlaying);
+        Assert.Equal("clickBtn_OK", playing.clip!.name);
+        Assert.Equal(1f, playing.volume);
+        Assert.Equal(new[] { "down" }, calls);
+    }
+
+    [Fact]
+    public void A_package_sound_that_cannot_be_loaded_is_silent_and_the_dispatch_goes_on()
+    {
+        InstallLobbySound("Lobby/Audios/other.ogg");
+        var go = new GameObject("p", typeof(RectTransform));
+        var l = EventTriggerListener.Get(go);
+        l.SetEventHandle(EnumTouchEventType.OnDown, _ => calls.Add("down"), "Lobby/Audios/clickBtn_OK.ogg");
+        l.OnPointerDown(Click());
         Assert.False(SoundPlaying());
         Assert.Equal(new[] { "down" }, calls);
     }

@@ -43,4 +43,42 @@ public sealed class LuaSurfaceTests : WindowTest
         UIManager.Instance.Destroy("MessageBox");
         Assert.Contains("cancel", env.Global.GetTable("log")!.ToList().Select(o => o?.ToString()));
     }
+
+    [Fact]
+    public void A_script_binding_a_kind_outside_the_slots_is_ignored_and_a_click_without_event_data_is_no_double_click()
+    {
+        StartLua();
+        var env = LuaManager.luaEnv!;
+        var r = env.DoString("""
+            log = {}
+            local function rec(s) log[#log + 1] = s end
+            local l = EventTriggerListener.Get(GameObject('kinds'))
+            l:SetEventHandle(EnumTouchEventType.OnClick, function(e) rec('click ' .. tostring(e)) end, '')
+            l:SetEventHandle(EnumTouchEventType.OnDoubleClick, function(e) rec('double') end, '')
+            for _, kind in ipairs({ 99, 18, -1 }) do
+              l:SetEventHandle(kind, function(e) rec('bad ' .. kind) end)
+            end
+            l:OnPointerClick(nil)
+            return l
+            """, "test");
+        Assert.Equal(new[] { "click nil" }, env.Global.GetTable("log")!.ToList().Select(o => o?.ToString()).ToArray());
+        var listener = Assert.IsType<EventTriggerListener>(Assert.Single(r));
+        var bound = Enum.GetValues<EnumTouchEventType>().Where(k => listener.GetHandle(k) != null);
+        Assert.Equal(new[] { EnumTouchEventType.OnClick, EnumTouchEventType.OnDoubleClick }, bound);
+    }
+
+    [Theory]
+    [InlineData("UIManager.Instance:FindWnd('HintMessage')", "RaiseOffset")]
+    [InlineData("UIManager.Instance:FindWnd('Waiting')", "RefCount")]
+    [InlineData("UIManager", "FindWindowType")]
+    [InlineData("LanguageHelper", "fill_language_text")]
+    public void What_only_the_tests_read_is_no_part_of_the_script_surface(string owner, string member)
+    {
+        StartLua("Hello = '你好'");
+        var env = LuaManager.luaEnv!;
+        env.DoString("UIManager.Instance:PushWaiting() UIManager.Instance:ShowHintMessage('Hello', nil)", "setup");
+        var r = env.DoString($"local o = {owner} assert(o ~= nil) local ok, e = pcall(function() return o.{member} end) return ok, tostring(e)", "test");
+        Assert.Equal(false, r[0]);
+        Assert.Matches("has no (static )?member '" + member + "'", (string)r[1]!);
+    }
 }

@@ -235,17 +235,39 @@ public class MeshEffectTests : UiTest
         Assert.Equal(original[0].position, result[60].position);
     }
 
-    [Fact]
-    public void SampleSettersClampAndDirtyTheGraphic()
+    // Each setter with the value it is given and the value it keeps.
+    public static TheoryData<string, int, int> SampleSetters => new()
     {
-        var (_, box) = Make<BoxOutline>();
-        box.halfSampleCountX = 0;
-        box.halfSampleCountY = 25;
-        Assert.Equal((1, 20), (box.halfSampleCountX, box.halfSampleCountY));
-        var (_, circle) = Make<CircleOutline>();
-        circle.circleCount = 0;
-        circle.firstSample = 1;
-        circle.sampleIncrement = -3;
-        Assert.Equal((1, 2, 1), (circle.circleCount, circle.firstSample, circle.sampleIncrement));
+        { "box x", 0, 1 },
+        { "box x", 7, 7 },
+        { "box y", 25, 20 },
+        { "box y", -3, 1 },
+        { "circle count", 0, 1 },
+        { "circle count", 5, 5 },
+        { "circle first", 1, 2 },
+        { "circle first", 9, 9 },
+        { "circle increment", -3, 1 },
+        { "circle increment", 4, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SampleSetters))]
+    public void SampleSettersClampAndDirtyTheGraphic(string setter, int value, int kept)
+    {
+        var (image, box) = Make<BoxOutline>();
+        var circle = image.gameObject.AddComponent<CircleOutline>();
+        (Action<int> set, Func<int> get) = setter switch
+        {
+            "box x" => ((Action<int>)(v => box.halfSampleCountX = v), (Func<int>)(() => box.halfSampleCountX)),
+            "box y" => (v => box.halfSampleCountY = v, () => box.halfSampleCountY),
+            "circle count" => (v => circle.circleCount = v, () => circle.circleCount),
+            "circle first" => (v => circle.firstSample = v, () => circle.firstSample),
+            _ => (v => circle.sampleIncrement = v, () => circle.sampleIncrement),
+        };
+        image.Rebuild();
+        Assert.False(image.IsVerticesDirty);
+        set(value);
+        Assert.Equal(kept, get());
+        Assert.True(image.IsVerticesDirty, setter + " left the graphic's mesh as it was");
     }
 }

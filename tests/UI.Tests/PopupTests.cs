@@ -105,6 +105,30 @@ public sealed class PopupTests : WindowTest
     }
 
     [Fact]
+    public void A_whole_play_clears_the_callbacks_the_popup_set_and_keeps_one_a_script_set_on_a_step()
+    {
+        var go = new GameObject("popup", typeof(RectTransform));
+        var popup = go.AddComponent<CViewPopUP>();
+        popup.popUpItems = new() { Step(go, AnimationPlayType.OnlyStart, 0.2f), Step(go, AnimationPlayType.OnlyStart, 0.2f) };
+        var calls = new List<string>();
+        popup.popUpItems[0].OnCallBack = () => calls.Add("script");
+        popup.StartPlay(-1, () => calls.Add("first"));
+        Seconds(0.3f);
+        Assert.Equal(new[] { "script", "first" }, calls);
+
+        // The second play takes the first play's callback off its step, not the script's.
+        popup.StartPlay(-1, () => calls.Add("second"));
+        Seconds(0.3f);
+        Assert.Equal(new[] { "script", "first", "script", "second" }, calls);
+
+        // A callback given to a single step through the popup is the popup's: the next whole play drops it.
+        popup.StartPlay(0, () => calls.Add("single"));
+        popup.StartPlay(-1, () => calls.Add("third"));
+        Seconds(0.3f);
+        Assert.Equal(new[] { "script", "first", "script", "second", "third" }, calls);
+    }
+
+    [Fact]
     public void A_fade_step_adds_a_canvas_group_at_its_first_play()
     {
         var wnd = Window(p => new[] { Step(p, AnimationPlayType.StartAndEnd, 0.2f, type: CViewPopUP.PopUpType.Fade) });

@@ -257,19 +257,27 @@ public class SpriteFrameAnimationTests : UiTest
         Assert.Equal("i1", img.sprite?.name);
     }
 
-    [Fact]
-    public void CannoAnimation_WithEmptyLists_DoesNotSpin()
+    // In a child process: a routine that spins inside one frame would hang the test host instead of failing.
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("nil")]
+    public void CannoAnimation_WithEmptyLists_DoesNotSpin(string lists)
     {
-        var go = new GameObject("canno", typeof(RectTransform));
-        go.SetActive(false);
-        go.AddComponent<Image>();
-        var c = go.AddComponent<CannoAnimation>();
-        c.Idles = Array.Empty<Sprite>();
-        c.Fires = Array.Empty<Sprite>();
-        go.SetActive(true);
-        c.PlayFire();
-        EngineLoop.RunFrames(10, 0.01f);
-        Assert.Empty(Errors);
+        var r = TestSupport.ScriptProbeRunner.Run($"""
+            local go = GameObject('canno', typeof(RectTransform))
+            go:SetActive(false)
+            local image = go:AddComponent(typeof(Image))
+            local c = go:AddComponent(typeof(Launch.CannoAnimation))
+            c.Idles = {lists}
+            c.Fires = {lists}
+            go:SetActive(true)
+            print('started')
+            c:PlayFire()
+            probe_update = function() print('frame ' .. tostring(image.sprite)) end
+            """, frames: 10, timeoutSeconds: 60);
+        r.AssertAlive(10);
+        Assert.Equal(new[] { "started" }.Concat(Enumerable.Repeat("frame nil", 10)), r.Printed);
+        Assert.Empty(r.Logs("Error"));
     }
 
     [Fact]
