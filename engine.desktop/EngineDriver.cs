@@ -58,6 +58,9 @@ public sealed class EngineDriver : IFrameDriver
         Engine.Rendering.Glyphs.Source = Glyphs;
         _renderHook = Render;
         EngineLoop.AddHook(LoopHook.Render, _renderHook);
+        // Game time follows the frame deltas (fixed in counted runs); real time is the wall clock in every
+        // mode, so a time-out on real work lasts its real length however fast frames run.
+        EngineLoop.SetRealtimeClock(WallClock);
         Started?.Invoke(host);
     }
 
@@ -92,6 +95,8 @@ public sealed class EngineDriver : IFrameDriver
         }
     }
 
+    static readonly Func<double> WallClock = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
     public void Focus(DesktopHost host, bool focused) => Application.NotifyFocus(focused);
 
     public void Quit(DesktopHost host)
@@ -99,6 +104,7 @@ public sealed class EngineDriver : IFrameDriver
         // The window's close button (or a counted run's end): quit message, settings saved.
         if (!Application.isQuitting) Application.Quit();
         if (_renderHook != null) EngineLoop.RemoveHook(LoopHook.Render, _renderHook);
+        EngineLoop.SetRealtimeClock(null);
         if (ReferenceEquals(Engine.Rendering.Glyphs.Source, Glyphs)) Engine.Rendering.Glyphs.Source = new BoxGlyphSource();
         Glyphs?.Dispose();
         Renderer?.Dispose();

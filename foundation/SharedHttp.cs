@@ -4,7 +4,7 @@ namespace BasicLib;
 
 /// <summary>
 /// The system's HTTP clients, made once so every download, probe and request shares pooled connections.
-/// Callers bound each wait themselves on engine time, so the clients never time out on their own.
+/// Callers bound each wait themselves on the engine's real time, so the clients never time out on their own.
 /// Certificates are checked by the platform's default validation (chain and host name).
 /// </summary>
 internal static class SharedHttp

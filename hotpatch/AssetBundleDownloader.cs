@@ -18,7 +18,7 @@ public sealed class AssetBundleDownloader
     /// <summary>The catalogue's hashCode is the MD5 of the bundle file (as the bundler writes it).</summary>
     public static bool CatalogueHashIsFileMd5 = true;
 
-    /// <summary>A request with no new bytes for this long (engine time) fails.</summary>
+    /// <summary>A request with no new bytes for this long (real time) fails.</summary>
     public static int StallTimeoutMilliseconds = HttpAsyncDownloader.TIMEOUT;
 
     public string url;
@@ -157,18 +157,20 @@ public sealed class AssetBundleDownloader
         var request = transfer.Request;
         var part = transfer.Part;
         ulong seen = 0;
-        var idle = 0.0;
+        // A stall is counted on real time: counted runs go through frames far faster than the wall clock.
+        var quietSince = Time.realtimeSinceStartupAsDouble;
         var stalled = false;
         while (!request.isDone)
         {
             yield return null;
             var now = request.downloadedBytes;
+            var time = Time.realtimeSinceStartupAsDouble;
             if (now != seen)
             {
                 seen = now;
-                idle = 0;
+                quietSince = time;
             }
-            else if ((idle += Time.unscaledDeltaTime) * 1000 >= StallTimeoutMilliseconds)
+            else if ((time - quietSince) * 1000 >= StallTimeoutMilliseconds)
             {
                 stalled = true;
                 request.Abort();

@@ -58,10 +58,10 @@ public static class ConfigPackageLoader
     /// <summary>Retries after the first failed download (default 30).</summary>
     public static int MaxRetries = 30;
 
-    /// <summary>The wait between attempts on engine time (default 1000 ms).</summary>
+    /// <summary>The wait between attempts on real time (default 1000 ms).</summary>
     public static int RetryDelayMilliseconds = 1000;
 
-    /// <summary>A download with no new bytes for this long (engine time) fails and is retried (default 100000 ms).</summary>
+    /// <summary>A download with no new bytes for this long (real time) fails and is retried (default 100000 ms).</summary>
     public static int TimeoutMilliseconds = HttpAsyncDownloader.TIMEOUT;
 
     private static readonly List<ConfigPackageRequest> queue = new();

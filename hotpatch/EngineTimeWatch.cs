@@ -3,9 +3,10 @@ using Engine;
 namespace HotPatch;
 
 /// <summary>
-/// An idle time-out measured on engine time: it fires on the main thread when no <see cref="Touch"/> came
-/// for the given milliseconds of unscaled frame time. Workers on other threads touch it on every sign of
-/// life; the frame loop does the counting, so tests that drive frames control every time-out.
+/// An idle time-out on the engine's real time (<see cref="Time.realtimeSinceStartupAsDouble"/>): it fires on the
+/// main thread when no <see cref="Touch"/> came for the given milliseconds. Workers on other threads touch it on
+/// every sign of life; the frame loop looks at it every frame. In the desktop host real time is the wall clock,
+/// however fast counted frames run; tests that drive frames by hand step it with the frames (or set a clock).
 /// </summary>
 internal sealed class EngineTimeWatch
 {
@@ -17,13 +18,15 @@ internal sealed class EngineTimeWatch
     private readonly Action onTimeout;
     private long activity;
     private long seenActivity;
-    private double idle;
+    // Real time of the last sign of life the frame loop saw (or of the start).
+    private double quietSince;
     private volatile bool stopped;
 
     private EngineTimeWatch(int milliseconds, Action onTimeout)
     {
         limitSeconds = Math.Max(0, milliseconds) / 1000.0;
         this.onTimeout = onTimeout;
+        quietSince = Time.realtimeSinceStartupAsDouble;
     }
 
     /// <summary>Starts a watch; it runs until it fires or is stopped.</summary>
@@ -67,7 +70,7 @@ internal sealed class EngineTimeWatch
         List<EngineTimeWatch>? due = null;
         lock (listGate)
         {
-            var dt = Time.unscaledDeltaTime;
+            var now = Time.realtimeSinceStartupAsDouble;
             for (var i = watches.Count - 1; i >= 0; i--)
             {
                 var w = watches[i];
@@ -76,15 +79,15 @@ internal sealed class EngineTimeWatch
                     watches.RemoveAt(i);
                     continue;
                 }
-                var now = Interlocked.Read(ref w.activity);
-                if (now != w.seenActivity)
+                var activity = Interlocked.Read(ref w.activity);
+                // Real time starts again at an engine reset: the quiet time starts again with it.
+                if (activity != w.seenActivity || now < w.quietSince)
                 {
-                    w.seenActivity = now;
-                    w.idle = 0;
+                    w.seenActivity = activity;
+                    w.quietSince = now;
                     continue;
                 }
-                w.idle += dt;
-                if (w.idle >= w.limitSeconds)
+                if (now - w.quietSince >= w.limitSeconds)
                 {
                     w.stopped = true;
                     watches.RemoveAt(i);

@@ -228,7 +228,7 @@ public sealed class HttpAsyncDownloader
 
     public const int TIMEOUT = 100000;
 
-    /// <summary>The idle time-out of an answer and of every body read, on engine time (default TIMEOUT).</summary>
+    /// <summary>The idle time-out of an answer and of every body read, on real time (default TIMEOUT).</summary>
     public static int TimeoutMilliseconds = TIMEOUT;
 
     public string url;

@@ -174,7 +174,7 @@ public class HotUpdateWnd : UIWnd
     {
         var url = EntryConfig.Instance.update_url ?? "";
         var cts = new CancellationTokenSource();
-        // The size request gets the download time-out, on engine time.
+        // The size request gets the download time-out, on real time.
         var watch = EngineTimeWatch.Start(HttpAsyncDownloader.TimeoutMilliseconds, () =>
         {
             try { cts.Cancel(); } catch (ObjectDisposedException) { }

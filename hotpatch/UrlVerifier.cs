@@ -6,12 +6,12 @@ namespace HotPatch;
 
 /// <summary>
 /// Finds the first candidate address that answers a HEAD request with 200, on a worker thread. Redirects are
-/// not followed (a 3xx counts as failure). Each probe has an idle time-out on engine time.
+/// not followed (a 3xx counts as failure). Each probe has an idle time-out on real time.
 /// </summary>
 [LuaExport]
 public sealed class UrlVerifier
 {
-    /// <summary>The time-out of one probe, on engine time (default 5000 ms).</summary>
+    /// <summary>The time-out of one probe, on real time (default 5000 ms).</summary>
     public static int TimeoutMilliseconds = 5000;
 
     private readonly List<string>? candidates;

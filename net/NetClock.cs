@@ -1,14 +1,12 @@
 namespace PBPROTO;
 
 /// <summary>
-/// Engine time in seconds for the session's timers (connect time-out, reconnect waits). Tests replace the
-/// source to step time without sleeping.
+/// Seconds on the engine's real time for the session's timers (connect time-out, reconnect waits): the wall
+/// clock in the desktop host; tests step it through <see cref="Engine.EngineLoop.SetRealtimeClock"/>.
 /// </summary>
 public static class NetClock
 {
-    public static Func<double> Source { get; set; } = static () => Engine.Time.realtimeSinceStartupAsDouble;
-
-    public static double Now => Source();
+    public static double Now => Engine.Time.realtimeSinceStartupAsDouble;
 }
 
 /// <summary>The session's log lines, at the engine's info, warning and error levels.</summary>

@@ -153,6 +153,15 @@ public static class EngineLoop
         }
     }
 
+    /// <summary>
+    /// Where real time (<see cref="Time.realtimeSinceStartup"/>) comes from: <paramref name="seconds"/> reads a clock
+    /// in seconds from any origin (any thread may call it); null goes back to summing the frame deltas. Real time
+    /// goes on from its current reading, it does not jump. The desktop host sets its wall clock, so real-time waits
+    /// last as long in counted runs as in a window; a test that steps real time by hand sets its own.
+    /// <see cref="Reset"/> clears it. Game time always follows the deltas given to <see cref="Tick"/>.
+    /// </summary>
+    public static void SetRealtimeClock(Func<double>? seconds) => Time.SetRealtimeClock(seconds);
+
     /// <summary>Test harness: runs <paramref name="frames"/> frames of <paramref name="deltaSeconds"/> each, no sleeping.</summary>
     public static void RunFrames(int frames, float deltaSeconds = 1f / 60f)
     {

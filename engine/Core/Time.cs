@@ -1,9 +1,21 @@
 namespace Engine;
 
-/// <summary>Engine time. Everything here is driven by <see cref="EngineLoop.Tick"/>: a frame's delta is
-/// what the backend (or a test) passes in, so tests control time exactly and never sleep.</summary>
+/// <summary>Engine time. Game time (scaled and unscaled, fixed steps) is driven by <see cref="EngineLoop.Tick"/>:
+/// a frame's delta is what the backend (or a test) passes in, so counted runs and tests control it exactly.
+/// Real time (<see cref="realtimeSinceStartup"/>) is the sum of those deltas too, unless a host sets a real-time
+/// clock (<see cref="EngineLoop.SetRealtimeClock"/>); waits on real work (sockets, requests) count on it.</summary>
 public static class Time
 {
+    /// <summary>A real-time clock and the reading that is real time zero.</summary>
+    sealed class RealtimeClock(Func<double> now, double origin)
+    {
+        public readonly Func<double> Now = now;
+        public readonly double Origin = origin;
+        public double Read() => Now() - Origin;
+    }
+
+    static volatile RealtimeClock? s_clock;
+
     static double s_time, s_unscaledTime, s_realtime, s_fixedTime, s_fixedUnscaledTime, s_fixedAccum;
     static float s_delta, s_unscaledDelta, s_smoothDelta;
     static float s_timeScale = 1f;
@@ -27,9 +39,24 @@ public static class Time
     public static float timeSinceLevelLoad => (float)(s_time - s_levelLoadTime);
     static double s_levelLoadTime;
 
-    /// <summary>Real seconds since start: the sum of the unscaled frame deltas given to the loop.</summary>
-    public static float realtimeSinceStartup => (float)s_realtime;
-    public static double realtimeSinceStartupAsDouble => s_realtime;
+    /// <summary>Real seconds since start (or the last <see cref="EngineLoop.Reset"/>), from any thread. With a
+    /// real-time clock set it is that clock, read when asked; without one, the sum of the unscaled frame deltas
+    /// given to the loop (it moves once a frame).</summary>
+    public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
+    public static double realtimeSinceStartupAsDouble => s_clock is { } clock ? clock.Read() : Volatile.Read(ref s_realtime);
+
+    /// <summary>See <see cref="EngineLoop.SetRealtimeClock"/>.</summary>
+    internal static void SetRealtimeClock(Func<double>? seconds)
+    {
+        var current = realtimeSinceStartupAsDouble;
+        if (seconds == null)
+        {
+            Volatile.Write(ref s_realtime, current);
+            s_clock = null;
+        }
+        else
+            s_clock = new RealtimeClock(seconds, seconds() - current);
+    }
 
     public static float fixedDeltaTime
     {
@@ -63,7 +90,7 @@ public static class Time
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
         frameCount++;
         s_unscaledDelta = unscaledDelta;
-        s_realtime += unscaledDelta;
+        Volatile.Write(ref s_realtime, s_realtime + unscaledDelta);
         s_unscaledTime += unscaledDelta;
         s_delta = MathF.Min(unscaledDelta, s_maxDelta) * s_timeScale;
         s_time += s_delta;
@@ -89,6 +116,7 @@ public static class Time
 
     internal static void Reset()
     {
+        s_clock = null;
         s_time = s_unscaledTime = s_realtime = s_fixedTime = s_fixedUnscaledTime = s_fixedAccum = s_levelLoadTime = 0;
         s_delta = s_unscaledDelta = s_smoothDelta = 0f;
         s_timeScale = 1f;

@@ -71,7 +71,7 @@ public sealed class ControllerTests : AppTest
         Assert.Null(UIManager.Instance.FindWnd("HotUpdateWnd"));
 
         TestState.Reset();
-        // Storage that cannot be reached: the window opens and waits; only its registration matters here.
+        // Storage that cannot be reached: the window opens and waits for the entry configuration.
         SysDefines.EntryConfigUrl = "http://127.0.0.1:9/rom_ruk.txt";
         EntryConfig.TimeoutMilliseconds = 200;
         try
@@ -79,6 +79,9 @@ public sealed class ControllerTests : AppTest
             GameController.PlayMovie = _ => true;
             StartEntry();
             Assert.IsType<HotUpdateWnd>(UIManager.Instance.FindWnd("HotUpdateWnd"));
+            // The fetch's worker logs its failure: it ends within this test, not in the log of a later one.
+            Assert.True(Fixture.Pump(() => Dialogs.Box() is { } box && Dialogs.Text(box) == "数据异常，请重新启动游戏"),
+                "no failure dialog; errors: " + string.Join(" | ", Errors));
         }
         finally
         {

@@ -259,6 +259,24 @@ public class WindowTests
     }
 
     [Fact]
+    public void A_counted_run_advances_game_time_a_fixed_step_per_frame_and_real_time_on_the_wall_clock()
+    {
+        var (code, output) = Probe("clock");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        string Line(string name) => output.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith(name + " ", StringComparison.Ordinal));
+        static double Number(string text) => double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+
+        // 0.5 s of game time are 30 frames of a 60th, however long they took.
+        Assert.Equal("scaled 30", Line("scaled"));
+        var real = Line("real").Split(' ');
+        int frames = int.Parse(real[1], System.Globalization.CultureInfo.InvariantCulture);
+        double wall = Number(real[2]), realTime = Number(real[3]);
+        Assert.True(realTime >= 0.5 && wall >= realTime, $"real time {realTime} s, wall clock {wall} s");
+        // Game time went on a 60th per frame (the engine's single-precision delta) while the real-time wait lasted.
+        Assert.Equal((frames + 1) * (double)(1f / 60f), Number(Line("game")["game ".Length..]), 6);
+    }
+
+    [Fact]
     public void Losing_and_regaining_the_window_focus_pauses_and_resumes_the_game()
     {
         var (code, output) = Probe("focus");

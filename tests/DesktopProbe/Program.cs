@@ -17,6 +17,9 @@ namespace DesktopProbe;
 /// behaviours receive ("pause True", "pause False").
 /// "input": sends key presses (Escape, Return, left Control, A) and typed text as the window system does and
 /// prints what the engine's Input reports ("down Escape", "up Escape", "text 系a", ...).
+/// "clock": a counted run (frames back to back, fixed delta) that waits 0.5 s of game time and 0.5 s of real
+/// time from its first frame; prints "scaled F" and "real F WALL REAL" (frames after the first, wall clock and
+/// real time gone by, in seconds) as each wait ends, then "game T" (game time of the last frame).
 /// </summary>
 public static partial class Program
 {
@@ -30,6 +33,7 @@ public static partial class Program
             "resize" => Resize(),
             "focus" => Focus(),
             "input" => InputEvents(),
+            "clock" => Clock(),
             _ => 2,
         };
     }
@@ -137,6 +141,53 @@ public static partial class Program
         };
         host.Run();
         return driver.ExitCode;
+    }
+
+    static int Clock()
+    {
+        DesktopEnvironment.PrepareHeadless(silentAudio: true);
+        var driver = new EngineDriver();
+        driver.Started += _ => new GameObject("ClockWatcher").AddComponent<ClockWatcher>();
+        using var host = new DesktopHost(driver, new HostOptions { Width = 320, Height = 240, Unthrottled = true });
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        host.FrameDrawn += _ =>
+        {
+            if (started.Elapsed > TimeSpan.FromSeconds(30)) Environment.Exit(4); // the real-time wait never ended
+        };
+        host.Run();
+        Console.WriteLine(FormattableString.Invariant($"game {Time.timeAsDouble:R}"));
+        return driver.ExitCode;
+    }
+
+    sealed class ClockWatcher : Behaviour
+    {
+        int first;
+        long wallStart;
+        double realStart;
+
+        protected override void Start()
+        {
+            first = Time.frameCount;
+            wallStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            realStart = Time.realtimeSinceStartupAsDouble;
+            StartCoroutine(Scaled());
+            StartCoroutine(Real());
+        }
+
+        System.Collections.IEnumerator Scaled()
+        {
+            yield return new WaitForSeconds(0.5f);
+            Console.WriteLine(FormattableString.Invariant($"scaled {Time.frameCount - first}"));
+        }
+
+        System.Collections.IEnumerator Real()
+        {
+            yield return new WaitForSecondsRealtime(0.5f);
+            var real = Time.realtimeSinceStartupAsDouble - realStart;
+            var wall = System.Diagnostics.Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+            Console.WriteLine(FormattableString.Invariant($"real {Time.frameCount - first} {wall:R} {real:R}"));
+            Application.Quit();
+        }
     }
 
     sealed class InputWatcher : Behaviour

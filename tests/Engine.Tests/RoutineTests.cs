@@ -65,6 +65,57 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void With_a_real_time_clock_set_real_time_waits_follow_it_and_game_time_follows_the_frames()
+    {
+        var h = NewHost();
+        double now = 100;
+        EngineLoop.SetRealtimeClock(() => now);
+        h.StartCoroutine(h.Waits(new WaitForSecondsRealtime(1f), "real"));
+        h.StartCoroutine(h.Waits(new WaitForSeconds(1f), "scaled"));
+        // Frames much faster than the clock, as a counted run goes.
+        EngineLoop.RunFrames(90, 1f / 30f);
+        Assert.Contains("scaled resumed @30", h.log);
+        Assert.DoesNotContain(h.log, l => l.StartsWith("real resumed"));
+        Assert.Equal(3.0, Time.unscaledTimeAsDouble, 4);
+        Assert.Equal(3.0, Time.timeAsDouble, 4);
+        Assert.Equal(0.0, Time.realtimeSinceStartupAsDouble);
+        now += 0.999;
+        Assert.Equal(0.999, Time.realtimeSinceStartupAsDouble, 6);   // read when asked, not once a frame
+        EngineLoop.Tick(1f / 30f);
+        Assert.DoesNotContain(h.log, l => l.StartsWith("real resumed"));
+        now += 0.002;
+        EngineLoop.Tick(1f / 30f);
+        Assert.Contains("real resumed @92", h.log);
+    }
+
+    [Fact]
+    public void Real_time_goes_on_without_a_jump_when_the_clock_is_set_or_cleared_and_a_reset_clears_it()
+    {
+        EngineLoop.RunFrames(4, 0.25f);
+        Assert.Equal(1.0, Time.realtimeSinceStartupAsDouble, 6);
+        double now = 500;
+        EngineLoop.SetRealtimeClock(() => now);
+        Assert.Equal(1.0, Time.realtimeSinceStartupAsDouble, 6);
+        now += 2;
+        EngineLoop.Tick(0.25f);
+        Assert.Equal(3.0, Time.realtimeSinceStartupAsDouble, 6);
+        EngineLoop.SetRealtimeClock(null);
+        now += 100;
+        Assert.Equal(3.0, Time.realtimeSinceStartupAsDouble, 6);
+        EngineLoop.Tick(0.25f);
+        Assert.Equal(3.25, Time.realtimeSinceStartupAsDouble, 6);
+
+        EngineLoop.SetRealtimeClock(() => now);
+        now += 1;
+        EngineLoop.Reset();
+        Assert.Equal(0.0, Time.realtimeSinceStartupAsDouble);
+        now += 1;
+        Assert.Equal(0.0, Time.realtimeSinceStartupAsDouble);
+        EngineLoop.Tick(0.5f);
+        Assert.Equal(0.5, Time.realtimeSinceStartupAsDouble, 6);
+    }
+
+    [Fact]
     public void End_of_frame_until_async_and_nested_routines()
     {
         var h = NewHost();

@@ -3,23 +3,18 @@ using PBPROTO;
 
 namespace Net.Tests;
 
-/// <summary>Engine time under the test's control.</summary>
+/// <summary>The engine's real time under the test's control.</summary>
 internal sealed class FakeClock : IDisposable
 {
-    private readonly Func<double> previous;
     private double now = 1000;
 
-    public FakeClock()
-    {
-        previous = NetClock.Source;
-        NetClock.Source = () => Volatile.Read(ref now);
-    }
+    public FakeClock() => Engine.EngineLoop.SetRealtimeClock(() => Volatile.Read(ref now));
 
     public double Now => Volatile.Read(ref now);
 
     public void Advance(double seconds) => Volatile.Write(ref now, now + seconds);
 
-    public void Dispose() => NetClock.Source = previous;
+    public void Dispose() => Engine.EngineLoop.SetRealtimeClock(null);
 }
 
 /// <summary>Collects the session's log lines while alive.</summary>
