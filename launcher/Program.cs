@@ -9,7 +9,12 @@ namespace Launcher;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, boundTeardown: true);
+
+    /// <summary>The launcher's whole run. With <paramref name="boundTeardown"/> (the launcher's own process) the
+    /// graphics teardown after the stop gets <see cref="TeardownBound"/>, then the process ends without it; run
+    /// in-process (tests) the teardown is waited for.</summary>
+    public static int Run(string[] args, bool boundTeardown = false)
     {
         if (args.Any(a => a is "-h" or "--help"))
         {
@@ -33,40 +38,73 @@ public static class Program
             return 2;
         }
 
-        using var servers = EmbeddedServers.Start(plan);
-        // The storage paths are read once; take them from the data folder chosen just now.
-        HotPatch.PlatformAssetsConfig.ReadFromEngine();
-        SysDefines.EntryConfigUrl = servers.EntryConfigUrl;
-        UseDesktopClipboard();
-
-        DesktopEnvironment.PrepareHeadless(silentAudio: false);
-        var driver = new EngineDriver();
-        driver.Started += OnStarted;
+        var servers = EmbeddedServers.Start(plan);
         try
         {
-            using var host = new LauncherHost(driver, options, exitAfterWindow);
-            // Ctrl+C and SIGTERM end the game as its window's close button does (quit message, settings saved),
-            // then the servers stop; a second signal ends the process at once.
-            void OnSignal(PosixSignalContext context)
+            // The storage paths are read once; take them from the data folder chosen just now.
+            HotPatch.PlatformAssetsConfig.ReadFromEngine();
+            SysDefines.EntryConfigUrl = servers.EntryConfigUrl;
+            UseDesktopClipboard();
+
+            DesktopEnvironment.PrepareHeadless(silentAudio: false);
+            var engine = new EngineDriver();
+            engine.Started += OnStarted;
+            Teardown? teardown = null;
+            // The game's quit (quit message, settings saved) is the stop: the servers go at once, and from then on
+            // nothing of the graphics teardown may keep the process alive.
+            var driver = new StoppingDriver(engine, host =>
             {
-                if (host.StopRequested)
-                    return;
-                context.Cancel = true;
-                host.StopRequested = true;
+                StopServers(servers);
+                if (boundTeardown)
+                    teardown = Teardown.Arm(TeardownBound, ExitCodeOf(engine, host));
+            });
+            var host = new LauncherHost(driver, options, exitAfterWindow);
+            try
+            {
+                // Ctrl+C and SIGTERM end the game as its window's close button does (quit message, settings saved),
+                // then the servers stop; a second signal ends the process at once.
+                void OnSignal(PosixSignalContext context)
+                {
+                    if (host.StopRequested)
+                        return;
+                    context.Cancel = true;
+                    host.StopRequested = true;
+                }
+                using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+                host.Run();
             }
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-            host.Run();
-            // The game has ended: its session closes before the embedded game server goes away under it.
-            if (PBPROTO.NetComponent.HasInstance) PBPROTO.NetComponent.Instance.Disconnect();
-            if (host.ScreenshotError != null) return 1;
+            catch (NoSuitableGraphicsDeviceException e)
+            {
+                Console.Error.WriteLine($"no graphics device: {e.Message}");
+                return 1;
+            }
+            finally
+            {
+                // A run that ended without the game's quit (no graphics device) stops its servers here.
+                StopServers(servers);
+                host.Dispose();
+                teardown?.Done();
+            }
+            return ExitCodeOf(engine, host);
         }
-        catch (NoSuitableGraphicsDeviceException e)
+        finally
         {
-            Console.Error.WriteLine($"no graphics device: {e.Message}");
-            return 1;
+            servers.Dispose();
         }
-        return driver.ExitCode;
+    }
+
+    /// <summary>How long the graphics teardown may take once the game has stopped: a software renderer has been
+    /// seen waiting for its own threads there for ever.</summary>
+    public static readonly TimeSpan TeardownBound = TimeSpan.FromMilliseconds(800);
+
+    static int ExitCodeOf(EngineDriver engine, DesktopHost host) => host.ScreenshotError != null ? 1 : engine.ExitCode;
+
+    static void StopServers(EmbeddedServers servers)
+    {
+        // The game's session closes before the embedded game server goes away under it.
+        if (PBPROTO.NetComponent.HasInstance) PBPROTO.NetComponent.Instance.Disconnect();
+        servers.Dispose();
     }
 
     /// <summary>Copied text ("CopyText" of the Android stand-in) goes to the desktop clipboard, which the
@@ -111,6 +149,16 @@ public static class Program
                 return;
             }
             base.Update(gameTime);
+        }
+
+        /// <summary>For tests: the teardown blocks for ever, as the software renderer's has been seen to.</summary>
+        static readonly bool TeardownHangs = Environment.GetEnvironmentVariable("LAUNCHER_TEARDOWN_HANGS") == "1";
+
+        protected override void Dispose(bool disposing)
+        {
+            if (TeardownHangs)
+                Thread.Sleep(Timeout.Infinite);
+            base.Dispose(disposing);
         }
 
         void WatchWindow()
