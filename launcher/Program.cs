@@ -34,7 +34,7 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine("launcher: " + e.Message + (e is EmbeddedServers.UnusableFolderException ? "" : " (--help shows the options)"));
+            Console.Error.WriteLine("launcher: " + e.Message + (e is EmbeddedServers.UnusablePathException ? "" : " (--help shows the options)"));
             return 2;
         }
 

@@ -109,9 +109,11 @@ public class LauncherTests
         File.WriteAllText(file, "a file, not a folder");
         try
         {
+            // Refused before the run: nothing is built or drawn for a picture that cannot be kept.
             var (code, output) = RunLauncher("--frames", "2", "--screenshot", Path.Combine(file, "shot.png"), "--data-dir", file + "-data");
-            Assert.Equal(1, code);
-            Assert.Contains("cannot write the screenshot", output);
+            Assert.Equal(2, code);
+            Assert.Contains("--screenshot " + Path.Combine(file, "shot.png") + ": " + file + " is a file, not a folder", output);
+            Assert.False(Directory.Exists(file + "-data"), "the data folder was made");
         }
         finally
         {
@@ -182,6 +184,13 @@ public class LauncherProcessTests : IDisposable
     [InlineData("--settings", "/nonexistent/settings.json")]
     [InlineData("--frames", "ten")]
     [InlineData("--exit-after-window")]
+    [InlineData("--screenshot", "/proc/nope/x.png", "--frames", "2")]
+    [InlineData("--screenshot", "/proc")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--storage-url", "")]
+    [InlineData("--settings", "")]
+    [InlineData("--settings", "/")]
     public void A_bad_option_exits_2_with_one_line_before_anything_is_built_or_served(params string[] args)
     {
         var data = Path.Combine(_dir, "data");
@@ -190,6 +199,31 @@ public class LauncherProcessTests : IDisposable
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.True(line.Contains(args[0], StringComparison.Ordinal) || line.Contains(args[^1], StringComparison.Ordinal), line);
         // Nothing built, served or stored: no output, not even the data folder.
+        Assert.Equal("", stdout);
+        Assert.False(Directory.Exists(data), "the data folder was made");
+    }
+
+    [Theory]
+    [InlineData("{\"dataDir\": 5}", "\"dataDir\" must be a string")]
+    [InlineData("{\"dataDir\": \"\"}", "\"dataDir\" must not be empty")]
+    [InlineData("{\"storageUrl\": true}", "\"storageUrl\" must be a string")]
+    [InlineData("{\"storageUrl\": \"notaurl\"}", "--storage-url wants an http(s) address")]
+    [InlineData("{\"datadir\": \"/tmp/x\"}", "unknown key \"datadir\"")]
+    [InlineData("[\"dataDir\"]", "must hold a JSON object")]
+    [InlineData("{\"cipherAddend\": 70000}", "\"cipherAddend\" must be a number from 0 to 65535")]
+    [InlineData("{\"dataDir\": ", "is not valid JSON")]
+    public void A_settings_file_with_a_wrong_value_exits_2_with_one_line_naming_it(string json, string reason)
+    {
+        Directory.CreateDirectory(_dir);
+        var settings = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(settings, json);
+        var data = Path.Combine(_dir, "data");
+        var (code, stdout, stderr) = Run("--settings", settings, "--data-dir", data);
+        Assert.True(code == 2, $"exit {code}: {stdout}{stderr}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line);
+        if (!reason.StartsWith("--", StringComparison.Ordinal))
+            Assert.Contains(settings, line);
         Assert.Equal("", stdout);
         Assert.False(Directory.Exists(data), "the data folder was made");
     }
