@@ -9,12 +9,12 @@ namespace Launcher;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, boundTeardown: true);
+    public static int Main(string[] args) => Run(args, boundStop: true);
 
-    /// <summary>The launcher's whole run. With <paramref name="boundTeardown"/> (the launcher's own process) the
-    /// graphics teardown after the stop gets <see cref="TeardownBound"/>, then the process ends without it; run
-    /// in-process (tests) the teardown is waited for.</summary>
-    public static int Run(string[] args, bool boundTeardown = false)
+    /// <summary>The launcher's whole run. With <paramref name="boundStop"/> (the launcher's own process) a stop
+    /// ends the process within <see cref="StopBound"/> once the game has saved, whatever of the teardown is left;
+    /// run in-process (tests) the teardown is waited for.</summary>
+    public static int Run(string[] args, bool boundStop = false)
     {
         if (args.Any(a => a is "-h" or "--help"))
         {
@@ -49,16 +49,20 @@ public static class Program
             DesktopEnvironment.PrepareHeadless(silentAudio: false);
             var engine = new EngineDriver();
             engine.Started += OnStarted;
-            Teardown? teardown = null;
-            // The game's quit (quit message, settings saved) is the stop: the servers go at once, and from then on
-            // nothing of the graphics teardown may keep the process alive.
-            var driver = new StoppingDriver(engine, host =>
-            {
-                StopServers(servers);
-                if (boundTeardown)
-                    teardown = Teardown.Arm(TeardownBound, ExitCodeOf(engine, host));
-            });
+            DesktopHost? running = null;
+            // From the stop's first moment the rest of the process has a deadline; the quit message, the saved
+            // settings and the servers' stop come first, the graphics teardown last.
+            var deadline = boundStop ? new StopDeadline(StopBound, () => running == null ? 0 : ExitCodeOf(engine, running)) : null;
+            var driver = new StoppingDriver(engine,
+                quitting: _ => deadline?.Start(),
+                stopped: _ =>
+                {
+                    deadline?.Enter(StopDeadline.Phase.StoppingServers);
+                    StopServers(servers);
+                    deadline?.Enter(StopDeadline.Phase.TearingDown);
+                });
             var host = new LauncherHost(driver, options, exitAfterWindow);
+            running = host;
             try
             {
                 // Ctrl+C and SIGTERM end the game as its window's close button does (quit message, settings saved),
@@ -68,6 +72,7 @@ public static class Program
                     if (host.StopRequested)
                         return;
                     context.Cancel = true;
+                    deadline?.Start();
                     host.StopRequested = true;
                 }
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
@@ -84,7 +89,7 @@ public static class Program
                 // A run that ended without the game's quit (no graphics device) stops its servers here.
                 StopServers(servers);
                 host.Dispose();
-                teardown?.Done();
+                deadline?.Enter(StopDeadline.Phase.Exiting);
             }
             return ExitCodeOf(engine, host);
         }
@@ -94,9 +99,10 @@ public static class Program
         }
     }
 
-    /// <summary>How long the graphics teardown may take once the game has stopped: a software renderer has been
-    /// seen waiting for its own threads there for ever.</summary>
-    public static readonly TimeSpan TeardownBound = TimeSpan.FromMilliseconds(800);
+    /// <summary>How long a stop may take from its first moment (a signal, the close button) to the process's end,
+    /// once the game's quit has saved: a software renderer has been seen waiting for its own threads in the
+    /// graphics teardown for ever.</summary>
+    public static readonly TimeSpan StopBound = TimeSpan.FromMilliseconds(1500);
 
     static int ExitCodeOf(EngineDriver engine, DesktopHost host) => host.ScreenshotError != null ? 1 : engine.ExitCode;
 
