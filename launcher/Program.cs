@@ -125,6 +125,8 @@ public static class Program
         if (i + 1 >= rest.Count)
             throw new ArgumentException(name + " needs a value");
         var value = rest[i + 1];
+        if (value.Length == 0)
+            throw new ArgumentException(name + " needs a value, got an empty one");
         rest.RemoveRange(i, 2);
         return value;
     }

@@ -190,6 +190,7 @@ public class LauncherProcessTests : IDisposable
     [InlineData("--screenshot", "")]
     [InlineData("--storage-url", "")]
     [InlineData("--settings", "")]
+    [InlineData("--exit-after-window", "")]
     [InlineData("--settings", "/")]
     public void A_bad_option_exits_2_with_one_line_before_anything_is_built_or_served(params string[] args)
     {
