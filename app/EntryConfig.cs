@@ -73,7 +73,7 @@ public class EntryConfig : Singleton<EntryConfig>
             var text = Download(url, timeout);
             MainThread.Post(() =>
             {
-                var ok = Apply(text);
+                var ok = Apply(text, url);
                 callback?.Invoke(ok);
             });
         })
@@ -106,14 +106,15 @@ public class EntryConfig : Singleton<EntryConfig>
         }
         catch (Exception e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError(e.Message + " (reading " + url + ")");
             return "";
         }
     }
 
-    /// <summary>Takes the values over from a downloaded text; false for an empty or unreadable text.</summary>
+    /// <summary>Takes the values over from a downloaded text (from <paramref name="source"/>, named in the log
+    /// when it cannot be read); false for an empty or unreadable text.</summary>
     [LuaHide]
-    public bool Apply(string text)
+    public bool Apply(string text, string? source = null)
     {
         // a byte-order mark (files saved by some editors) is no part of the JSON
         if (text != null && text.StartsWith('\uFEFF'))
@@ -142,7 +143,7 @@ public class EntryConfig : Singleton<EntryConfig>
         }
         catch (Exception e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError(source == null ? e.Message : e.Message + " (reading " + source + ")");
             return false;
         }
     }

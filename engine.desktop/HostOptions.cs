@@ -67,6 +67,8 @@ public sealed class HostOptions
     {
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new ArgumentException($"{args[i]} needs a value");
+        if (args[i + 1].Length == 0)
+            throw new ArgumentException($"{args[i]} needs a value, got an empty one");
         return args[++i];
     }
 

@@ -118,16 +118,20 @@ internal static class CheckSteps
     {
         problem = null;
         var data = GameDataManager.Instance;
+        // The file being read, named beside the problem in the log.
+        string? reading = Common.REMOTE_PATH + "/" + Common.GAMES_DATA_JSON;
         try
         {
             LoadStaged(data);
+            reading = Common.PATH + "/" + Common.GAMES_DATA_JSON;
             data.LoadLocal();
+            reading = null;
             data.CompareDifference();
             return true;
         }
         catch (Exception e)
         {
-            problem = e.Message;
+            problem = reading == null ? e.Message : e.Message + " (reading " + reading + ")";
             data.remoteGameDataList?.Clear();
             data.remoteGameDataDic?.Clear();
             try { data.CompareDifference(); } catch (Exception) { }
@@ -145,7 +149,7 @@ internal static class CheckSteps
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or ArgumentException or NotSupportedException)
         {
             try { File.Delete(Common.REMOTE_PATH + "/" + Common.GAMES_DATA_JSON); }
-            catch (Exception io) when (io is IOException or UnauthorizedAccessException) { Debug.LogError(io.Message); }
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException) { Debug.LogError(io.Message + " (removing " + Common.REMOTE_PATH + "/" + Common.GAMES_DATA_JSON + ")"); }
             throw;
         }
     }

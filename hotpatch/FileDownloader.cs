@@ -73,7 +73,7 @@ public sealed class DownloadStream
         }
         catch (Exception e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError(e.Message + " (opening " + TempFileFullName + ")");
             fileStream?.Dispose();
             fileStream = null;
         }
@@ -168,7 +168,7 @@ public sealed class DownloadStream
         }
         catch (Exception e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError(e.Message + " (closing " + TempFileFullName + ")");
             CloseFile();
         }
         finally
@@ -538,7 +538,7 @@ public sealed class HttpAsyncDownloader
     }
 
     private void Warn(Exception e) =>
-        Debug.LogWarning("HttpAsyDownload - \"" + LocalName + "\" download failed!\nMessage:" + e.Message);
+        Debug.LogWarning("HttpAsyDownload - \"" + LocalName + "\" download failed!\nMessage:" + e.Message + " (reading " + url + ")");
 }
 
 /// <summary>The front the main-thread routines poll once per frame: one file from url + filename into root.</summary>

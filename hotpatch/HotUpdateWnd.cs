@@ -357,7 +357,7 @@ public class HotUpdateWnd : UIWnd
             while (!file_downloader_.isDone)
                 yield return null;
             if (file_downloader_.isFailed)
-                Error(ErrorCode.DownloadConfigFailed, null);
+                Error(ErrorCode.DownloadConfigFailed, "reading " + Common.JoinUrl(current_url_, Common.GAMES_DATA_JSON));
         }
         yield return null;
 

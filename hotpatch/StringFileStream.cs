@@ -29,7 +29,7 @@ public static class StringFileStream
         }
         catch (Exception e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError(e.Message + " (writing " + path + ")");
             return false;
         }
     }

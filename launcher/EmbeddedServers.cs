@@ -37,8 +37,8 @@ public sealed class EmbeddedServers : IDisposable
         "  --exit-after-window NAME  exit with code 0 once the named window has drawn its first frame\n" +
         "  -h, --help              this text";
 
-    /// <summary>A folder named by the options that cannot be used (the options themselves were fine).</summary>
-    public sealed class UnusableFolderException(string message) : ArgumentException(message);
+    /// <summary>A folder or file named by the options that cannot be used (the options themselves were fine).</summary>
+    public sealed class UnusablePathException(string message) : ArgumentException(message);
 
     /// <summary>What the options and the settings file ask for, checked before anything is built or served.</summary>
     public sealed class Plan
@@ -116,6 +116,8 @@ public sealed class EmbeddedServers : IDisposable
             {
                 if (i + 1 >= rest.Count)
                     throw new ArgumentException(rest[i] + " needs a value");
+                if (rest[i + 1].Length == 0)
+                    throw new ArgumentException(rest[i] + " needs a value, got an empty one");
                 switch (rest[i])
                 {
                     case "--storage-url": storageUrl = rest[i + 1]; break;
@@ -137,16 +139,19 @@ public sealed class EmbeddedServers : IDisposable
         storageUrl ??= settings.StorageUrl;
         if (!string.IsNullOrWhiteSpace(storageUrl))
         {
-            if (!Uri.TryCreate(storageUrl, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+            if (!BundlerOptions.IsHttpAddress(storageUrl))
                 throw new ArgumentException("--storage-url wants an http(s) address, got '" + storageUrl + "'");
         }
         else
         {
             storageUrl = null;
         }
+        // Checked before the data folder is made: nothing is written for a run that cannot end well.
+        if (options.ScreenshotPath is { } shot && ServerTools.FolderCheck.WhyUnwritableFile(shot) is { } cannot)
+            throw new UnusablePathException("--screenshot " + shot + ": " + cannot);
         var dataDir = Path.GetFullPath(options.DataDir ?? settings.DataDir ?? DefaultDataDir());
         if (ServerTools.FolderCheck.WhyUnusable(dataDir) is { } why)
-            throw new UnusableFolderException("cannot use the data folder " + dataDir + ": " + why);
+            throw new UnusablePathException("cannot use the data folder " + dataDir + ": " + why);
         options.DataDir = dataDir;
         return new Plan(dataDir, storageUrl, gameServer,
             settings.CipherStartKey ?? ScriptCipher.DefaultStartKey,
@@ -268,12 +273,16 @@ public sealed class EmbeddedServers : IDisposable
         return Path.Combine(baseDir, AppFolder, "settings.json");
     }
 
+    private static readonly string[] SettingKeys = ["storageUrl", "dataDir", "cipherStartKey", "cipherMultiplier", "cipherAddend"];
+
     private sealed record Settings(string? StorageUrl, string? DataDir, ushort? CipherStartKey = null, ushort? CipherMultiplier = null, ushort? CipherAddend = null);
 
     private static Settings ReadSettings(string? file, Action<string> log)
     {
         var explicitFile = file != null;
         file ??= DefaultSettingsFile();
+        if (Directory.Exists(file))
+            throw new ArgumentException("settings file " + file + " is a folder, not a file");
         if (!File.Exists(file))
         {
             if (explicitFile)
@@ -283,19 +292,35 @@ public sealed class EmbeddedServers : IDisposable
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            string? Get(string key) =>
-                doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
-                    ? v.GetString()
-                    : null;
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new ArgumentException("settings file " + file + " must hold a JSON object, got " + root.ValueKind.ToString().ToLowerInvariant());
+            // A misspelt key would leave its setting at the default without a word.
+            foreach (var property in root.EnumerateObject())
+            {
+                if (!SettingKeys.Contains(property.Name))
+                    throw new ArgumentException("settings file " + file + ": unknown key \"" + property.Name + "\" (known: " + string.Join(", ", SettingKeys) + ")");
+            }
+            string? Text(string key, bool allowEmpty)
+            {
+                if (!root.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null)
+                    return null;
+                if (v.ValueKind != JsonValueKind.String)
+                    throw new ArgumentException("settings file " + file + ": \"" + key + "\" must be a string, got " + v.ValueKind.ToString().ToLowerInvariant());
+                var text = v.GetString()!;
+                if (!allowEmpty && text.Length == 0)
+                    throw new ArgumentException("settings file " + file + ": \"" + key + "\" must not be empty");
+                return text;
+            }
             ushort? U16(string key)
             {
-                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(key, out var v))
+                if (!root.TryGetProperty(key, out var v))
                     return null;
                 if (v.ValueKind == JsonValueKind.Number && v.TryGetUInt16(out var n))
                     return n;
                 throw new ArgumentException("settings file " + file + ": \"" + key + "\" must be a number from 0 to 65535");
             }
-            return new Settings(Get("storageUrl"), Get("dataDir"), U16("cipherStartKey"), U16("cipherMultiplier"), U16("cipherAddend"));
+            return new Settings(Text("storageUrl", allowEmpty: true), Text("dataDir", allowEmpty: false), U16("cipherStartKey"), U16("cipherMultiplier"), U16("cipherAddend"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -9,7 +9,12 @@ namespace Launcher;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, boundStop: true);
+
+    /// <summary>The launcher's whole run. With <paramref name="boundStop"/> (the launcher's own process) a stop
+    /// ends the process within <see cref="StopBound"/> once the game has saved, whatever of the teardown is left;
+    /// run in-process (tests) the teardown is waited for.</summary>
+    public static int Run(string[] args, bool boundStop = false)
     {
         if (args.Any(a => a is "-h" or "--help"))
         {
@@ -29,44 +34,83 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine("launcher: " + e.Message + (e is EmbeddedServers.UnusableFolderException ? "" : " (--help shows the options)"));
+            Console.Error.WriteLine("launcher: " + e.Message + (e is EmbeddedServers.UnusablePathException ? "" : " (--help shows the options)"));
             return 2;
         }
 
-        using var servers = EmbeddedServers.Start(plan);
-        // The storage paths are read once; take them from the data folder chosen just now.
-        HotPatch.PlatformAssetsConfig.ReadFromEngine();
-        SysDefines.EntryConfigUrl = servers.EntryConfigUrl;
-        UseDesktopClipboard();
-
-        DesktopEnvironment.PrepareHeadless(silentAudio: false);
-        var driver = new EngineDriver();
-        driver.Started += OnStarted;
+        var servers = EmbeddedServers.Start(plan);
         try
         {
-            using var host = new LauncherHost(driver, options, exitAfterWindow);
-            // Ctrl+C and SIGTERM end the game as its window's close button does (quit message, settings saved),
-            // then the servers stop; a second signal ends the process at once.
-            void OnSignal(PosixSignalContext context)
+            // The storage paths are read once; take them from the data folder chosen just now.
+            HotPatch.PlatformAssetsConfig.ReadFromEngine();
+            SysDefines.EntryConfigUrl = servers.EntryConfigUrl;
+            UseDesktopClipboard();
+
+            DesktopEnvironment.PrepareHeadless(silentAudio: false);
+            var engine = new EngineDriver();
+            engine.Started += OnStarted;
+            DesktopHost? running = null;
+            // From the stop's first moment the rest of the process has a deadline; the quit message, the saved
+            // settings and the servers' stop come first, the graphics teardown last.
+            var deadline = boundStop ? new StopDeadline(StopBound, () => running == null ? 0 : ExitCodeOf(engine, running)) : null;
+            var driver = new StoppingDriver(engine,
+                quitting: _ => deadline?.Start(),
+                stopped: _ =>
+                {
+                    deadline?.Enter(StopDeadline.Phase.StoppingServers);
+                    StopServers(servers);
+                    deadline?.Enter(StopDeadline.Phase.TearingDown);
+                });
+            var host = new LauncherHost(driver, options, exitAfterWindow);
+            running = host;
+            try
             {
-                if (host.StopRequested)
-                    return;
-                context.Cancel = true;
-                host.StopRequested = true;
+                // Ctrl+C and SIGTERM end the game as its window's close button does (quit message, settings saved),
+                // then the servers stop; a second signal ends the process at once.
+                void OnSignal(PosixSignalContext context)
+                {
+                    if (host.StopRequested)
+                        return;
+                    context.Cancel = true;
+                    deadline?.Start();
+                    host.StopRequested = true;
+                }
+                using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+                host.Run();
             }
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-            host.Run();
-            // The game has ended: its session closes before the embedded game server goes away under it.
-            if (PBPROTO.NetComponent.HasInstance) PBPROTO.NetComponent.Instance.Disconnect();
-            if (host.ScreenshotError != null) return 1;
+            catch (NoSuitableGraphicsDeviceException e)
+            {
+                Console.Error.WriteLine($"no graphics device: {e.Message}");
+                return 1;
+            }
+            finally
+            {
+                // A run that ended without the game's quit (no graphics device) stops its servers here.
+                StopServers(servers);
+                host.Dispose();
+                deadline?.Enter(StopDeadline.Phase.Exiting);
+            }
+            return ExitCodeOf(engine, host);
         }
-        catch (NoSuitableGraphicsDeviceException e)
+        finally
         {
-            Console.Error.WriteLine($"no graphics device: {e.Message}");
-            return 1;
+            servers.Dispose();
         }
-        return driver.ExitCode;
+    }
+
+    /// <summary>How long a stop may take from its first moment (a signal, the close button) to the process's end,
+    /// once the game's quit has saved: a software renderer has been seen waiting for its own threads in the
+    /// graphics teardown for ever.</summary>
+    public static readonly TimeSpan StopBound = TimeSpan.FromMilliseconds(1500);
+
+    static int ExitCodeOf(EngineDriver engine, DesktopHost host) => host.ScreenshotError != null ? 1 : engine.ExitCode;
+
+    static void StopServers(EmbeddedServers servers)
+    {
+        // The game's session closes before the embedded game server goes away under it.
+        if (PBPROTO.NetComponent.HasInstance) PBPROTO.NetComponent.Instance.Disconnect();
+        servers.Dispose();
     }
 
     /// <summary>Copied text ("CopyText" of the Android stand-in) goes to the desktop clipboard, which the
@@ -81,6 +125,8 @@ public static class Program
         if (i + 1 >= rest.Count)
             throw new ArgumentException(name + " needs a value");
         var value = rest[i + 1];
+        if (value.Length == 0)
+            throw new ArgumentException(name + " needs a value, got an empty one");
         rest.RemoveRange(i, 2);
         return value;
     }
@@ -111,6 +157,16 @@ public static class Program
                 return;
             }
             base.Update(gameTime);
+        }
+
+        /// <summary>For tests: the teardown blocks for ever, as the software renderer's has been seen to.</summary>
+        static readonly bool TeardownHangs = Environment.GetEnvironmentVariable("LAUNCHER_TEARDOWN_HANGS") == "1";
+
+        protected override void Dispose(bool disposing)
+        {
+            if (TeardownHangs)
+                Thread.Sleep(Timeout.Infinite);
+            base.Dispose(disposing);
         }
 
         void WatchWindow()

@@ -144,6 +144,24 @@ public sealed class EntryConfigTests : AppTest
         Assert.False(result);
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("garbage")]
+    [InlineData("closed port")]
+    public void A_failed_refresh_names_the_address_it_was_reading_in_its_log_line(string trouble)
+    {
+        SysDefines.EntryConfigUrl = trouble == "closed port" ? "http://127.0.0.1:9/rom_ruk.txt" : server.BaseUrl + "cfg/rom_ruk.txt";
+        var fetched = EntryConfig.ChannelUrl(SysDefines.EntryConfigUrl, SysDefines.ChannelCode);
+        if (trouble == "garbage")
+            server.Serve("/cfg/" + fetched[(fetched.LastIndexOf('/') + 1)..], "?garbage");
+        bool? result = null;
+        EntryConfig.Instance.RefreshFromRemote(ok => result = ok);
+        Assert.True(Await(() => result != null), "no answer");
+        Assert.False(result);
+        var line = Assert.Single(Errors);
+        Assert.Contains(fetched, line);
+    }
+
     [Fact]
     public void A_server_that_never_answers_fails_the_refresh_after_the_time_out()
     {

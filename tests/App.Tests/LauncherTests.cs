@@ -23,7 +23,7 @@ public sealed class LauncherTests : AppTest
         EngineLoop.AddHook(LoopHook.FrameEnd, Watch);
         try
         {
-            var code = Launcher.Program.Main(new[] { "--frames", "20", "--width", "320", "--height", "180", "--data-dir", Dir });
+            var code = Launcher.Program.Run(new[] { "--frames", "20", "--width", "320", "--height", "180", "--data-dir", Dir });
             Assert.Equal(0, code);
         }
         finally

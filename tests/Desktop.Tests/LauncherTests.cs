@@ -109,9 +109,11 @@ public class LauncherTests
         File.WriteAllText(file, "a file, not a folder");
         try
         {
+            // Refused before the run: nothing is built or drawn for a picture that cannot be kept.
             var (code, output) = RunLauncher("--frames", "2", "--screenshot", Path.Combine(file, "shot.png"), "--data-dir", file + "-data");
-            Assert.Equal(1, code);
-            Assert.Contains("cannot write the screenshot", output);
+            Assert.Equal(2, code);
+            Assert.Contains("--screenshot " + Path.Combine(file, "shot.png") + ": " + file + " is a file, not a folder", output);
+            Assert.False(Directory.Exists(file + "-data"), "the data folder was made");
         }
         finally
         {
@@ -182,6 +184,14 @@ public class LauncherProcessTests : IDisposable
     [InlineData("--settings", "/nonexistent/settings.json")]
     [InlineData("--frames", "ten")]
     [InlineData("--exit-after-window")]
+    [InlineData("--screenshot", "/proc/nope/x.png", "--frames", "2")]
+    [InlineData("--screenshot", "/proc")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--storage-url", "")]
+    [InlineData("--settings", "")]
+    [InlineData("--exit-after-window", "")]
+    [InlineData("--settings", "/")]
     public void A_bad_option_exits_2_with_one_line_before_anything_is_built_or_served(params string[] args)
     {
         var data = Path.Combine(_dir, "data");
@@ -190,6 +200,31 @@ public class LauncherProcessTests : IDisposable
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.True(line.Contains(args[0], StringComparison.Ordinal) || line.Contains(args[^1], StringComparison.Ordinal), line);
         // Nothing built, served or stored: no output, not even the data folder.
+        Assert.Equal("", stdout);
+        Assert.False(Directory.Exists(data), "the data folder was made");
+    }
+
+    [Theory]
+    [InlineData("{\"dataDir\": 5}", "\"dataDir\" must be a string")]
+    [InlineData("{\"dataDir\": \"\"}", "\"dataDir\" must not be empty")]
+    [InlineData("{\"storageUrl\": true}", "\"storageUrl\" must be a string")]
+    [InlineData("{\"storageUrl\": \"notaurl\"}", "--storage-url wants an http(s) address")]
+    [InlineData("{\"datadir\": \"/tmp/x\"}", "unknown key \"datadir\"")]
+    [InlineData("[\"dataDir\"]", "must hold a JSON object")]
+    [InlineData("{\"cipherAddend\": 70000}", "\"cipherAddend\" must be a number from 0 to 65535")]
+    [InlineData("{\"dataDir\": ", "is not valid JSON")]
+    public void A_settings_file_with_a_wrong_value_exits_2_with_one_line_naming_it(string json, string reason)
+    {
+        Directory.CreateDirectory(_dir);
+        var settings = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(settings, json);
+        var data = Path.Combine(_dir, "data");
+        var (code, stdout, stderr) = Run("--settings", settings, "--data-dir", data);
+        Assert.True(code == 2, $"exit {code}: {stdout}{stderr}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line);
+        if (!reason.StartsWith("--", StringComparison.Ordinal))
+            Assert.Contains(settings, line);
         Assert.Equal("", stdout);
         Assert.False(Directory.Exists(data), "the data folder was made");
     }
@@ -213,17 +248,24 @@ public class LauncherProcessTests : IDisposable
         Assert.DoesNotContain("   at ", stdout + stderr);
     }
 
+    /// <summary>The launcher with its game running and listening for signals, and its two servers' ports.</summary>
+    ChildProgram StartGame(out int storagePort, out int gamePort, IReadOnlyDictionary<string, string>? env = null)
+    {
+        var launcher = new ChildProgram("Launcher.dll", ["--data-dir", _dir], env);
+        storagePort = int.Parse(launcher.WaitForOutput(@"served at http://127\.0\.0\.1:(\d+)/").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        // A line after the game server's is the game's own: the window runs and listens for signals.
+        gamePort = int.Parse(launcher.WaitForOutput(@"sample server on 127\.0\.0\.1:(\d+)\r?\n.+").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.False(ChildProgram.PortIsFree(storagePort));
+        Assert.False(ChildProgram.PortIsFree(gamePort));
+        return launcher;
+    }
+
     [Theory]
     [InlineData(ChildProgram.SIGTERM)]
     [InlineData(ChildProgram.SIGINT)]
     public void A_signal_ends_the_game_and_both_servers_within_two_seconds(int signal)
     {
-        using var launcher = new ChildProgram("Launcher.dll", ["--data-dir", _dir]);
-        var storagePort = int.Parse(launcher.WaitForOutput(@"served at http://127\.0\.0\.1:(\d+)/").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        // A line after the game server's is the game's own: the window runs and listens for signals.
-        var gamePort = int.Parse(launcher.WaitForOutput(@"sample server on 127\.0\.0\.1:(\d+)\r?\n.+").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.False(ChildProgram.PortIsFree(storagePort));
-        Assert.False(ChildProgram.PortIsFree(gamePort));
+        using var launcher = StartGame(out var storagePort, out var gamePort);
 
         launcher.Signal(signal);
         // Exit code 0: the game quit as from its close button; a process killed by the signal reports 128 + signal.
@@ -233,6 +275,34 @@ public class LauncherProcessTests : IDisposable
         // The game's information lines go to standard output, not with the warnings to standard error.
         Assert.Contains("movie skipped", launcher.Stdout);
         Assert.DoesNotContain("movie skipped", launcher.Stderr);
+    }
+    [Theory]
+    [InlineData("the graphics teardown hangs")]
+    [InlineData("a client holds a half-sent request")]
+    public void A_stop_ends_within_two_seconds_with_the_ports_free_when(string trouble)
+    {
+        var hangs = trouble.Contains("teardown", StringComparison.Ordinal);
+        using var launcher = StartGame(out var storagePort, out var gamePort,
+            hangs ? new Dictionary<string, string> { ["LAUNCHER_TEARDOWN_HANGS"] = "1" } : null);
+        using var client = new System.Net.Sockets.TcpClient();
+        if (!hangs)
+        {
+            client.Connect(System.Net.IPAddress.Loopback, storagePort);
+            // Headers begun and never ended: the storage server waits for the rest of the request.
+            client.GetStream().Write("GET /rom_ruk.txt HTTP/1.1\r\nHost: 127.0.0.1\r\n"u8);
+            Thread.Sleep(200);
+        }
+
+        var watch = Stopwatch.StartNew();
+        launcher.Signal(ChildProgram.SIGTERM);
+        Assert.Equal(0, launcher.WaitForExit(TimeSpan.FromSeconds(2)));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"the stop took {watch.Elapsed.TotalSeconds:F2} s");
+        Assert.True(ChildProgram.PortIsFree(storagePort), "the storage server still answers");
+        Assert.True(ChildProgram.PortIsFree(gamePort), "the game server still answers");
+        if (hangs)
+            Assert.Contains("graphics teardown did not end", launcher.Stderr);
+        else
+            Assert.DoesNotContain("graphics teardown", launcher.Stderr);
     }
 }
 

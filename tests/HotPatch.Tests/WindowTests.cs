@@ -80,7 +80,9 @@ public sealed class WindowTests : HotPatchTest
         Storage!.Faults.SwapContent("/oss/GameData_Android.json", "[{\"key_name\": "u8.ToArray());
         Start();
         Assert.True(Pump(LoginOpen, 30), "errors: " + string.Join(" | ", Errors));
-        Assert.Contains(Errors, e => e.StartsWith("LoadConfigFailed", StringComparison.Ordinal));
+        // The line names the file it was reading beside the error code's own text.
+        Assert.Contains(Errors, e => e.StartsWith("LoadConfigFailed", StringComparison.Ordinal)
+            && e.EndsWith("(reading " + Common.REMOTE_PATH + "/" + Common.GAMES_DATA_JSON + ")", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -46,6 +46,44 @@ public sealed class ServerProcessTests : IDisposable
         Assert.DoesNotContain("   at ", bad.stderr);
     }
 
+    /// <summary>Bad input to a tool: exit 2 and one line naming the option and the reason, before anything is
+    /// served or written. "ROOT" is a folder, "FILE" a file, "MISSING" and "OUT" names that do not exist.</summary>
+    [Theory]
+    [InlineData("StorageServer.dll", "--bogus", "--root", "ROOT", "--bogus")]
+    [InlineData("StorageServer.dll", "--port", "--root", "ROOT", "--port", "x")]
+    [InlineData("StorageServer.dll", "--root", "--port", "0")]
+    [InlineData("StorageServer.dll", "--root", "--root", "MISSING")]
+    [InlineData("StorageServer.dll", "--root", "--root", "FILE")]
+    [InlineData("StorageServer.dll", "--root", "--root", "")]
+    [InlineData("GameServer.dll", "--bogus", "--bogus")]
+    [InlineData("GameServer.dll", "--port", "--port", "70000")]
+    [InlineData("GameServer.dll", "--drop-rate", "--drop-rate", "2")]
+    [InlineData("GameServer.dll", "--after-login", "--after-login", "sometimes")]
+    [InlineData("Bundler.dll", "--storage-url", "--out", "OUT", "--storage-url", "notaurl")]
+    [InlineData("Bundler.dll", "--storage-url", "--out", "OUT", "--storage-url", "ftp://127.0.0.1/")]
+    [InlineData("Bundler.dll", "--zone", "--out", "OUT", "--zone", "x")]
+    public void Bad_input_exits_2_with_one_line_naming_the_option_before_any_work(string assembly, string option, params string[] args)
+    {
+        var file = Path.Combine(root, "a-file");
+        File.WriteAllText(file, "");
+        var output = Path.Combine(root, "out");
+        var given = args.Select(a => a switch
+        {
+            "ROOT" => root,
+            "FILE" => file,
+            "MISSING" => Path.Combine(root, "missing"),
+            "OUT" => output,
+            _ => a,
+        }).ToArray();
+        var (code, stdout, stderr) = ChildProgram.Run(assembly, given);
+        Assert.True(code == 2, $"exit {code}: {stdout}{stderr}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(option, line);
+        Assert.DoesNotContain("usage:", line);
+        Assert.Equal("", stdout);
+        Assert.False(Directory.Exists(output), "the output folder was made");
+    }
+
     [Theory]
     [InlineData("StorageServer.dll")]
     [InlineData("GameServer.dll")]

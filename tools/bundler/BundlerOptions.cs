@@ -25,6 +25,10 @@ public sealed class BundlerOptions
     /// <summary>The storage root to write; served as is by the storage server.</summary>
     public string OutDir { get; set; } = "storage";
 
+    /// <summary>True for an absolute http or https address (what <see cref="StorageUrl"/> must be).</summary>
+    public static bool IsHttpAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
     /// <summary>The address the storage root is served under; the entry configuration's oss_url is built from it.</summary>
     public string StorageUrl { get; set; } = "http://127.0.0.1:8080/";
 

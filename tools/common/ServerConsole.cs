@@ -10,6 +10,13 @@ internal static class ServerConsole
     internal static bool TryParsePort(string text, out int port) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535;
 
+    /// <summary>Bad input: one line on standard error (the usage is for --help), exit code 2.</summary>
+    internal static int Refuse(string program, string message)
+    {
+        Console.Error.WriteLine(program + ": " + message + " (--help shows the options)");
+        return 2;
+    }
+
     /// <summary>Takes Ctrl+C (SIGINT) and SIGTERM from now on; made before the server says where it listens,
     /// so a signal sent on that line always stops the server in order.</summary>
     internal static StopSignal TakeStopSignals() => new();

@@ -93,10 +93,5 @@ public static class Program
         return 0;
     }
 
-    private static int Fail(string message)
-    {
-        Console.Error.WriteLine("game-server: " + message);
-        Console.Error.WriteLine(Usage);
-        return 2;
-    }
+    private static int Fail(string message) => ServerConsole.Refuse("game-server", message);
 }

@@ -19,30 +19,23 @@ public static class Program
                     break;
                 case "--port" when i + 1 < args.Length:
                     if (!ServerConsole.TryParsePort(args[++i], out port))
-                    {
-                        Console.Error.WriteLine("storage-server: --port needs a number from 0 to 65535, got '" + args[i] + "'");
-                        return 2;
-                    }
+                        return ServerConsole.Refuse("storage-server", "--port needs a number from 0 to 65535, got '" + args[i] + "'");
                     break;
                 case "-h" or "--help":
                     Console.WriteLine(Usage);
                     return 0;
                 default:
-                    Console.Error.WriteLine("storage-server: unknown or incomplete argument '" + args[i] + "'");
-                    Console.Error.WriteLine(Usage);
-                    return 2;
+                    return ServerConsole.Refuse("storage-server", "unknown or incomplete argument '" + args[i] + "'");
             }
         }
         if (root == null)
-        {
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
+            return ServerConsole.Refuse("storage-server", "--root DIR is required");
+        if (root.Length == 0)
+            return ServerConsole.Refuse("storage-server", "--root needs a folder, got an empty value");
+        if (File.Exists(root))
+            return ServerConsole.Refuse("storage-server", "--root " + root + " is a file, not a folder");
         if (!Directory.Exists(root))
-        {
-            Console.Error.WriteLine("storage-server: root folder not found: " + root);
-            return 1;
-        }
+            return ServerConsole.Refuse("storage-server", "--root folder not found: " + root);
 
         using var stop = ServerConsole.TakeStopSignals();
         using var host = new StorageHost();

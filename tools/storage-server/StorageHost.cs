@@ -74,6 +74,11 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
         app = built;
     }
 
+    /// <summary>How long a stop waits for answers under way before it drops them. A client that keeps a request
+    /// half-sent holds its connection until then, so this is what a stop costs at worst (a program's stop is
+    /// expected within 2 s).</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(500);
+
     public void Stop() => StopAsync().GetAwaiter().GetResult();
 
     public async Task StopAsync()
@@ -82,7 +87,7 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
         app = null;
         if (running == null)
             return;
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3)))
+        using (var cts = new CancellationTokenSource(StopGrace))
         {
             try
             {
