@@ -45,6 +45,7 @@ public class DesktopHost : Game
     long _lastFrameTicks;
     Rectangle _presentedRect;
     RenderTarget2D? _presentedFrame;
+    SdlButtonWatch? _buttons;
     long _lastPresentTicks;
     /// <summary>A window shows a kept frame again at least this often (its contents may have been damaged).</summary>
     static readonly TimeSpan RepresentInterval = TimeSpan.FromMilliseconds(500);
@@ -58,6 +59,8 @@ public class DesktopHost : Game
     /// <summary>The target the engine draws each frame into; valid from <see cref="IFrameDriver.Start"/>.</summary>
     public RenderTarget2D FrameTarget => _frame ?? throw new InvalidOperationException("the graphics device is not ready yet");
     public Point FrameSize => _frameSize;
+    /// <summary>Where the frame shows in the window (window pixels), as of the last frame.</summary>
+    public Rectangle PresentRect => _presentRect;
     /// <summary>Raised after the frame's drawing and before it is shown (tests read pixels here).</summary>
     public event Action<DesktopHost>? FrameDrawn;
     /// <summary>Raised when the frame target changes size (window resized).</summary>
@@ -88,6 +91,8 @@ public class DesktopHost : Game
         if (options.FixedDelta) _graphics.SynchronizeWithVerticalRetrace = false;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => Input.OnTextInput(e.Character);
+        Window.KeyDown += (_, e) => Input.OnKey(e.Key, true);
+        Window.KeyUp += (_, e) => Input.OnKey(e.Key, false);
         Activated += (_, _) => { if (_started) _driver.Focus(this, true); };
         Deactivated += (_, _) => { if (_started) _driver.Focus(this, false); };
     }
@@ -99,6 +104,9 @@ public class DesktopHost : Game
 
     protected override void LoadContent()
     {
+        // SDL runs by now: its button events can be heard.
+        _buttons ??= SdlButtonWatch.TryStart(Input);
+        Input.HearsButtons = _buttons != null;
         _present = new SpriteBatch(GraphicsDevice);
         CreateFrameTarget(_frameSize.X, _frameSize.Y);
         _driver.Start(this);
@@ -300,6 +308,9 @@ public class DesktopHost : Game
 
     protected override void UnloadContent()
     {
+        _buttons?.Dispose();
+        _buttons = null;
+        Input.HearsButtons = false;
         _frame?.Dispose();
         _present?.Dispose();
         base.UnloadContent();

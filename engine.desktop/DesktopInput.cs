@@ -4,9 +4,20 @@ using Microsoft.Xna.Framework.Input;
 
 namespace Engine.Desktop;
 
+/// <summary>One key or mouse button going down or up, as the window reported it.</summary>
+/// <param name="Key">The key, for a key change.</param>
+/// <param name="MouseButton">0 left, 1 right, 2 middle, 3 and 4 the side buttons; -1 for a key change.</param>
+/// <param name="X">Where the pointer was (frame pixels), for a button change.</param>
+/// <param name="Y">Where the pointer was (frame pixels, 0 at the bottom edge), for a button change.</param>
+public readonly record struct InputChange(Keys Key, int MouseButton, bool Down, float X, float Y)
+{
+    public bool IsMouseButton => MouseButton >= 0;
+}
+
 /// <summary>
 /// What the window reported since the last frame: keys held, mouse (in frame-target pixels, y up from the
-/// bottom edge as the engine measures the screen), buttons, wheel and typed text.
+/// bottom edge as the engine measures the screen), buttons, wheel and typed text, and every key and button
+/// change in the order it came (a press and release between two frames is two changes, not no state).
 /// </summary>
 public sealed class DesktopInput
 {
@@ -15,9 +26,19 @@ public sealed class DesktopInput
     int _lastWheel;
     readonly StringBuilder _typed = new();
     readonly StringBuilder _frameText = new();
+    // Window pixels until the frame takes them: where the frame shows in the window is known then.
+    readonly List<InputChange> _queued = new();
+    readonly List<InputChange> _changes = new();
 
     public KeyboardState Keys => _keys;
     public MouseState Mouse => _mouse;
+
+    /// <summary>The key and button changes since the last frame, oldest first.</summary>
+    public IReadOnlyList<InputChange> Changes => _changes;
+
+    /// <summary>Whether button changes come from the window's events (else only the buttons' state is read,
+    /// once a frame).</summary>
+    public bool HearsButtons { get; internal set; }
 
     /// <summary>Mouse x in frame pixels.</summary>
     public float MouseX { get; private set; }
@@ -57,6 +78,20 @@ public sealed class DesktopInput
         lock (_typed) _typed.Append(t);
     }
 
+    internal void OnKey(Keys key, bool down)
+    {
+        lock (_queued) _queued.Add(new InputChange(key, -1, down, 0, 0));
+    }
+
+    /// <summary>A window button event: SDL's button number (1 left, 2 middle, 3 right, 4 and 5 the side
+    /// buttons) at window pixel (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    internal void OnMouseButton(int sdlButton, bool down, int x, int y)
+    {
+        int button = sdlButton switch { 1 => 0, 2 => 2, 3 => 1, 4 => 3, 5 => 4, _ => -1 };
+        if (button < 0) return;
+        lock (_queued) _queued.Add(new InputChange(Microsoft.Xna.Framework.Input.Keys.None, button, down, x, y));
+    }
+
     /// <summary>Takes the window's state for this frame; <paramref name="frame"/> is the size of the frame
     /// target the engine draws into and <paramref name="presentRect"/> where it shows in the window.</summary>
     internal void Poll(Point frame, Rectangle presentRect)
@@ -66,6 +101,17 @@ public sealed class DesktopInput
         ScrollDelta = (_mouse.ScrollWheelValue - _lastWheel) / 120f;
         _lastWheel = _mouse.ScrollWheelValue;
         (MouseX, MouseY) = ToFrame(_mouse.X, _mouse.Y, frame, presentRect);
+        _changes.Clear();
+        lock (_queued)
+        {
+            foreach (var c in _queued)
+            {
+                if (!c.IsMouseButton) { _changes.Add(c); continue; }
+                var (fx, fy) = ToFrame((int)c.X, (int)c.Y, frame, presentRect);
+                _changes.Add(c with { X = fx, Y = fy });
+            }
+            _queued.Clear();
+        }
         lock (_typed)
         {
             _frameText.Clear().Append(_typed);

@@ -112,11 +112,21 @@ public sealed class EngineDriver : IFrameDriver
 
     static void FeedInput(DesktopInput input)
     {
+        // Every change in the order it came, so quick presses and releases are not lost.
+        foreach (var c in input.Changes)
+        {
+            if (c.IsMouseButton) Input.SetMouseButton(c.MouseButton, c.Down, new Vector2(c.X, c.Y));
+            else if (KeyCodeOf(c.Key) is var code and not KeyCode.None) Input.SetKey(code, c.Down);
+        }
+        // The state read after them agrees with them; it only mends a change the window never reported.
         var keys = input.Keys;
         foreach (var (xna, code) in KeyMap) Input.SetKey(code, keys.IsKeyDown(xna));
-        Input.SetMouseButton(0, input.LeftButton);
-        Input.SetMouseButton(1, input.RightButton);
-        Input.SetMouseButton(2, input.MiddleButton);
+        if (!input.HearsButtons)
+        {
+            Input.SetMouseButton(0, input.LeftButton);
+            Input.SetMouseButton(1, input.RightButton);
+            Input.SetMouseButton(2, input.MiddleButton);
+        }
         Input.SetMousePosition(new Vector2(input.MouseX, input.MouseY));
         if (input.ScrollDelta != 0) Input.AddScroll(new Vector2(0, input.ScrollDelta));
         if (input.TextThisFrame.Length > 0) Input.AddText(input.TextThisFrame);

@@ -7,11 +7,7 @@ namespace Engine.Desktop;
 /// <summary>The desktop clipboard through SDL, used while SDL's video runs on a real display.</summary>
 internal sealed unsafe class SdlClipboard : IClipboardBackend
 {
-    const uint SDL_INIT_VIDEO = 0x20;
-
-    static readonly string[] s_names = { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "SDL2.dll" };
-
-    readonly delegate* unmanaged[Cdecl]<uint, uint> _wasInit;
+    readonly IntPtr _lib;
     readonly delegate* unmanaged[Cdecl]<byte*> _currentVideoDriver;
     readonly delegate* unmanaged[Cdecl]<byte*, int> _setClipboardText;
     readonly delegate* unmanaged[Cdecl]<byte*> _getClipboardText;
@@ -19,7 +15,7 @@ internal sealed unsafe class SdlClipboard : IClipboardBackend
 
     SdlClipboard(IntPtr lib)
     {
-        _wasInit = (delegate* unmanaged[Cdecl]<uint, uint>)NativeLibrary.GetExport(lib, "SDL_WasInit");
+        _lib = lib;
         _currentVideoDriver = (delegate* unmanaged[Cdecl]<byte*>)NativeLibrary.GetExport(lib, "SDL_GetCurrentVideoDriver");
         _setClipboardText = (delegate* unmanaged[Cdecl]<byte*, int>)NativeLibrary.GetExport(lib, "SDL_SetClipboardText");
         _getClipboardText = (delegate* unmanaged[Cdecl]<byte*>)NativeLibrary.GetExport(lib, "SDL_GetClipboardText");
@@ -33,9 +29,8 @@ internal sealed unsafe class SdlClipboard : IClipboardBackend
     internal static void Install()
     {
         if (Clipboard.Backend != null) return;
-        foreach (var name in s_names)
+        foreach (var lib in SdlLibrary.Candidates())
         {
-            if (!NativeLibrary.TryLoad(name, typeof(SdlClipboard).Assembly, null, out var lib)) continue;
             try
             {
                 Clipboard.Backend = new SdlClipboard(lib);
@@ -51,7 +46,7 @@ internal sealed unsafe class SdlClipboard : IClipboardBackend
     // Only a real display has a system clipboard; the offscreen and dummy drivers do not.
     bool Serving()
     {
-        if (_wasInit(SDL_INIT_VIDEO) == 0) return false;
+        if (!SdlLibrary.VideoStarted(_lib)) return false;
         var driver = Marshal.PtrToStringUTF8((IntPtr)_currentVideoDriver());
         return driver is not null and not "offscreen" and not "dummy" and not "evdev";
     }

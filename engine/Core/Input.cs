@@ -35,15 +35,17 @@ public struct Touch
 
 /// <summary>Input state of the current frame. The backend (or a test) feeds raw state between frames
 /// through the Set*/Add* members; the loop turns it into this frame's went-down / held / went-up at
-/// frame start, so a press and release between two frames still shows as down and up.
-/// Pointer positions are in pixels from the bottom-left corner, y up.</summary>
+/// frame start, so a press and release between two frames still shows as down and up. Fed changes are
+/// taken in the order they came; what one frame cannot show in that order (a second press of a key that
+/// already went up, a button change somewhere else than the frame's earlier one) waits for the next frame,
+/// so no press, release or click is lost. Pointer positions are in pixels from the bottom-left corner, y up.</summary>
 public static class Input
 {
     const int KeySlots = 512;
     static readonly bool[] s_held = new bool[KeySlots];
     static readonly bool[] s_down = new bool[KeySlots];
     static readonly bool[] s_up = new bool[KeySlots];
-    static readonly List<(int key, bool down)> s_events = new();
+    static readonly List<(int key, bool down, Vector2? at)> s_events = new();
     static readonly object s_lock = new();
     static Vector3 s_mouse, s_pendingMouse, s_prevMouse;
     static Vector2 s_scroll, s_pendingScroll;
@@ -110,7 +112,7 @@ public static class Input
             bool last = s_held[i];
             for (int e = s_events.Count - 1; e >= 0; e--)
                 if (s_events[e].key == i) { last = s_events[e].down; break; }
-            if (last != isDown) s_events.Add((i, isDown));
+            if (last != isDown) s_events.Add((i, isDown, null));
         }
     }
 
@@ -123,17 +125,31 @@ public static class Input
         int i = CheckedSlot(key, nameof(key));
         lock (s_lock)
         {
-            s_events.Add((i, true));
-            s_events.Add((i, false));
+            s_events.Add((i, true, null));
+            s_events.Add((i, false, null));
         }
     }
 
     public static void SetMouseButton(int button, bool isDown)
     {
-        if (button is < 0 or > KeyCode.Mouse6 - KeyCode.Mouse0)
-            throw new ArgumentOutOfRangeException(nameof(button), button, "not a mouse button (0 to 6)");
-        SetKey(KeyCode.Mouse0 + button, isDown);
+        SetKey(MouseButtonKey(button), isDown);
     }
+
+    /// <summary>A mouse button went down or up with the pointer at <paramref name="position"/> (a window's
+    /// button event): the frame that shows the change shows the pointer there.</summary>
+    public static void SetMouseButton(int button, bool isDown, Vector2 position)
+    {
+        int i = (int)MouseButtonKey(button);
+        lock (s_lock)
+        {
+            s_events.Add((i, isDown, position));
+            s_pendingMouse = position;
+        }
+    }
+
+    static KeyCode MouseButtonKey(int button) => button is < 0 or > KeyCode.Mouse6 - KeyCode.Mouse0
+        ? throw new ArgumentOutOfRangeException(nameof(button), button, "not a mouse button (0 to 6)")
+        : KeyCode.Mouse0 + button;
     public static void SetMousePosition(Vector2 position) { lock (s_lock) s_pendingMouse = position; }
     public static void AddScroll(Vector2 delta) { lock (s_lock) s_pendingScroll += delta; }
     public static void AddText(string text) { lock (s_lock) s_pendingText += text; }
@@ -147,18 +163,26 @@ public static class Input
             Array.Clear(s_down);
             Array.Clear(s_up);
             s_anyDown = false;
+            int taken = 0;
+            Vector2? at = null;
             try
             {
-                foreach (var (key, down) in s_events)
+                for (; taken < s_events.Count; taken++)
                 {
+                    var (key, down, where) = s_events[taken];
                     if ((uint)key >= KeySlots) continue;
+                    if (WaitsForNextFrame(key, down, where, at)) break;
+                    if (where is { } p) at = p;
                     if (down) { if (!s_held[key]) { s_down[key] = true; s_anyDown = true; } s_held[key] = true; }
                     else { if (s_held[key]) s_up[key] = true; s_held[key] = false; }
                 }
             }
-            finally { s_events.Clear(); }
+            finally { s_events.RemoveRange(0, taken); }
             s_prevMouse = s_mouse;
-            s_mouse = s_pendingMouse;
+            // The pointer is where this frame's button changes happened; with none, where the next waiting
+            // one will happen (it is hovered before it is pressed), else where it was last reported.
+            at ??= FirstWaitingPosition();
+            s_mouse = at is { } a ? (Vector3)a : s_pendingMouse;
             s_scroll = s_pendingScroll;
             s_pendingScroll = Vector2.zero;
             s_text = s_pendingText;
@@ -168,6 +192,24 @@ public static class Input
             s_pendingTouches = null;
             if (simulateTouchWithMouse && s_touches.Length == 0) s_touches = SimulatedTouch();
         }
+    }
+
+    /// <summary>Whether a fed change cannot show in this frame after the ones already taken.</summary>
+    static bool WaitsForNextFrame(int key, bool down, Vector2? where, Vector2? frameAt)
+    {
+        // A key that went down and up shows both; pressed again it would seem never to have been let go.
+        if (down && s_up[key]) return true;
+        // A touch has one phase per frame: a mouse tap shows as a touch beginning, then ending.
+        if (!down && s_down[key] && simulateTouchWithMouse && key == (int)KeyCode.Mouse0) return true;
+        // A button change elsewhere than this frame's earlier one (a quick drag) is a move first.
+        return where is { } p && frameAt is { } f && p != f;
+    }
+
+    static Vector2? FirstWaitingPosition()
+    {
+        foreach (var e in s_events)
+            if (e.at is { } p) return p;
+        return null;
     }
 
     static Touch[] SimulatedTouch()

@@ -371,6 +371,33 @@ public class WindowTests
     }
 
     [Fact]
+    public void Presses_releases_and_key_taps_sent_all_at_once_between_two_frames_each_reach_the_engine()
+    {
+        var (code, output) = Probe("quick");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        // Each line as the frame it came in, counted from the frame the events were sent in.
+        var seen = new List<string>();
+        var sent = -1;
+        foreach (var line in output.Split('\n').Select(l => l.Trim()))
+        {
+            var space = line.IndexOf(' ');
+            if (space <= 0 || !int.TryParse(line[..space], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frame)) continue;
+            var what = line[(space + 1)..];
+            if (what == "sent") { sent = frame; seen.Add("sent"); }
+            else seen.Add("+" + (frame - sent).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + what);
+        }
+        Assert.Equal(new[]
+        {
+            "sent", "+1 press", "+1 release", "+1 click 1",
+            "sent", "+1 down Escape", "+1 up Escape",
+            // a double click: the second click one frame later
+            "sent", "+1 press", "+1 release", "+1 click 1", "+2 press", "+2 release", "+2 click 2",
+            // pressed on the button, let go beside it: no click
+            "sent", "+1 press", "+2 release",
+        }, seen);
+    }
+
+    [Fact]
     public void The_engine_screen_follows_the_window_and_a_resolution_request_resizes_it()
     {
         var (code, output) = Probe("resize");

@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
 using Engine.Desktop.Audio;
+using Engine.EventSystems;
+using Engine.UI;
 
 namespace DesktopProbe;
 
@@ -20,6 +22,10 @@ namespace DesktopProbe;
 /// "clock": a counted run (frames back to back, fixed delta) that waits 0.5 s of game time and 0.5 s of real
 /// time from its first frame; prints "scaled F" and "real F WALL REAL" (frames after the first, wall clock and
 /// real time gone by, in seconds) as each wait ends, then "game T" (game time of the last frame).
+/// "quick": over a button of the engine's UI, sends a left button press and release, a double click and an
+/// Escape tap, each all at once between two frames (a touchpad tap, a fast key), and a press on the button
+/// released beside it; prints the frame of each sending ("2 sent") and what the event system and Input
+/// report with the frame it came in ("3 click 1", "3 down Escape", ...).
 /// </summary>
 public static partial class Program
 {
@@ -34,6 +40,7 @@ public static partial class Program
             "focus" => Focus(),
             "input" => InputEvents(),
             "clock" => Clock(),
+            "quick" => QuickEvents(),
             _ => 2,
         };
     }
@@ -188,6 +195,100 @@ public static partial class Program
             Console.WriteLine(FormattableString.Invariant($"real {Time.frameCount - first} {wall:R} {real:R}"));
             Application.Quit();
         }
+    }
+
+    static int QuickEvents()
+    {
+        DesktopEnvironment.PrepareHeadless(silentAudio: true);
+        var driver = new EngineDriver();
+        driver.Started += _ =>
+        {
+            var canvasObject = new GameObject("Canvas", typeof(RectTransform));
+            canvasObject.AddComponent<Canvas>().renderMode = RenderMode.ScreenSpaceOverlay;
+            canvasObject.AddComponent<GraphicRaycaster>();
+            var button = new GameObject("button", typeof(RectTransform));
+            button.transform.SetParent(canvasObject.transform, false);
+            ((RectTransform)button.transform).sizeDelta = new Vector2(100, 60);
+            button.AddComponent<Image>();
+            button.AddComponent<ClickWatcher>();
+            var events = new GameObject("EventSystem");
+            events.AddComponent<EventSystem>();
+            events.AddComponent<StandaloneInputModule>();
+            new GameObject("KeyWatcher").AddComponent<KeyWatcher>();
+        };
+        using var host = new DesktopHost(driver, new HostOptions { Width = 320, Height = 240 });
+        host.FrameDrawn += h =>
+        {
+            var id = SDL_GetWindowID(h.Window.Handle);
+            // The button's centre and a point beside it, in window pixels.
+            var (cx, cy) = WindowPoint(h, 160, 120);
+            var (ox, oy) = WindowPoint(h, 300, 120);
+            if (h.FrameCount is 2 or 5 or 40 or 70) Console.WriteLine($"{Time.frameCount} sent");
+            switch (h.FrameCount)
+            {
+                case 2:
+                    PushButton(id, true, cx, cy);
+                    PushButton(id, false, cx, cy);
+                    break;
+                case 5:
+                    PushKey(id, 27, true);
+                    PushKey(id, 27, false);
+                    break;
+                case 40:
+                    for (int i = 0; i < 2; i++)
+                    {
+                        PushButton(id, true, cx, cy);
+                        PushButton(id, false, cx, cy);
+                    }
+                    break;
+                case 70:
+                    PushButton(id, true, cx, cy);
+                    PushButton(id, false, ox, oy);
+                    break;
+                case 80:
+                    Application.Quit();
+                    break;
+            }
+        };
+        host.Run();
+        return driver.ExitCode;
+    }
+
+    static (int x, int y) WindowPoint(DesktopHost h, float fx, float fy)
+    {
+        var r = h.PresentRect;
+        return ((int)(r.X + fx * r.Width / h.FrameSize.X), (int)(r.Y + (h.FrameSize.Y - fy) * r.Height / h.FrameSize.Y));
+    }
+
+    sealed class ClickWatcher : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public void OnPointerDown(PointerEventData e) => Console.WriteLine($"{Time.frameCount} press");
+        public void OnPointerUp(PointerEventData e) => Console.WriteLine($"{Time.frameCount} release");
+        public void OnPointerClick(PointerEventData e) => Console.WriteLine($"{Time.frameCount} click {e.clickCount}");
+    }
+
+    sealed class KeyWatcher : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape)) Console.WriteLine($"{Time.frameCount} down Escape");
+            if (Input.GetKeyUp(KeyCode.Escape)) Console.WriteLine($"{Time.frameCount} up Escape");
+        }
+    }
+
+    const uint SdlButtonDown = 0x401, SdlButtonUp = 0x402;
+
+    static void PushButton(uint windowId, bool down, int x, int y)
+    {
+        var e = new byte[64];
+        BitConverter.TryWriteBytes(e.AsSpan(0, 4), down ? SdlButtonDown : SdlButtonUp);
+        BitConverter.TryWriteBytes(e.AsSpan(8, 4), windowId);
+        e[16] = 1; // left
+        e[17] = (byte)(down ? 1 : 0);
+        e[18] = 1;
+        BitConverter.TryWriteBytes(e.AsSpan(20, 4), x);
+        BitConverter.TryWriteBytes(e.AsSpan(24, 4), y);
+        if (SDL_PushEvent(e) < 0) Console.WriteLine("SDL_PushEvent failed");
     }
 
     sealed class InputWatcher : Behaviour

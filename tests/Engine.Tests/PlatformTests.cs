@@ -64,6 +64,88 @@ public class InputTests : EngineTest
         Assert.True(Input.GetKeyDown(KeyCode.Return) && Input.GetKeyUp(KeyCode.Return) && !Input.GetKey(KeyCode.Return));
     }
 
+    static readonly Dictionary<char, Vector2> Points = new() { ['A'] = new(10, 20), ['B'] = new(300, 40), ['C'] = new(55, 66) };
+
+    /// <summary>Feeds the left button as a window reports it: "+" down, "-" up (a letter after either: with the
+    /// pointer at that point), "mX" the pointer reported at X, "|" a frame between; then runs frames until
+    /// nothing waits and describes each one: "down", "up", "held", "@X" where the pointer is.</summary>
+    static List<string> Frames(string script)
+    {
+        var seen = new List<string>();
+        void Run()
+        {
+            EngineLoop.Tick(0.1f);
+            var parts = new List<string>();
+            if (Input.GetMouseButtonDown(0)) parts.Add("down");
+            if (Input.GetMouseButtonUp(0)) parts.Add("up");
+            if (Input.GetMouseButton(0)) parts.Add("held");
+            foreach (var (name, p) in Points)
+                if ((Vector2)Input.mousePosition == p) parts.Add("@" + name);
+            seen.Add(string.Join(" ", parts));
+        }
+        foreach (var token in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (token == "|") { Run(); seen.Clear(); continue; }
+            if (token[0] == 'm') { Input.SetMousePosition(Points[token[1]]); continue; }
+            bool down = token[0] == '+';
+            if (token.Length > 1) Input.SetMouseButton(0, down, Points[token[1]]);
+            else Input.SetMouseButton(0, down);
+        }
+        // Frames until nothing changes any more; the repeats of the last are left out.
+        for (int i = 0; i < 4; i++) Run();
+        while (seen.Count > 1 && seen[^1] == seen[^2]) seen.RemoveAt(seen.Count - 1);
+        return seen;
+    }
+
+    [Theory]
+    // a click between two frames: one frame sees it go down and up
+    [InlineData("mA + -", "down up @A|@A")]
+    [InlineData("+A -A mC", "down up @A|@C")]
+    // a second click before the frame: the next frame sees it
+    [InlineData("mA + - + -", "down up @A|down up @A|@A")]
+    [InlineData("+A -A +A -A", "down up @A|down up @A|@A")]
+    // let go and pressed again while held: up first, then down
+    [InlineData("+A | -A +A", "up @A|down held @A|held @A")]
+    // pressed again before the frame and held: the press still shows as its own
+    [InlineData("+A -A +A", "down up @A|down held @A|held @A")]
+    // let go somewhere else in the same frame: pressed where it went down, let go where it went up
+    [InlineData("+A -B", "down held @A|up @B|@B")]
+    // the pointer moved to the press before it: the frame shows it at the press
+    [InlineData("mC +A", "down held @A|held @A")]
+    public void Button_changes_between_two_frames_are_shown_in_their_order_and_none_is_lost(string script, string frames)
+    {
+        Assert.Equal(frames.Split('|'), Frames(script));
+    }
+
+    [Fact]
+    public void A_quick_key_tap_twice_before_a_frame_is_two_taps()
+    {
+        foreach (var down in new[] { true, false, true, false }) Input.SetKey(KeyCode.Escape, down);
+        var taps = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            EngineLoop.Tick(0.1f);
+            if (Input.GetKeyDown(KeyCode.Escape) && Input.GetKeyUp(KeyCode.Escape)) taps++;
+        }
+        Assert.Equal(2, taps);
+        Assert.False(Input.GetKey(KeyCode.Escape));
+    }
+
+    [Fact]
+    public void A_mouse_tap_before_a_frame_is_a_simulated_touch_that_begins_and_then_ends()
+    {
+        Input.simulateTouchWithMouse = true;
+        Input.SetMouseButton(0, true, new Vector2(10, 20));
+        Input.SetMouseButton(0, false, new Vector2(10, 20));
+        var phases = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            EngineLoop.Tick(0.1f);
+            phases.Add(Input.touchCount > 0 ? Input.GetTouch(0).phase + " " + Input.GetTouch(0).position : "none");
+        }
+        Assert.Equal(new[] { "Began (10.0, 20.0)", "Ended (10.0, 20.0)", "none" }, phases);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(512)]

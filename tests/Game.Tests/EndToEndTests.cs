@@ -10,7 +10,7 @@ namespace GameTests;
 /// <summary>
 /// The whole main road in the desktop host, headless: hot update of the three packages, the login window,
 /// scripted clicks that log in on the game server, the lobby, a message box, the game through the loading
-/// window and back. Each step is photographed and the photo checked for its window.
+/// window, a round to its end and back from its panel, the game again and back from the middle of a round. Each step is photographed and the photo checked for its window.
 /// </summary>
 public sealed class EndToEndTests : MainRoad
 {
@@ -96,7 +96,25 @@ public sealed class EndToEndTests : MainRoad
         Assert.Equal("得分  3", Text("QuorelUI", "txtScore"));
         yield return Shot("quorel", ("QuorelUI", "btnBack", "#8A3F3F"));
 
-        // and back to the lobby
+        // the round ends; its panel covers the screen's Lobby button and has its own
+        yield return WaitUntil(() => Element("QuorelUI", "overPanel").gameObject.activeInHierarchy, "the round to end", 60);
+        yield return null;   // the panel's captions are looked up when it first shows
+        Assert.Equal("本局结束\n得分  3", Text("QuorelUI", "overPanel/panel/txtOver"));
+        Assert.Equal("最高分  3", Text("QuorelUI", "txtBest"));
+        Assert.Equal("返回大厅", Text("QuorelUI", "overPanel/panel/btnOverBack/Text"));
+        Assert.Equal("再来一局", Text("QuorelUI", "overPanel/panel/btnRestart/Text"));
+        yield return Shot("round-over", ("QuorelUI", "overPanel/panel/btnOverBack", "#8A3F3F"), ("QuorelUI", "overPanel/panel/btnRestart", "#3C9A5A"));
+        yield return Click("QuorelUI", "overPanel/panel/btnOverBack");
+        yield return WaitUntil(() => Open("LobbyUI") && SceneManager.GetActiveScene().name == "Lobby", "the lobby from the round's panel");
+        yield return WaitUntil(() => Wnd("LoadingWnd") == null, "the loading window to close");
+        Assert.Null(Wnd("QuorelUI"));
+
+        // into the game again, and back to the lobby in the middle of a round
+        yield return WaitSeconds(1.1);   // the lobby's enter button locks every click for a second
+        yield return Click("LobbyUI", "gameCard/btnEnter");
+        yield return WaitUntil(() => Open("QuorelUI") && SceneManager.GetActiveScene().name == "Quorel", "the game window and scene again");
+        yield return WaitUntil(() => Wnd("LoadingWnd") == null, "the loading window to close");
+        Assert.Equal("最高分  3", Text("QuorelUI", "txtBest"));
         yield return Click("QuorelUI", "btnBack");
         yield return WaitUntil(() => Open("LobbyUI") && SceneManager.GetActiveScene().name == "Lobby", "the lobby again");
         yield return WaitUntil(() => Wnd("LoadingWnd") == null, "the loading window to close");
@@ -153,7 +171,7 @@ public sealed class EndToEndTests : MainRoad
         if (failure != null)
             throw new Xunit.Sdk.XunitException("the road stopped: " + failure + "\nerrors: " + string.Join(" | ", Errors));
 
-        Assert.Equal(["hotupdate", "login", "lobby", "messagebox", "loading", "quorel", "lobby-back"], shots.Select(s => s.name).ToArray());
+        Assert.Equal(["hotupdate", "login", "lobby", "messagebox", "loading", "quorel", "round-over", "lobby-back"], shots.Select(s => s.name).ToArray());
         foreach (var (name, png, expect) in shots)
             CheckShot(name, png, expect);
         Assert.Empty(Errors);

@@ -302,9 +302,11 @@ def quorel():
     timer = node("txtTime", rt((1, 1), size=(420, 60), pos=(-260, -70)), [text("", 40, "#F3D18B", "MiddleRight", True)])
     back = button("btnBack", rt((1, 1), size=(220, 76), pos=(-160, -130)), "#8A3F3F", "Quorel_Back", 30)
     over_text = node("txtOver", rt((0.5, 0.5), size=(700, 200), pos=(0, 60)), [text("", 48, "#FFF4DC", bold=True)])
-    again = button("btnRestart", rt((0.5, 0.5), size=(360, 100), pos=(0, -120)), "#3C9A5A", "Quorel_Restart", 38)
+    again = button("btnRestart", rt((0.5, 0.5), size=(320, 100), pos=(-180, -120)), "#3C9A5A", "Quorel_Restart", 38)
+    # the panel covers the screen's own Lobby button, so it has its own
+    over_back = button("btnOverBack", rt((0.5, 0.5), size=(320, 100), pos=(180, -120)), "#8A3F3F", "Quorel_Back", 38)
     over = node("overPanel", full(), [image([0, 0, 0, 0.55], sprite=False, raycast=True)], [
-        node("panel", rt(size=(820, 480)), [image("#222B3A")], [over_text, again])], active=False)
+        node("panel", rt(size=(820, 480)), [image("#222B3A")], [over_text, again, over_back])], active=False)
     title = label("title", "Quorel_Title", 56, rt((0.5, 1), size=(800, 80), pos=(0, -80)), "#F3D18B", bold=True)
     root = node("QuorelUI", full(), [], [
         node("bg", full(), [image("#0A1020", sprite=False, raycast=True)]),
@@ -315,7 +317,8 @@ def quorel():
                      [inject("orb", orb), inject("txtScore", score, "Text"), inject("txtBest", best, "Text"),
                       inject("txtTime", timer, "Text"), inject("txtOver", over_text, "Text"), inject("overPanel", over)],
                      [invoker(orb, "OnClickOrb", lock="None"), invoker(again, "OnClickRestart"),
-                      invoker(back, "OnClickBack", sound="clickBtn_cancel", lock="LockAll", lock_time=1.0)],
+                      invoker(back, "OnClickBack", sound="clickBtn_cancel", lock="LockAll", lock_time=1.0),
+                      invoker(over_back, "OnClickBack", sound="clickBtn_cancel", lock="LockAll", lock_time=1.0)],
                      escape=False, audio=True), id=ids.next())]
     # the orb moves through its rect transform
     root["components"][0]["fields"]["injectionObjects"][0]["value"] = {"ref": orb["transform"]["id"]}

@@ -61,6 +61,28 @@ public class EventOrderTests : UiTest
         Assert.Equal(3, r.clickCounts[^1]);
     }
 
+    /// <summary>The window's button events as the desktop host feeds them (each with the pointer where it
+    /// happened, all before one frame), read by the event system through the engine's input.</summary>
+    [Theory]
+    [InlineData("+C -C", "btn:enter btn:down btn:initdrag btn:up btn:click", "1")]
+    [InlineData("+C -C +C -C", "btn:enter btn:down btn:initdrag btn:up btn:click btn:down btn:initdrag btn:up btn:click", "1 2")]
+    [InlineData("+C -O", "btn:enter btn:down btn:initdrag btn:up btn:exit", "")]
+    [InlineData("+O -C", "btn:enter", "")]
+    public void Presses_and_releases_fed_between_two_frames_reach_the_event_system_in_order(string fed, string events, string clickCounts)
+    {
+        var (_, r) = OneButton();
+        var go = new GameObject("EventSystem");
+        go.AddComponent<EventSystem>();
+        go.AddComponent<StandaloneInputModule>();
+        EngineLoop.RunFrames(1);
+        var at = new Dictionary<char, Vector2> { ['C'] = Centre, ['O'] = Centre + new Vector2(500, 0) };
+        foreach (var t in fed.Split(' '))
+            Input.SetMouseButton(0, t[0] == '+', at[t[1]]);
+        EngineLoop.RunFrames(3);
+        Assert.Equal(events, string.Join(" ", r.log));
+        Assert.Equal(clickCounts, string.Join(" ", r.clickCounts));
+    }
+
     [Fact]
     public void Clicks_further_apart_than_the_double_click_time_count_one_each()
     {

@@ -46,6 +46,7 @@ local texts = {
     Quorel_Back = '返回大厅',
     Quorel_Restart = '再来一局',
     Quorel_Over = '本局结束',
+    Quorel_Best = '最高分',
   },
   EN = {
     Sys_Title = 'Notice',
@@ -91,6 +92,7 @@ local texts = {
     Quorel_Back = 'Lobby',
     Quorel_Restart = 'Again',
     Quorel_Over = 'Round over',
+    Quorel_Best = 'Best',
   },
 }
 

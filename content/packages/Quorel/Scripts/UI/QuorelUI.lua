@@ -26,7 +26,7 @@ end
 
 function QuorelUI:ShowScore()
   self.txtScore.text = Lang.Get('Quorel_Score') .. '  ' .. self.score
-  self.txtBest.text = 'Best  ' .. self.best
+  self.txtBest.text = Lang.Get('Quorel_Best') .. '  ' .. self.best
 end
 
 function QuorelUI:MoveOrb()
