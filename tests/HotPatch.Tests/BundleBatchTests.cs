@@ -7,8 +7,12 @@ namespace HotPatch.Tests;
 /// <summary>A package's bundles fetched with several requests in flight, against the real storage server.</summary>
 public sealed class BundleBatchTests : HotPatchTest
 {
-    private List<string> LobbyBundles()
+    /// <summary>Serves the storage with the lobby's catalogue staged; its bundle names.</summary>
+    private List<string> LobbyBundles(int inFlight)
     {
+        StartStorage();
+        LoadEntryConfig();
+        AssetBundleDownloader.ParallelRequests = inFlight;
         var catalogue = JsonSerializer.Deserialize<List<AssetBundleInfo>>(
             File.ReadAllText(Path.Combine(StorageRoot, "oss", "AssetBundle", "Android", "Lobby.json")),
             new JsonSerializerOptions { IncludeFields = true })!;
@@ -35,10 +39,7 @@ public sealed class BundleBatchTests : HotPatchTest
     [InlineData(8)]
     public void Bundles_that_arrive_out_of_order_complete_in_list_order(int inFlight)
     {
-        StartStorage();
-        LoadEntryConfig();
-        AssetBundleDownloader.ParallelRequests = inFlight;
-        var names = LobbyBundles();
+        var names = LobbyBundles(inFlight);
         // The first body comes last: the others are on their way meanwhile when more than one is in flight.
         Storage!.Faults.DelayBody(BundlePath(names[0]), TimeSpan.FromMilliseconds(300), times: 1);
         var d = Run(names);
@@ -57,10 +58,7 @@ public sealed class BundleBatchTests : HotPatchTest
     [InlineData(3)]
     public void A_failed_bundle_ends_the_batch_and_the_requests_sent_after_it_leave_nothing(int inFlight)
     {
-        StartStorage();
-        LoadEntryConfig();
-        AssetBundleDownloader.ParallelRequests = inFlight;
-        var names = LobbyBundles();
+        var names = LobbyBundles(inFlight);
         // The second fails once the first is in; the third is already on its way with a body that never comes.
         Storage!.Faults.DelayBody(BundlePath(names[1]), TimeSpan.FromMilliseconds(300), times: 1);
         Storage.Faults.CutBodyAfter(BundlePath(names[1]), 10, times: 1);
