@@ -364,13 +364,6 @@ public sealed class HttpAsyncDownloader
                     case HttpStatusCode.OK:
                         totalSize = response.Content.Headers.ContentLength ?? 0;
                         stream!.Restart();
-                        if (totalSize > MaxFileBytes)
-                        {
-                            response.Dispose();
-                            response = null;
-                            TooLarge();
-                            return;
-                        }
                         break;
                     case HttpStatusCode.NotModified:
                         resumeFrom = stream!.LastTimeDownloadedLength;
@@ -397,13 +390,6 @@ public sealed class HttpAsyncDownloader
                         case HttpStatusCode.PartialContent:
                             totalSize = resumeFrom + (response.Content.Headers.ContentLength ?? 0);
                             stream!.BeginResume();
-                            if (totalSize > MaxFileBytes)
-                            {
-                                response.Dispose();
-                                response = null;
-                                TooLarge();
-                                return;
-                            }
                             break;
                         case HttpStatusCode.NotModified:
                             response.Dispose();
@@ -428,19 +414,22 @@ public sealed class HttpAsyncDownloader
             var body = await response!.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             lock (gate)
             {
-                if (!Current(runId))
+                var max = MaxFileBytes;
+                if (!Current(runId) || totalSize > max)
                 {
                     body.Dispose();
                     response.Dispose();
+                    if (Current(runId))
+                        TooLarge(max);
                     return;
                 }
                 stream!.Attach(response, body);
                 var file = stream.fileStream!;
-                var room = MaxFileBytes - Math.Max(0, resumeFrom);
+                var room = max - Math.Max(0, resumeFrom);
                 response = null;
                 // The body is read synchronously on a thread of its own: an asynchronous read per 1024 bytes
                 // costs more than the bytes. Fail disposes the body, which ends a read that is waiting.
-                new Thread(() => ReadLoop(runId, body, file, room)) { IsBackground = true, Name = "FileDownloader" }.Start();
+                new Thread(() => ReadLoop(runId, body, file, room, max)) { IsBackground = true, Name = "FileDownloader" }.Start();
             }
         }
         catch (Exception e)
@@ -450,8 +439,8 @@ public sealed class HttpAsyncDownloader
         }
     }
 
-    /// <summary>Reads the body into the part file; more than <paramref name="room"/> bytes fail the download.</summary>
-    private void ReadLoop(int runId, Stream body, FileStream file, long room)
+    /// <summary>Reads the body into the part file; more than <paramref name="room"/> bytes (a whole file over <paramref name="max"/>) fail the download.</summary>
+    private void ReadLoop(int runId, Stream body, FileStream file, long room, long max)
     {
         // A socket read per 1024 bytes costs more than the bytes: the body is read ahead in larger blocks
         // and handed out in reads of up to 1024. Only an empty read-ahead reads the body again, so every byte
@@ -489,7 +478,7 @@ public sealed class HttpAsyncDownloader
                     {
                         if (downloadedSize + n > room)
                         {
-                            TooLarge();
+                            TooLarge(max);
                             return;
                         }
                         file.Write(ahead, from, n);
@@ -520,10 +509,10 @@ public sealed class HttpAsyncDownloader
         }
     }
 
-    private void TooLarge()
+    private void TooLarge(long max)
     {
         stream?.Discard();
-        Warn("the file is larger than the limit of " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+        Warn("the file is larger than the limit of " + max.ToString(CultureInfo.InvariantCulture) + " bytes");
         Fail(ErrorCode.DownloadError);
     }
 
