@@ -21,6 +21,13 @@ public sealed class AssetBundleDownloader
     /// <summary>A request with no new bytes for this long (real time) fails.</summary>
     public static int StallTimeoutMilliseconds = HttpAsyncDownloader.TIMEOUT;
 
+    /// <summary>
+    /// Bundle requests in flight at once (default 3): the current one and the next ones of the list, each on a
+    /// connection of its own. The MD5 of one file is taken at one core's pace, slower than a loopback or a fast
+    /// network delivers it, so files are hashed side by side. 1 sends each request after the last one ended.
+    /// </summary>
+    public static int ParallelRequests = 3;
+
     public string url;
     public string root = "";
     public string packageName;
@@ -34,9 +41,9 @@ public sealed class AssetBundleDownloader
 
     private Behaviour? host;
 
-    // The request of the list's next bundle, sent once the current one has arrived so that its answer is on the
-    // way while the current one is checked; dropped (and its part file with it) when the current one fails.
-    private Transfer? ahead;
+    // The requests of the bundles that follow the current one in the list, in list order: their answers are
+    // on the way while the current one arrives and is checked; dropped (with their part files) when it fails.
+    private readonly List<Transfer> ahead = new();
 
     private sealed record Transfer(string Name, WebRequest Request, DownloadHandlerFile File, string Part);
 
@@ -115,36 +122,46 @@ public sealed class AssetBundleDownloader
         return new Transfer(name, request, file, part);
     }
 
-    /// <summary>Sends the request of the bundle after <paramref name="current"/> in the list, when it has a valid name.</summary>
+    /// <summary>
+    /// Sends the requests of the bundles after <paramref name="current"/> in the list until
+    /// <see cref="ParallelRequests"/> are in flight, stopping at a name that would fail or that is already on its way.
+    /// </summary>
     private void SendAhead(string current)
     {
-        if (ahead != null || imcompleteDownloadList.Count < 2 || imcompleteDownloadList[0] != current)
-            return;
-        var following = imcompleteDownloadList[1];
-        // The same name twice would write the part file that is being checked.
-        if (string.Equals(following, current, StringComparison.OrdinalIgnoreCase))
+        if (imcompleteDownloadList.Count == 0 || imcompleteDownloadList[0] != current)
             return;
         var catalogue = AssetBundleInfoManager.Instance.LoadRemotePackageAssetBundleInfo(packageName);
-        if (catalogue.assetBundleInfoDic.TryGetValue(following, out var info) && AssetBundleInfoManager.IsSafeBundleName(following))
-            ahead = Send(following, info);
+        for (var i = ahead.Count + 1; i < imcompleteDownloadList.Count && ahead.Count + 1 < ParallelRequests; i++)
+        {
+            var following = imcompleteDownloadList[i];
+            // The same name twice would write a part file that is still being written or checked.
+            if (string.Equals(following, current, StringComparison.OrdinalIgnoreCase)
+                || ahead.Exists(t => string.Equals(t.Name, following, StringComparison.OrdinalIgnoreCase)))
+                return;
+            if (!catalogue.assetBundleInfoDic.TryGetValue(following, out var info) || !AssetBundleInfoManager.IsSafeBundleName(following))
+                return;
+            ahead.Add(Send(following, info));
+        }
     }
 
+    /// <summary>The request already sent for <paramref name="name"/>; when the list changed meanwhile, none (and the others are dropped).</summary>
     private Transfer? TakeAhead(string name)
     {
-        var t = ahead;
-        ahead = null;
-        if (t == null || t.Name == name)
+        if (ahead.Count > 0 && ahead[0].Name == name)
+        {
+            var t = ahead[0];
+            ahead.RemoveAt(0);
             return t;
-        Drop(t);
+        }
+        DropAhead();
         return null;
     }
 
     private void DropAhead()
     {
-        var t = ahead;
-        ahead = null;
-        if (t != null)
+        foreach (var t in ahead)
             Drop(t);
+        ahead.Clear();
     }
 
     // The aborted transfer removes its part file when it ends.
@@ -154,6 +171,7 @@ public sealed class AssetBundleDownloader
     {
         var target = Common.PATH + "/" + name;
         var transfer = TakeAhead(name) ?? Send(name, info);
+        SendAhead(name);
         var request = transfer.Request;
         var part = transfer.Part;
         ulong seen = 0;
@@ -182,11 +200,11 @@ public sealed class AssetBundleDownloader
         bool ok = false;
         if (stalled)
         {
-            Debug.LogError(url + "\n" + "Request timeout");
+            Debug.LogError(request.url + "\n" + "Request timeout");
         }
         else if (request.isNetworkError || !string.IsNullOrEmpty(request.error))
         {
-            Debug.LogError(url + "\n" + request.error);
+            Debug.LogError(request.url + "\n" + request.error);
         }
         else if (request.responseCode == 200)
         {
@@ -194,13 +212,12 @@ public sealed class AssetBundleDownloader
         }
         else
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "{0}\nresponseCode:{1}", url, request.responseCode));
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "{0}\nresponseCode:{1}", request.url, request.responseCode));
         }
         var md5 = transfer.File.hash;
         request.Dispose();
         if (ok)
         {
-            SendAhead(name);
             var problem = Verify(part, info, md5);
             if (problem != null)
             {
@@ -212,6 +229,8 @@ public sealed class AssetBundleDownloader
         {
             try
             {
+                // Renamed unsynced (a sync costs as much as the transfer): a kill leaves the old file or the new
+                // one, a power loss may leave this one short.
                 File.Move(part, target, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -227,16 +246,17 @@ public sealed class AssetBundleDownloader
         else
         {
             TryDelete(part);
-            // The batch ends here: the next bundle's request is ended first, so that no part file outlives it.
-            var dropped = ahead;
-            ahead = null;
-            if (dropped != null)
+            // The batch ends here: the requests sent ahead are ended first, so that no part file outlives it.
+            var dropped = ahead.ToArray();
+            ahead.Clear();
+            foreach (var t in dropped)
+                t.Request.Abort();
+            foreach (var t in dropped)
             {
-                dropped.Request.Abort();
-                while (!dropped.Request.isDone)
+                while (!t.Request.isDone)
                     yield return null;
-                dropped.Request.Dispose();
-                TryDelete(dropped.Part);
+                t.Request.Dispose();
+                TryDelete(t.Part);
             }
             Failure(name);
         }

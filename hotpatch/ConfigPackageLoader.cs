@@ -64,6 +64,12 @@ public static class ConfigPackageLoader
     /// <summary>A download with no new bytes for this long (real time) fails and is retried (default 100000 ms).</summary>
     public static int TimeoutMilliseconds = HttpAsyncDownloader.TIMEOUT;
 
+    /// <summary>
+    /// The most bytes a downloaded package may have (default 256 MiB): the body is held in memory, and every read
+    /// of an endless one resets the time-out. A larger announced length or body fails the attempt.
+    /// </summary>
+    public static long MaxPackageBytes = 256L * 1024 * 1024;
+
     private static readonly List<ConfigPackageRequest> queue = new();
     private static string lastLoadedMd5 = "";
     private static int generation;
@@ -216,6 +222,9 @@ public static class ConfigPackageLoader
         {
             using var response = SharedHttp.Client.Send(new HttpRequestMessage(HttpMethod.Get, url), HttpCompletionOption.ResponseHeadersRead, token);
             response.EnsureSuccessStatusCode();
+            var limit = MaxPackageBytes;
+            if (response.Content.Headers.ContentLength > limit)
+                throw TooLarge(limit);
             using var body = response.Content.ReadAsStream(token);
             using var memory = new MemoryStream();
             var block = new byte[4096];
@@ -223,6 +232,8 @@ public static class ConfigPackageLoader
             alive();
             while ((n = body.ReadAsync(block, 0, block.Length, token).GetAwaiter().GetResult()) > 0)
             {
+                if (memory.Length + n > limit)
+                    throw TooLarge(limit);
                 memory.Write(block, 0, n);
                 alive();
             }
@@ -239,6 +250,9 @@ public static class ConfigPackageLoader
         }
         return d;
     }
+
+    private static InvalidDataException TooLarge(long limit) =>
+        new("the package is larger than the limit of " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
 
     /// <summary>The tables of a package; the version byte must be 1.</summary>
     public static ConfigPackageResult Unpack(byte[]? package)

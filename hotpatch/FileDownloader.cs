@@ -39,6 +39,7 @@ public sealed class DownloadStream
 
     private HttpResponseMessage? webResponse;
     private Stream? responseStream;
+    private bool discard;
 
     public DownloadStream(string filename, bool truncate)
     {
@@ -134,6 +135,9 @@ public sealed class DownloadStream
         fileStream.Position = LastTimeDownloadedLength;
     }
 
+    /// <summary>A failure that no resume can mend (the file is too large): the part file goes instead of keeping a trailer.</summary>
+    internal void Discard() => discard = true;
+
     internal static string TrailerOf(DateTime time) =>
         time.Ticks.ToString(CultureInfo.InvariantCulture).PadLeft(FILE_LAST_MODIFIED_SIZE, '0');
 
@@ -143,7 +147,7 @@ public sealed class DownloadStream
         {
             if (webResponse != null)
             {
-                if (status == Status.Failed && fileStream != null)
+                if (status == Status.Failed && fileStream != null && !discard)
                 {
                     var lastModified = webResponse.Content.Headers.LastModified?.UtcDateTime ?? DateTime.MinValue;
                     fileStream.SetLength(fileStream.Position);
@@ -153,6 +157,8 @@ public sealed class DownloadStream
                 CloseFile();
                 if (status == Status.Completed)
                     MoveIntoPlace();
+                else if (discard && File.Exists(TempFileFullName))
+                    File.Delete(TempFileFullName);
             }
             else
             {
@@ -188,9 +194,11 @@ public sealed class DownloadStream
             return;
         try
         {
-            // Not forced to disk: what this class downloads are staging copies that every update fetches
-            // again, and their committed copies are written through StringFileStream, which syncs. A sync
-            // here took as long as the whole transfer of a 4 MB file.
+            // Not forced to disk (a sync took as long as the whole transfer of a 4 MB file): what this class
+            // downloads are staging catalogues that every update fetches again; the installed catalogues are
+            // written through StringFileStream, which syncs. Bundles are not synced either: they are renamed
+            // into place unsynced, so a kill leaves the old file or the new one whole, but a power loss can
+            // leave a renamed bundle short or empty.
             if (status == Status.Completed)
                 fs.SetLength(fs.Position);
         }
@@ -230,6 +238,13 @@ public sealed class HttpAsyncDownloader
 
     /// <summary>The idle time-out of an answer and of every body read, on real time (default TIMEOUT).</summary>
     public static int TimeoutMilliseconds = TIMEOUT;
+
+    /// <summary>
+    /// The most bytes one file may have (default 64 MiB; what is fetched this way are catalogues). A larger
+    /// announced length, or a body that goes past it, fails with <see cref="ErrorCode.DownloadError"/> and removes
+    /// the part file: every read of an endless body resets the idle time-out, so nothing else would end it.
+    /// </summary>
+    public static long MaxFileBytes = 64L * 1024 * 1024;
 
     public string url;
     public string root = "";
@@ -399,18 +414,22 @@ public sealed class HttpAsyncDownloader
             var body = await response!.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             lock (gate)
             {
-                if (!Current(runId))
+                var max = MaxFileBytes;
+                if (!Current(runId) || totalSize > max)
                 {
                     body.Dispose();
                     response.Dispose();
+                    if (Current(runId))
+                        TooLarge(max);
                     return;
                 }
                 stream!.Attach(response, body);
                 var file = stream.fileStream!;
+                var room = max - Math.Max(0, resumeFrom);
                 response = null;
                 // The body is read synchronously on a thread of its own: an asynchronous read per 1024 bytes
                 // costs more than the bytes. Fail disposes the body, which ends a read that is waiting.
-                new Thread(() => ReadLoop(runId, body, file)) { IsBackground = true, Name = "FileDownloader" }.Start();
+                new Thread(() => ReadLoop(runId, body, file, room, max)) { IsBackground = true, Name = "FileDownloader" }.Start();
             }
         }
         catch (Exception e)
@@ -420,7 +439,8 @@ public sealed class HttpAsyncDownloader
         }
     }
 
-    private void ReadLoop(int runId, Stream body, FileStream file)
+    /// <summary>Reads the body into the part file; more than <paramref name="room"/> bytes (a whole file over <paramref name="max"/>) fail the download.</summary>
+    private void ReadLoop(int runId, Stream body, FileStream file, long room, long max)
     {
         // A socket read per 1024 bytes costs more than the bytes: the body is read ahead in larger blocks
         // and handed out in reads of up to 1024. Only an empty read-ahead reads the body again, so every byte
@@ -456,6 +476,11 @@ public sealed class HttpAsyncDownloader
                         return;
                     if (n >= 1)
                     {
+                        if (downloadedSize + n > room)
+                        {
+                            TooLarge(max);
+                            return;
+                        }
                         file.Write(ahead, from, n);
                         downloadedSize += n;
                         progressCallback?.Invoke(this, n);
@@ -482,6 +507,13 @@ public sealed class HttpAsyncDownloader
             Warn(e);
             Fail(ErrorCode.DownloadError);
         }
+    }
+
+    private void TooLarge(long max)
+    {
+        stream?.Discard();
+        Warn("the file is larger than the limit of " + max.ToString(CultureInfo.InvariantCulture) + " bytes");
+        Fail(ErrorCode.DownloadError);
     }
 
     private void OnTimeout(int runId)
@@ -537,8 +569,10 @@ public sealed class HttpAsyncDownloader
         }
     }
 
-    private void Warn(Exception e) =>
-        Debug.LogWarning("HttpAsyDownload - \"" + LocalName + "\" download failed!\nMessage:" + e.Message + " (reading " + url + ")");
+    private void Warn(Exception e) => Warn(e.Message);
+
+    private void Warn(string message) =>
+        Debug.LogWarning("HttpAsyDownload - \"" + LocalName + "\" download failed!\nMessage:" + message + " (reading " + url + ")");
 }
 
 /// <summary>The front the main-thread routines poll once per frame: one file from url + filename into root.</summary>

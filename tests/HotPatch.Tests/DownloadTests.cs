@@ -147,6 +147,53 @@ public sealed class DownloadTests : HotPatchTest
         Assert.Equal(body, File.ReadAllBytes(Target));
     }
 
+    private long PartLength() => File.Exists(Part) ? new FileInfo(Part).Length : 0;
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(100_000L)]
+    public void An_endless_body_stops_at_the_file_cap_and_leaves_no_part(long? announcedLength)
+    {
+        const long cap = 60_000;
+        HttpAsyncDownloader.MaxFileBytes = cap;
+        Storage!.Faults.EndlessBody("/f.bin", announcedLength);
+        var d = new FileDownloader(Storage.BaseUrl, local, "f.bin");
+        d.Start();
+        long largest = 0;
+        Assert.True(Pump(() => { largest = Math.Max(largest, PartLength()); return d.isDone; }), "the download did not end");
+        Assert.Equal(HttpAsyncDownloader.ErrorCode.DownloadError, d.errorCode);
+        Assert.InRange(largest, 0, cap);
+        Assert.False(File.Exists(Part));
+        Assert.False(File.Exists(Target));
+        Assert.True(Logged("\"f.bin\" download failed!\nMessage:the file is larger than the limit of 60000 bytes"));
+    }
+
+    [Theory]
+    [InlineData(50_000, true)]
+    [InlineData(49_999, false)]
+    public void A_file_of_exactly_the_cap_is_taken_and_one_byte_more_is_not(long cap, bool taken)
+    {
+        HttpAsyncDownloader.MaxFileBytes = cap;
+        var d = Run();
+        Assert.Equal(taken, !d.isFailed);
+        Assert.Equal(taken, File.Exists(Target));
+        Assert.False(File.Exists(Part));
+    }
+
+    [Fact]
+    public void A_resume_whose_whole_file_passes_the_cap_drops_the_kept_part()
+    {
+        Storage!.Faults.CutBodyAfter("/f.bin", 30_000, times: 1);
+        Run();
+        Assert.True(File.Exists(Part));
+        HttpAsyncDownloader.MaxFileBytes = 40_000;
+        var d = Run();
+        Assert.Equal(HttpAsyncDownloader.ErrorCode.DownloadError, d.errorCode);
+        Assert.Equal(206, Storage.Faults.RequestsFor("/f.bin")[^1].Status);
+        Assert.False(File.Exists(Part));
+        Assert.False(File.Exists(Target));
+    }
+
     [Fact]
     public void Cancel_without_a_transfer_only_sets_done()
     {

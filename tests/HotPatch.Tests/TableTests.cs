@@ -166,6 +166,48 @@ public sealed class TableTests : HotPatchTest
         Assert.Contains(Errors, e => e.StartsWith("执行同步配置表命令的回调遇到异常：", StringComparison.Ordinal));
     }
 
+    private ConfigPackageResult LoadPackage()
+    {
+        ConfigPackageResult? result = null;
+        ConfigPackageLoader.LoadFromNet(TableManager.PackageUrl(), Built!.ConfigMd5, r => result = r);
+        Assert.True(Pump(() => result != null, 20), "no answer");
+        return result!;
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(100_000_000L)]
+    public void An_endless_package_body_fails_each_attempt_at_the_cap_with_memory_bounded(long? announcedLength)
+    {
+        StartStorage();
+        LoadEntryConfig();
+        ConfigPackageLoader.MaxPackageBytes = 1024 * 1024;
+        ConfigPackageLoader.MaxRetries = 1;
+        ConfigPackageLoader.RetryDelayMilliseconds = 10;
+        Storage!.Faults.EndlessBody(PkgPath, announcedLength);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        var result = LoadPackage();
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        Assert.Empty(result.Tables!);
+        Assert.Equal(2, Storage.Faults.RequestsFor(PkgPath).Count);
+        Assert.Equal(2, Errors.Count(e => e.EndsWith(" msg:the package is larger than the limit of 1048576 bytes", StringComparison.Ordinal)));
+        Assert.InRange(allocated, 0, 48L * 1024 * 1024);
+        Assert.False(File.Exists(ConfigPackageLoader.LocalPackagePath));
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(-1, 0)]
+    public void A_package_of_exactly_the_cap_is_taken_and_one_byte_more_is_not(long belowSize, int tables)
+    {
+        StartStorage();
+        LoadEntryConfig();
+        ConfigPackageLoader.MaxRetries = 0;
+        var size = new FileInfo(Path.Combine(StorageRoot, PkgPath.TrimStart('/'))).Length;
+        ConfigPackageLoader.MaxPackageBytes = size + belowSize;
+        Assert.Equal(tables, LoadPackage().Tables!.Count);
+    }
+
     [Fact]
     public void A_download_that_stalls_past_the_time_out_is_retried()
     {

@@ -21,6 +21,9 @@ public static class TestState
     static readonly Func<string?>? ossUrlSource = Common.OssUrlSource;
     static readonly Func<string?> checkUpdateOssUrl = CheckUpdate.OssUrl;
     static readonly int httpTimeout = HttpAsyncDownloader.TimeoutMilliseconds;
+    static readonly long httpMaxFileBytes = HttpAsyncDownloader.MaxFileBytes;
+    static readonly int bundleRequests = AssetBundleDownloader.ParallelRequests;
+    static readonly long configMaxBytes = ConfigPackageLoader.MaxPackageBytes;
     static readonly int verifierTimeout = UrlVerifier.TimeoutMilliseconds;
     static readonly int stallTimeout = AssetBundleDownloader.StallTimeoutMilliseconds;
     static readonly int entryTimeout = EntryConfig.TimeoutMilliseconds;
@@ -91,6 +94,9 @@ public static class TestState
         LanguageHelper.ResetLanguage();
 
         HttpAsyncDownloader.TimeoutMilliseconds = httpTimeout;
+        HttpAsyncDownloader.MaxFileBytes = httpMaxFileBytes;
+        AssetBundleDownloader.ParallelRequests = bundleRequests;
+        ConfigPackageLoader.MaxPackageBytes = configMaxBytes;
         UrlVerifier.TimeoutMilliseconds = verifierTimeout;
         AssetBundleDownloader.StallTimeoutMilliseconds = stallTimeout;
         AssetBundleDownloader.CatalogueHashIsFileMd5 = true;
