@@ -349,7 +349,7 @@ public sealed class BindingTests : IDisposable
         // read as bytes from C#, not through UTF-8
         int top = fn.BeginCall();
         fn.EndCall(top, 0, 1);
-        Assert.True(LuaRt.TryBytes(env.L, top + 2, false, out var got));
+        Assert.True(LuaRt.TryBytes(env.L, top + 2, LuaRt.AnyPass, out var got));
         LuaApi.lua_settop(env.L, top);
         Assert.Equal(all, got);
     }
