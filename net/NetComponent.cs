@@ -264,7 +264,7 @@ public sealed class NetComponent : Singleton<NetComponent>
             }
             else
             {
-                RecvNtfEvent?.Invoke(fullName, payload);
+                global::Engine.Handlers.Raise(RecvNtfEvent, fullName, payload, "协议[" + fullName + "]通知", Report);
             }
         }
         catch (Exception e)
@@ -419,9 +419,13 @@ public sealed class NetComponent : Singleton<NetComponent>
             due[i]();
     }
 
-    private void RaiseReconnect(int action) => Guard("重连事件", () => NetReconnectEvent?.Invoke(action));
+    // each handler in its own guard: one that throws must not keep the event from the others
+    private void RaiseReconnect(int action) => global::Engine.Handlers.Raise(NetReconnectEvent, action, "重连事件", Report);
 
-    private void RaiseNetError(string message) => Guard("网络错误事件", () => NetErrorEvent?.Invoke(message));
+    private void RaiseNetError(string message) => global::Engine.Handlers.Raise(NetErrorEvent, message, "网络错误事件", Report);
+
+    private static void Report(string what, Delegate handler, Exception e) =>
+        NetLog.Error("处理" + what + "时遇到异常（" + global::Engine.Handlers.NameOf(handler) + "）：\n" + e);
 
     // A throwing handler is logged, as on the receive path; it must not stop the session's own work.
     private static void Guard(string what, Action raise)
