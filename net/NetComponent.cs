@@ -264,7 +264,7 @@ public sealed class NetComponent : Singleton<NetComponent>
             }
             else
             {
-                global::Engine.Handlers.Raise(RecvNtfEvent, fullName, payload, "协议[" + fullName + "]通知", Report);
+                global::Engine.Handlers.Raise(RecvNtfEvent, fullName, payload, "接收协议[" + fullName + "]", Report);
             }
         }
         catch (Exception e)
@@ -420,12 +420,12 @@ public sealed class NetComponent : Singleton<NetComponent>
     }
 
     // each handler in its own guard: one that throws must not keep the event from the others
-    private void RaiseReconnect(int action) => global::Engine.Handlers.Raise(NetReconnectEvent, action, "重连事件", Report);
+    private void RaiseReconnect(int action) => global::Engine.Handlers.Raise(NetReconnectEvent, action, "处理重连事件", Report);
 
-    private void RaiseNetError(string message) => global::Engine.Handlers.Raise(NetErrorEvent, message, "网络错误事件", Report);
+    private void RaiseNetError(string message) => global::Engine.Handlers.Raise(NetErrorEvent, message, "处理网络错误事件", Report);
 
     private static void Report(string what, Delegate handler, Exception e) =>
-        NetLog.Error("处理" + what + "时遇到异常（" + global::Engine.Handlers.NameOf(handler) + "）：\n" + e);
+        NetLog.Error(what + "时遇到异常：\n" + global::Engine.Handlers.NameOf(handler) + ": " + e);
 
     // A throwing handler is logged, as on the receive path; it must not stop the session's own work.
     private static void Guard(string what, Action raise)
