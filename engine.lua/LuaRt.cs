@@ -835,6 +835,20 @@ public static unsafe partial class LuaRt
         _ => v.GetType().Name,
     };
 
+    static bool TryTuple(LuaTable t, Type target, out object? result)
+    {
+        result = null;
+        var types = target.GetGenericArguments();
+        if (types.Length > 7) return false;
+        var items = t.ToList();
+        if (items.Count != types.Length) return false;
+        var values = new object?[types.Length];
+        for (int k = 0; k < types.Length; k++)
+            if (!TryConvert(items[k], types[k], out values[k])) return false;
+        result = Activator.CreateInstance(target, values);
+        return true;
+    }
+
     public static T? ConvertTo<T>(object? v) => TryConvert(v, typeof(T), out object? r) && r is T t ? t : default;
 
     public static bool TryConvert(object? v, Type type, out object? result)
@@ -872,6 +886,9 @@ public static unsafe partial class LuaRt
                 result = Convert.ToString(v, CultureInfo.InvariantCulture);
                 return true;
             }
+            // a tuple from a table's sequence part, field by field: {'UI', 5} for (string name, int id)
+            if (v is LuaTable t && target.IsValueType && target.IsGenericType && target.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal))
+                return TryTuple(t, target, out result);
         }
         catch (OverflowException) { }
         return false;

@@ -23,6 +23,8 @@ public sealed class ScriptSessionTests
     [InlineData("print(LanguageHelper.GetString('[1] of [2] [n]', {['1'] = 3, n = 'x'}))", "3 of [2] x")]
     [InlineData("print(pcall(function() UIManager.Instance:ShowHintMessage('Gold', {5, 'x'}) end))", "true")]
     [InlineData("print(pcall(function() local u = UrlVerifier({'http://127.0.0.1:9/a'}) print(u.isDone) end))", "false", "true")]
+    [InlineData("SortingLayer.Configure({{'Back', 7}, {'Front', 9}}) print(SortingLayer.NameToID('Front'), SortingLayer.IDToName(0))", "9\tDefault")]
+    [InlineData("print(TweenPath.Evaluate({Vector3(0, 0, 0), Vector3(2, 0, 0)}, 0.5).x)", "1.0")]
     [InlineData("print(pcall(LanguageHelper.GetString, 'k', {a = {}}))", "bad argument #2 to 'LanguageHelper.GetString' (String expected at key 'a', got table)")]
     // numbers by their Lua type, as C# takes a typed value
     [InlineData("local b = BitUtils.GetBytes(1) print(#b, b:byte(1, -1))", "4\t0\t0\t0\t1")]
