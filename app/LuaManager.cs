@@ -92,7 +92,7 @@ public class LuaManager : Behaviour
         // objects that live on are cut first.
         if (luaEnv is { IsDisposed: false } previous)
         {
-            EnvironmentClosing?.Invoke(previous);
+            Handlers.Raise(EnvironmentClosing, previous, "LuaManager.EnvironmentClosing");
             Close(previous);
         }
         var env = new LuaEnv();

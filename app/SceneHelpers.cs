@@ -41,11 +41,11 @@ public class MonoEvent : Behaviour
         return list;
     }
 
-    protected override void Awake() => AwakeEvent?.Invoke(gameObject);
+    protected override void Awake() => Handlers.Raise(AwakeEvent, gameObject, "MonoEvent.AwakeEvent");
 
-    protected override void Start() => StartEvent?.Invoke(gameObject);
+    protected override void Start() => Handlers.Raise(StartEvent, gameObject, "MonoEvent.StartEvent");
 
-    protected override void OnDestroy() => DestroyEvent?.Invoke(gameObject);
+    protected override void OnDestroy() => Handlers.Raise(DestroyEvent, gameObject, "MonoEvent.DestroyEvent");
 }
 
 /// <summary>Named text values kept on an object.</summary>
@@ -98,7 +98,8 @@ internal static class SceneHelperHooks
     internal static void Install()
     {
         FoundationHooks.AddDestroyCallback = (go, cb) => go.GetOrAddComponent<MonoEvent>().DestroyEvent += cb;
-        FoundationHooks.RemoveDestroyCallback = (go, cb) => go.GetOrAddComponent<MonoEvent>().DestroyEvent -= cb;
+        // nothing to remove from an object without the component: none is added for it
+        FoundationHooks.RemoveDestroyCallback = (go, cb) => { if (go.GetComponent<MonoEvent>() is { } e) e.DestroyEvent -= cb; };
         FoundationHooks.ClearDestroyCallback = go => go.GetOrAddComponent<MonoEvent>().ClearDestroyEvent();
         FoundationHooks.SetCustomVar = (go, key, value) => go.GetOrAddComponent<MonoCustumVar>().SetVar(key, value);
         FoundationHooks.GetCustomVar = (go, key) => go.GetComponent<MonoCustumVar>()?.GetVar(key);

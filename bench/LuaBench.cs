@@ -85,7 +85,7 @@ public sealed class LuaCallStatic : IBenchmark
         string ours = string.Format(CultureInfo.InvariantCulture, loop, "BenchApi.Add", LuaBase.N);
         string baseline = string.Format(CultureInfo.InvariantCulture, loop, "rawadd", LuaBase.N);
         var (t1, t0) = LuaBase.Compare(() => env.DoString(ours), () => { raw.DoString(baseline); raw.SetTop(0); });
-        return LuaBase.Ratio(t1, t0, 2.0);
+        return LuaBase.Ratio(t1, t0, 1.5);
     }
 }
 
@@ -132,7 +132,7 @@ public sealed class LuaCallUpdate : IBenchmark
                 raw.Pop(1);
             }
         });
-        return LuaBase.Ratio(t1, t0, 1.3);
+        return LuaBase.Ratio(t1, t0, 1.1);
     }
 }
 

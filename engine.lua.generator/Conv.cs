@@ -42,6 +42,34 @@ internal static class Types
 
     public static string Name(ITypeSymbol t) => t.ToDisplayString(Fq);
 
+    static readonly string[] ListTypes = { "List`1", "IList`1", "ICollection`1", "IReadOnlyList`1", "IReadOnlyCollection`1", "IEnumerable`1" };
+    static readonly string[] DictionaryTypes = { "Dictionary`2", "IDictionary`2", "IReadOnlyDictionary`2" };
+
+    /// <summary>Lists and dictionaries of the framework: a Lua table is converted (a copy), a C# one passes as itself.</summary>
+    static Conv? Collection(INamedTypeSymbol nt, string n, DelegateTable delegates)
+    {
+        if (!nt.IsGenericType || nt.ContainingNamespace?.ToDisplayString() != "System.Collections.Generic") return null;
+        string meta = nt.OriginalDefinition.MetadataName;
+        if (System.Array.IndexOf(ListTypes, meta) >= 0)
+        {
+            var e = nt.TypeArguments[0];
+            if (Classify(e, delegates) == null) return null;
+            string en = Name(e);
+            return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryList<" + en + ", " + n + ">({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushObject({0}, {1})",
+                Expected = "table", ArgErrorFormat = "global::Engine.Lua.LuaRt.ArrayArgError<" + en + ">({0}, {1}, {2}, {3})" };
+        }
+        if (System.Array.IndexOf(DictionaryTypes, meta) >= 0)
+        {
+            var k = nt.TypeArguments[0];
+            var v = nt.TypeArguments[1];
+            if (Classify(k, delegates) == null || Classify(v, delegates) == null) return null;
+            string kv = Name(k) + ", " + Name(v);
+            return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryDictionary<" + kv + ", " + n + ">({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushObject({0}, {1})",
+                Expected = "table", ArgErrorFormat = "global::Engine.Lua.LuaRt.DictionaryArgError<" + kv + ">({0}, {1}, {2}, {3})" };
+        }
+        return null;
+    }
+
     public static bool IsLuaType(ITypeSymbol t, string name) =>
         t.Name == name && t.ContainingNamespace?.ToDisplayString() == "Engine.Lua";
 
@@ -131,6 +159,7 @@ internal static class Types
                 return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryStruct<" + n + ">({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushStruct<" + n + ">({0}, {1})", Expected = nt.Name };
             return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryBoxed<" + n + ">({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushAny({0}, {1})", Expected = nt.Name };
         }
+        if (Collection(nt, n, delegates) is { } collection) return collection;
         if (nt.TypeKind == TypeKind.Class || nt.TypeKind == TypeKind.Interface)
             return new Conv { TypeName = n, TryFormat = "global::Engine.Lua.LuaRt.TryObject<" + n + ">({0}, {1}, {2}, out {3})", PushFormat = "global::Engine.Lua.LuaRt.PushObject({0}, {1})", Expected = nt.Name };
         return null;

@@ -60,7 +60,7 @@ internal sealed class DelegateTable
                 var rc = Types.Classify(inv.ReturnType, this)!;
                 sb.AppendLine($"        {Types.Name(inv.ReturnType)} r = default;");
                 // a result of the wrong type is an error of the callback, never a silent default
-                sb.AppendLine("        if (!" + Emitter.TryStatement(rc, "L", "top + 2", "false", "r") + ") throw " + rc.BadResult("L", "top + 2", "top", "f", d.ToDisplayString(Microsoft.CodeAnalysis.SymbolDisplayFormat.MinimallyQualifiedFormat)) + ";");
+                sb.AppendLine("        if (!" + Emitter.TryStatement(rc, "L", "top + 2", "global::Engine.Lua.LuaRt.AnyPass", "r") + ") throw " + rc.BadResult("L", "top + 2", "top", "f", d.ToDisplayString(Microsoft.CodeAnalysis.SymbolDisplayFormat.MinimallyQualifiedFormat)) + ";");
                 sb.AppendLine("        global::Engine.Lua.LuaApi.lua_settop(L, top);");
                 sb.AppendLine("        return r;");
             }

@@ -35,6 +35,10 @@ internal sealed class Emitter
     readonly HashSet<string> hide;
     readonly Func<INamedTypeSymbol, bool> exported;
     readonly string displayName;
+    readonly StringBuilder statics = new();
+    // Lua argument positions (from 0) at which some overload of the group being written takes a number
+    HashSet<int>? numericAt;
+    int refsCount;
 
     public Emitter(INamedTypeSymbol type, DelegateTable delegates, HashSet<string> hide, Func<INamedTypeSymbol, bool> exported)
     {
@@ -178,6 +182,7 @@ internal sealed class Emitter
                 EmitEvent(e);
         }
         reg.AppendLine("    }");
+        sb.Append(statics);
         sb.Append(reg);
         sb.AppendLine("}");
         if (type.TypeKind == TypeKind.Interface) { sb.Append(EmitProxy()); hasProxy = true; }
@@ -210,19 +215,20 @@ internal sealed class Emitter
     const string Uco = "    [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
     // Every binding function: callable from Lua, and any exception becomes a Lua error naming the member.
-    static void OpenFunction(StringBuilder w, string fn)
+    static void OpenFunction(StringBuilder w, string fn, string? before = null)
     {
         w.AppendLine(Uco);
         w.AppendLine($"    static int {fn}(global::System.IntPtr L)");
         w.AppendLine("    {");
+        if (before != null) w.AppendLine("        " + before);
         w.AppendLine("        try");
         w.AppendLine("        {");
     }
 
-    static void CloseFunction(StringBuilder w, string luaName, string exceptionVar)
+    static void CloseFunction(StringBuilder w, string luaName, string exceptionVar, string? extra = null)
     {
         w.AppendLine("        }");
-        w.AppendLine($"        catch (global::System.Exception {exceptionVar}) {{ return global::Engine.Lua.LuaRt.Exception(L, {Lit(luaName)}, {exceptionVar}); }}");
+        w.AppendLine($"        catch (global::System.Exception {exceptionVar}) {{ return global::Engine.Lua.LuaRt.Exception(L, {Lit(luaName)}, {exceptionVar}{(extra != null ? ", " + extra : "")}); }}");
         w.AppendLine("    }");
     }
 
@@ -281,7 +287,7 @@ internal sealed class Emitter
         overloads = overloads.OrderBy(m => m == null ? 0 : m.Parameters.Count(p => Types.Classify(p.Type, delegates)?.LooseOnly == true))
             .ThenBy(m => m == null ? 0 : m.Parameters.Length).ToList();
         var w = new StringBuilder();
-        OpenFunction(w, fn);
+        OpenFunction(w, fn, "string[] __refs = null;");
         w.AppendLine("            int n = global::Engine.Lua.LuaApi.lua_gettop(L);");
         string self = "";
         int first = 1;
@@ -298,11 +304,13 @@ internal sealed class Emitter
         else
         {
             NilTypeChecks(w, overloads, kind, first, msg);
-            w.AppendLine("            for (int __pass = 0; __pass < 2; __pass++)");
+            numericAt = NumericPositions(overloads, kind);
+            w.AppendLine("            int __bad = 0;");
+            w.AppendLine("            for (int __pass = 0; __pass <= global::Engine.Lua.LuaRt.AnyPass; __pass++)");
             w.AppendLine("            {");
-            w.AppendLine("                bool exact = __pass == 0;");
-            foreach (var m in overloads) EmitAttempt(w, m, kind, self, first, msg, "exact");
+            foreach (var m in overloads) EmitAttempt(w, m, kind, self, first, msg, "__pass");
             w.AppendLine("            }");
+            numericAt = null;
             if (extra == "__eq") w.AppendLine("            global::Engine.Lua.LuaRt.Push(L, false); return 1;");
             else
             {
@@ -327,10 +335,10 @@ internal sealed class Emitter
                 }
                 w.AppendLine("                }");
                 w.AppendLine("            }");
-                w.AppendLine($"            return global::Engine.Lua.LuaRt.NoOverload(L, {Lit(msg)}, {first});");
+                w.AppendLine($"            return global::Engine.Lua.LuaRt.NoOverload(L, {Lit(msg)}, {first}, __bad);");
             }
         }
-        CloseFunction(w, msg, "e");
+        CloseFunction(w, msg, "e", $"__refs, {first}");
         sb.Append(w);
         string ptr = FnPtr(fn);
         switch (regKind)
@@ -363,6 +371,44 @@ internal sealed class Emitter
         }
     }
 
+    /// <summary>Positions at which some overload takes a number (integers, floats, enums, nullable ones too).</summary>
+    static HashSet<int> NumericPositions(List<IMethodSymbol> overloads, Self kind)
+    {
+        var at = new HashSet<int>();
+        foreach (var m in overloads)
+        {
+            if (m == null) continue;
+            var ps = m.Parameters.Where(p => p.RefKind != RefKind.Out && !p.IsParams).ToList();
+            if (kind == Self.Extension) ps.RemoveAt(0);
+            for (int j = 0; j < ps.Count; j++)
+            {
+                var t = ps[j].Type is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } nt ? nt.TypeArguments[0] : ps[j].Type;
+                if (t.TypeKind == TypeKind.Enum || t.SpecialType is >= SpecialType.System_Char and <= SpecialType.System_Double) at.Add(j);
+            }
+        }
+        return at;
+    }
+
+    /// <summary>A static array naming, by Lua argument position, the reference parameters that the code does not
+    /// mark nullable: a NullReferenceException of the call with nil there is reported as that bad argument.</summary>
+    string RefNames(List<IParameterSymbol> ps)
+    {
+        var names = new List<string>();
+        bool any = false;
+        foreach (var p in ps)
+        {
+            if (p.RefKind == RefKind.Out || p.IsParams) continue;
+            bool reference = p.Type.IsReferenceType && p.Type.NullableAnnotation != NullableAnnotation.Annotated;
+            var c = reference ? Types.Classify(p.Type, delegates) : null;
+            names.Add(c != null ? Lit(c.Expected) : "null");
+            any |= c != null;
+        }
+        if (!any) return "null";
+        string field = "__Refs" + (refsCount++).ToString(CultureInfo.InvariantCulture);
+        statics.AppendLine($"    static readonly string[] {field} = {{ {string.Join(", ", names)} }};");
+        return field;
+    }
+
     static string StripNullable(string t) => t.EndsWith("?", StringComparison.Ordinal) ? t.Substring(0, t.Length - 1) : t;
 
     static string Sanitize(string s)
@@ -387,7 +433,7 @@ internal sealed class Emitter
     void EmitAttempt(StringBuilder w, IMethodSymbol? m, Self kind, string self, int first, string luaName, string? exact, bool diagnoseOnly = false)
     {
         bool single = exact == null;
-        string ex = exact ?? "false";
+        string ex = exact ?? "global::Engine.Lua.LuaRt.AnyPass";
         string ind = single ? "            " : "                ";
         if (m == null)
         {
@@ -435,13 +481,16 @@ internal sealed class Emitter
                 w.AppendLine($"{i2}{{");
                 w.AppendLine($"{i2}    {etn} e = default;");
                 if (single) w.AppendLine($"{i2}    if (!{TryStatement(ec, "L", "k", ex, "e")}) return {ec.ArgError("L", "k", "k - " + offset.ToString(CultureInfo.InvariantCulture), Lit(luaName))};");
-                else w.AppendLine($"{i2}    if (!ok || !{TryStatement(ec, "L", "k", ex, "e")}) {{ ok = false; break; }}");
+                else w.AppendLine($"{i2}    if (!ok || !{TryStatement(ec, "L", "k", ex, "e")}) {{ if (ok && __bad < k - {offset}) __bad = k - {offset}; ok = false; break; }}");
                 w.AppendLine($"{i2}    {v}[k - {idx}] = e;");
                 w.AppendLine($"{i2}}}");
                 callArgs.Add(v);
                 continue;
             }
             var c = Types.Classify(p.Type, delegates)!;
+            // a number goes to an overload that takes a number there, never to this one's string
+            if (!single && p.Type.SpecialType == SpecialType.System_String && numericAt != null && numericAt.Contains(idx - first))
+                c = new Conv { TypeName = c.TypeName, TryFormat = c.TryFormat.Replace("LuaRt.TryString(", "LuaRt.TryStringText("), PushFormat = c.PushFormat, Expected = c.Expected };
             if (p.Type.TypeKind == TypeKind.Enum && p.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.LuaAnyEnumValueAttribute"))
                 c = new Conv { TypeName = c.TypeName, TryFormat = c.TryFormat.Replace("LuaRt.TryEnum<", "LuaRt.TryEnumAnyValue<"), PushFormat = c.PushFormat, Expected = c.Expected, ArgErrorFormat = c.ArgErrorFormat };
             string init = p.IsOptional ? DefaultLiteral(p) : "default";
@@ -450,7 +499,7 @@ internal sealed class Emitter
             if (single)
                 w.AppendLine($"{i2}if ({cond}!{TryStatement(c, "L", idx.ToString(CultureInfo.InvariantCulture), ex, v)}) return {c.ArgError("L", idx.ToString(CultureInfo.InvariantCulture), (idx - offset).ToString(CultureInfo.InvariantCulture), Lit(luaName))};");
             else
-                w.AppendLine($"{i2}if (ok && {(p.IsOptional ? $"n >= {idx} && " : "")}!{TryStatement(c, "L", idx.ToString(CultureInfo.InvariantCulture), ex, v)}) ok = false;");
+                w.AppendLine($"{i2}if (ok && {(p.IsOptional ? $"n >= {idx} && " : "")}!{TryStatement(c, "L", idx.ToString(CultureInfo.InvariantCulture), ex, v)}) {{ ok = false; if (__bad < {idx - offset}) __bad = {idx - offset}; }}");
             callArgs.Add(p.RefKind == RefKind.Ref ? "ref " + v : v);
             if (p.RefKind == RefKind.Ref) outs.Add((v, c));
             idx++;
@@ -472,6 +521,7 @@ internal sealed class Emitter
         };
         string body = i2;
         if (!single) { w.AppendLine($"{i2}if (ok)"); w.AppendLine($"{i2}{{"); body = i2 + "    "; }
+        w.AppendLine($"{body}__refs = {RefNames(ps)};");
         int results = 0;
         if (kind == Self.Ctor || !m.ReturnsVoid)
         {
@@ -505,7 +555,7 @@ internal sealed class Emitter
         {
             string idx = isStatic ? "1" : "2";
             w.AppendLine($"            {Types.Name(valueType)} v = default;");
-            w.AppendLine($"            if (!{TryStatement(c, "L", idx, "false", "v")}) return {c.ArgError("L", idx, "1", Lit(msg))};");
+            w.AppendLine($"            if (!{TryStatement(c, "L", idx, "global::Engine.Lua.LuaRt.AnyPass", "v")}) return {c.ArgError("L", idx, "1", Lit(msg))};");
             w.AppendLine($"            {target} = v;");
             w.AppendLine("            return 0;");
         }
@@ -580,7 +630,7 @@ internal sealed class Emitter
         string target = e.IsStatic ? StaticOwner(e) : SelfPrologue(w, LuaName(e), type, false);
         if (!e.IsStatic) w.AppendLine("            var s = self;");
         string on = e.IsStatic ? target : "s";
-        string reader = c.Try("l", "i", "false", "var d");
+        string reader = c.Try("l", "i", "global::Engine.Lua.LuaRt.AnyPass", "var d");
         w.AppendLine($"            global::Engine.Lua.LuaRt.PushObject(L, new global::Engine.Lua.LuaEventSlot({Lit(Msg(LuaName(e)))},");
         w.AppendLine($"                (l, i) => {{ if (!{reader} || d == null) return false; {on}.{Id(e.Name)} += d; return true; }},");
         w.AppendLine($"                (l, i) => {{ if (!{reader} || d == null) return false; {on}.{Id(e.Name)} -= d; return true; }}){(e.IsStatic ? "" : " { Target = s }")});");
@@ -588,16 +638,12 @@ internal sealed class Emitter
         CloseFunction(w, Msg(LuaName(e)), "ex");
         sb.Append(w);
         string ptr = FnPtr(fn);
-        if (e.IsStatic)
-        {
-            reg.AppendLine($"        b.StaticGetter({Lit(LuaName(e))}, {ptr});");
-            reg.AppendLine($"        b.StaticSetter({Lit(LuaName(e))}, {FnPtr("global::Engine.Lua.LuaRt.StaticEventAssign")});");
-        }
-        else
-        {
-            reg.AppendLine($"        b.Getter({Lit(LuaName(e))}, {ptr});");
-            reg.AppendLine($"        b.Setter({Lit(LuaName(e))}, {FnPtr("global::Engine.Lua.LuaRt.EventAssign")});");
-        }
+        // an assignment only takes the event back (after + or -); anything else names the event
+        string assign = "A" + fn;
+        sb.AppendLine(Uco);
+        sb.AppendLine($"    static int {assign}(global::System.IntPtr L) => global::Engine.Lua.LuaRt.AssignEvent(L, {(e.IsStatic ? 1 : 2)}, {Lit(Msg(LuaName(e)))});");
+        reg.AppendLine($"        b.{(e.IsStatic ? "Static" : "")}Getter({Lit(LuaName(e))}, {ptr});");
+        reg.AppendLine($"        b.{(e.IsStatic ? "Static" : "")}Setter({Lit(LuaName(e))}, {FnPtr(assign)});");
     }
 
     public string ProxyName => "__LuaProxy_" + Sanitize(type.ToDisplayString());
@@ -658,15 +704,17 @@ internal sealed class Emitter
         }
         else
         {
+            // kept past a restart: the closed environment runs nothing
+            w.AppendLine($"        if (t.Env.IsDisposed) {{ t.CalledAfterClose({Lit(displayName)}); {string.Concat(m.Parameters.Where(p => p.RefKind == RefKind.Out).Select(p => Id(p.Name) + " = default; "))}return{(m.ReturnsVoid ? "" : " default")}; }}");
             w.AppendLine("        var L = t.Env.L;");
-            w.AppendLine($"        int top = t.BeginMethodCall({Lit(m.Name)});");
+            w.AppendLine($"        int top = t.BeginMethodCall({Lit(m.Name)}, {Lit(Msg(m.Name))});");
             foreach (var p in m.Parameters) w.AppendLine("        " + Types.Classify(p.Type, delegates)!.Push("L", Id(p.Name)) + ";");
             w.AppendLine($"        t.EndMethodCall(top, {m.Parameters.Length}, {(m.ReturnsVoid ? 0 : 1)});");
             if (!m.ReturnsVoid)
             {
                 w.AppendLine($"        {ret} r = default;");
                 var rc = Types.Classify(m.ReturnType, delegates)!;
-                w.AppendLine("        if (!" + TryStatement(rc, "L", "top + 2", "false", "r") + ") throw " + rc.BadResult("L", "top + 2", "top", "t", Msg(m.Name)) + ";");
+                w.AppendLine("        if (!" + TryStatement(rc, "L", "top + 2", "global::Engine.Lua.LuaRt.AnyPass", "r") + ") throw " + rc.BadResult("L", "top + 2", "top", "t", Msg(m.Name)) + ";");
                 w.AppendLine("        global::Engine.Lua.LuaApi.lua_settop(L, top);");
                 w.AppendLine("        return r;");
             }

@@ -4,7 +4,7 @@ using Engine.Lua;
 // keep). Left out: the engine's plumbing, which only the host itself may drive.
 [assembly: LuaExportAssembly(typeof(Engine.Object), Exclude = new[]
 {
-    "Engine.EngineLoop", "Engine.MainThread", "Engine.AssetBundleWriter", "Engine.AssetDecoders", "Engine.AssetTypes",
+    "Engine.EngineLoop", "Engine.MainThread", "Engine.Handlers", "Engine.AssetBundleWriter", "Engine.AssetDecoders", "Engine.AssetTypes",
     "Engine.ComponentTypes", "Engine.SerializedFields", "Engine.NativeTexture2D", "Engine.PropertyBag",
     "Engine.WavReader", "Engine.IClipboardBackend", "Engine.BuildInfo", "Engine.Events.UIEventListeners",
     "Engine.Serialization.*", "Engine.Profiling.*", "Engine.Audio.*",

@@ -19,6 +19,13 @@ local function wrap(f, n)
   if n == 0 then return w0(f) elseif n == 1 then return w1(f) else return wn(f) end
 end
 
+-- a key in a message: a huge one is cut to its start with its size
+local function q(k)
+  local s = tostring(k)
+  if #s > 200 then return s:sub(1, 200) .. "... (" .. #s .. " bytes)" end
+  return s
+end
+
 -- members of the base are copied in (one lookup per access, no chains); a name the type itself uses for
 -- another kind of member (a method hiding a base property, a read-only property hiding a writable one)
 -- stays that member
@@ -42,46 +49,65 @@ local function instance(name, mt, methods, getters, setters, bm, bg, bs)
     if m ~= nil then return m end
     g = getters[E]
     if g ~= nil then local a, b = g(o, k) if a == E then error(b, 2) end return a end
-    error(format("'%s' has no member '%s'", name, tostring(k)), 2)
+    error(format("'%s' has no member '%s'", name, q(k)), 2)
   end
   mt.__newindex = function(o, k, v)
     local s = setters[k]
     if s ~= nil then local a, b = s(o, v) if a == E then error(b, 2) end return end
     s = setters[E]
     if s ~= nil and getters[k] == nil then local a, b = s(o, k, v) if a == E then error(b, 2) end return end
-    if getters[k] ~= nil or methods[k] ~= nil then error(format("'%s.%s' is read-only", name, tostring(k)), 2) end
-    error(format("'%s' has no member '%s'", name, tostring(k)), 2)
+    if getters[k] ~= nil or methods[k] ~= nil then error(format("'%s.%s' is read-only", name, q(k)), 2) end
+    error(format("'%s' has no member '%s'", name, q(k)), 2)
   end
 end
 
--- static side: the class table holds static methods, nested types and constants raw
+-- Moves the raw entries of a class table into a table it looks them up in: what is raw in a table can be
+-- replaced by any assignment, while an empty table sends every assignment to __newindex.
+local function lookup(cls)
+  local t = {}
+  for k, v in next, cls do t[k] = v end
+  for k in next, t do rawset(cls, k, nil) end
+  return t
+end
+
+-- static side: static methods, constants and New are looked up through a plain table (the fast __index)
 local function class(name, cls, smethods, sgetters, ssetters, bsm, bsg, bss, ctor)
   chain(ssetters, bss, sgetters, smethods) chain(smethods, bsm, sgetters) chain(sgetters, bsg, smethods)
-  setmetatable(cls, {
+  local own = lookup(cls)
+  for k, v in next, smethods do if own[k] == nil then own[k] = v end end
+  setmetatable(own, {
     __index = function(t, k)
-      local m = smethods[k]
-      if m ~= nil then return m end
       local g = sgetters[k]
       if g ~= nil then local a, b = g() if a == E then error(b, 2) end return a end
-      error(format("'%s' has no static member '%s'", name, tostring(k)), 2)
+      error(format("'%s' has no static member '%s'", name, q(k)), 2)
     end,
+  })
+  setmetatable(cls, {
+    __index = own,
     __newindex = function(t, k, v)
       local s = ssetters[k]
       if s ~= nil then local a, b = s(v) if a == E then error(b, 2) end return end
-      if sgetters[k] ~= nil then error(format("'%s.%s' is read-only", name, tostring(k)), 2) end
-      error(format("'%s' has no static member '%s'", name, tostring(k)), 2)
+      if sgetters[k] ~= nil then error(format("'%s.%s' is read-only", name, q(k)), 2) end
+      if rawget(own, k) ~= nil then
+        error(format("'%s.%s' is %s and cannot be assigned", name, q(k), type(rawget(own, k)) == "function" and "a static method" or "a constant"), 2)
+      end
+      error(format("'%s' has no static member '%s'", name, q(k)), 2)
     end,
     __call = ctor and function(_, ...) return ctor(...) end or nil,
   })
 end
 
 local function enum(name, cls, names)
-  setmetatable(cls, {
+  local own = lookup(cls)
+  setmetatable(own, {
     __index = function(t, k)
       local n = names[k]
       if n ~= nil then return n end
-      error(format("enum '%s' has no member '%s'", name, tostring(k)), 2)
+      error(format("enum '%s' has no member '%s'", name, q(k)), 2)
     end,
+  })
+  setmetatable(cls, {
+    __index = own,
     __newindex = function() error(format("enum '%s' is read-only", name), 2) end,
   })
 end

@@ -16,7 +16,11 @@ public sealed unsafe partial class LuaEnv
 
 #pragma warning disable CA2255 // the engine must know script delegates before the first log line of any thread
     [ModuleInitializer]
-    internal static void InstallThreadCheck() => MainThread.IsThreadBound = IsForeignCall;
+    internal static void InstallThreadCheck()
+    {
+        MainThread.IsThreadBound = IsForeignCall;
+        Handlers.Describe = DescribeHandler;
+    }
 #pragma warning restore CA2255
 
     /// <summary>True when the delegate was made from a Lua function of this environment (a host that
@@ -49,6 +53,25 @@ public sealed unsafe partial class LuaEnv
     /// it (a delegate made from a Lua function, called off its environment's thread).</summary>
     public static bool IsForeignCall(Delegate d) =>
         s_scriptDelegates.TryGetValue(d, out var fn) && !fn.Env.IsDisposed && Environment.CurrentManagedThreadId != fn.Env.ownerThread;
+
+    /// <summary>For logs of failing event handlers: "Lua function (function at SOURCE:LINE)" for a delegate made
+    /// from a Lua function, also when a C# closure wraps it; null for other delegates.</summary>
+    internal static string? DescribeHandler(Delegate d) => DescribeHandler(d, 2);
+
+    static string? DescribeHandler(Delegate d, int depth)
+    {
+        if (s_scriptDelegates.TryGetValue(d, out var fn))
+        {
+            var env = fn.Env;
+            string where = env.IsDisposed ? fn.ClosedWhere ?? ""
+                : Environment.CurrentManagedThreadId == env.ownerThread ? LuaRt.FunctionWhere(env.L, fn) : "";
+            return "Lua function" + where;
+        }
+        if (depth == 0 || d.Target is not { } target || !target.GetType().IsDefined(typeof(CompilerGeneratedAttribute), false)) return null;
+        foreach (var field in target.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            if (field.GetValue(target) is Delegate inner && DescribeHandler(inner, depth - 1) is { } found) return found;
+        return null;
+    }
 
     internal void NoteDelegate(Delegate d, LuaFunction fn)
     {

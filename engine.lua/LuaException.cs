@@ -9,6 +9,16 @@ public sealed class LuaException(string message) : Exception(message)
     /// a bound member that sees this exception raises the same value again in its calling script.</summary>
     public object? Value { get; }
 
+    /// <summary>The message without the Lua traceback that a call from C# added.</summary>
+    public string WithoutTraceback
+    {
+        get
+        {
+            int at = Message.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+            return at < 0 ? Message : Message[..at];
+        }
+    }
+
     /// <summary>First line of the message (the error itself without the traceback).</summary>
     public string LuaMessage
     {

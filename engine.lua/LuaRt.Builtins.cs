@@ -137,7 +137,7 @@ public static unsafe partial class LuaRt
     {
         try
         {
-            if (lua_type(L, 1) == LUA_TTABLE && TryType(L, 1, false, out var t) && t != null) { PushObject(L, t); return 1; }
+            if (lua_type(L, 1) == LUA_TTABLE && TryType(L, 1, AnyPass, out var t) && t != null) { PushObject(L, t); return 1; }
             object? o = Arg(L, 1);
             if (o is Type ty) { PushObject(L, ty); return 1; }
             if (o != null) { PushObject(L, o.GetType()); return 1; }
@@ -222,7 +222,7 @@ public static unsafe partial class LuaRt
         i = 0;
         if (Arg(L, 1) is not IList l) { list = null!; return Fail(L, "bad self to list index"); }
         list = l;
-        if (!TryInt64(L, 2, false, out long at)) return Fail(L, $"list index must be an integer (got {TypeNameAt(L, 2)})");
+        if (!TryInt64(L, 2, AnyPass, out long at)) return Fail(L, $"list index must be an integer (got {TypeNameAt(L, 2)})");
         if (at < 0 || at >= list.Count) return Fail(L, $"list index {at} out of range (count {list.Count})");
         i = (int)at;
         return 0;
@@ -451,14 +451,14 @@ public static unsafe partial class LuaRt
         catch (Exception e) { return Exception(L, verb, e); }
     }
 
-    /// <summary>Setter of an event member: only accepts the slot itself back (after + or -).</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int EventAssign(IntPtr L) => AssignEvent(L, 2);
-
-    /// <summary>Setter of a static event member.</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int StaticEventAssign(IntPtr L) => AssignEvent(L, 1);
-
-    static int AssignEvent(IntPtr L, int valueAt) =>
-        Arg(L, valueAt) is LuaEventSlot ? 0 : Fail(L, "an event is changed only with ev:Add(fn) / ev:Remove(fn) or ev = ev + fn / ev - fn");
+    /// <summary>Setter of an event member: only takes the slot itself back (after + or -).</summary>
+    public static int AssignEvent(IntPtr L, int valueAt, string name)
+    {
+        try
+        {
+            return Arg(L, valueAt) is LuaEventSlot ? 0
+                : Fail(L, $"'{name}' is an event: change it only with ev:Add(fn) / ev:Remove(fn) or ev = ev + fn / ev - fn (got {TypeNameAt(L, valueAt)})");
+        }
+        catch (Exception e) { return Exception(L, name, e); }
+    }
 }

@@ -36,12 +36,26 @@ public static unsafe partial class LuaRt
         return Fail(L, $"bad argument #{argNo} to '{function}' ({expected} expected, got {TypeNameAt(L, idx)})");
     }
 
-    public static int NoOverload(IntPtr L, string function, int first)
+    /// <summary>No overload takes the arguments: names the furthest argument that some overload taking this
+    /// many arguments could not read (<paramref name="bad"/>, from 1), or says that none takes this many.</summary>
+    public static int NoOverload(IntPtr L, string function, int first, int bad = 0)
     {
         int n = lua_gettop(L);
         var sb = new StringBuilder();
         for (int i = first; i <= n; i++) sb.Append(i == first ? "" : ", ").Append(TypeNameAt(L, i));
-        return Fail(L, $"bad argument to '{function}' (no overload takes ({sb}))");
+        return bad > 0 ? Fail(L, $"bad argument #{bad} to '{function}' (no overload takes ({sb}))")
+            : Fail(L, $"wrong number of arguments to '{function}' (no overload takes ({sb}))");
+    }
+
+    /// <summary>A C# exception of a call whose overload named its reference parameters (<paramref name="refs"/>, by
+    /// Lua argument from <paramref name="first"/>): a NullReferenceException with nil for one of them is that bad argument.</summary>
+    public static int Exception(IntPtr L, string function, Exception e, string?[]? refs, int first)
+    {
+        if (e is NullReferenceException && refs != null)
+            for (int j = 0; j < refs.Length; j++)
+                if (refs[j] is { } expected && lua_type(L, first + j) <= LUA_TNIL)
+                    return Fail(L, $"bad argument #{j + 1} to '{function}' ({expected} expected, got {(lua_type(L, first + j) == LUA_TNONE ? "no value" : "nil")})");
+        return Exception(L, function, e);
     }
 
     public static int Exception(IntPtr L, string function, Exception e)
@@ -56,11 +70,20 @@ public static unsafe partial class LuaRt
         }
         return Fail(L, e switch
         {
-            LuaException le => le.Message,
+            // the traceback of the inner call stays behind: the error gets one traceback where it is caught,
+            // not one more at every C# frame it crosses
+            LuaException le => le.WithoutTraceback,
             LuaValueException ve => $"{ve.Message} (in '{function}')",
-            _ => $"{e.GetType().Name} in '{function}': {e.Message}",
+            _ => $"{e.GetType().Name} in '{function}': {Clip(e.Message)}",
         });
     }
+
+    const int MaxQuoted = 200;
+
+    /// <summary>A text for a message: a long one (a data dump in an exception, a huge argument) cut to its start
+    /// with its length, so a message stays readable.</summary>
+    public static string Clip(string text) =>
+        text.Length <= MaxQuoted ? text : string.Concat(text.AsSpan(0, MaxQuoted), "... (", text.Length.ToString(CultureInfo.InvariantCulture), " characters)");
 
     /// <summary>For generated callbacks: the error for a result of a Lua function that does not convert to the
     /// C# type the caller needs; the stack goes back to <paramref name="top"/>.</summary>
@@ -139,7 +162,7 @@ public static unsafe partial class LuaRt
             return Fail(L, $"bad argument #{argNo} to '{function}' ({typeof(T).Name} has no value {v})");
         }
         if (t == LUA_TSTRING && !TooLong(L, idx, false, out _))
-            return Fail(L, $"bad argument #{argNo} to '{function}' ({typeof(T).Name} has no member '{ReadString(L, idx)}')");
+            return Fail(L, $"bad argument #{argNo} to '{function}' ({typeof(T).Name} has no member '{Clip(ReadString(L, idx))}')");
         return ArgError(L, idx, argNo, function, typeof(T).Name);
     }
 
@@ -258,23 +281,35 @@ public static unsafe partial class LuaRt
         return Fail(L, $"calling '{function}' on bad self ({typeof(T).Name} expected, got {TypeNameAt(L, 1)})");
     }
 
-    // ---- arguments (exact: the first overload pass, which takes only the natural Lua type) ----
+    // ---- arguments ----
+    //
+    // Overloads are tried in passes, as C# resolves a call with a typed value: a Lua integer is an int (a long
+    // when it does not fit), a float is a double. Pass 0 takes only that type (and the natural kind of every
+    // other value); pass 1 widens an int to long; pass 2 takes an integer for float, double or decimal and a
+    // float for float or decimal; pass 3 (AnyPass, the only pass of a member without overloads) takes the rest:
+    // narrower and unsigned integer types in range, floats with an integral value for integers, numbers for
+    // strings, enum names, one-character strings for char, nil for false.
+
+    /// <summary>The pass that takes every conversion (members without overloads, fields, callback results).</summary>
+    public const int AnyPass = 3;
 
     public static bool IsNil(IntPtr L, int i) => lua_type(L, i) <= LUA_TNIL;
 
-    public static bool TryBool(IntPtr L, int i, bool exact, out bool v)
+    public static bool TryBool(IntPtr L, int i, int pass, out bool v)
     {
         int t = lua_type(L, i);
         v = t == LUA_TBOOLEAN && lua_toboolean(L, i) != 0;
-        return t == LUA_TBOOLEAN || (!exact && t == LUA_TNIL);
+        return t == LUA_TBOOLEAN || (pass >= AnyPass && t == LUA_TNIL);
     }
 
-    public static bool TryInt64(IntPtr L, int i, bool exact, out long v)
+    // A Lua integer as it is; a float with an integral value only in the last pass.
+    static bool Integer(IntPtr L, int i, int pass, out long v, out bool luaInteger)
     {
+        luaInteger = false;
         if (lua_type(L, i) == LUA_TNUMBER)
         {
-            if (lua_isinteger(L, i) != 0) { v = lua_tointegerx(L, i, null); return true; }
-            if (!exact)
+            if (lua_isinteger(L, i) != 0) { v = lua_tointegerx(L, i, null); luaInteger = true; return true; }
+            if (pass >= AnyPass)
             {
                 int ok;
                 v = lua_tointegerx(L, i, &ok);
@@ -285,24 +320,32 @@ public static unsafe partial class LuaRt
         return false;
     }
 
-    // Integers keep their value or do not match: an out-of-range number is a bad argument, never truncated.
-    public static bool TryInt32(IntPtr L, int i, bool exact, out int v) { bool ok = TryInt64(L, i, exact, out long l) && l >= int.MinValue && l <= int.MaxValue; v = ok ? (int)l : 0; return ok; }
-    public static bool TryUInt32(IntPtr L, int i, bool exact, out uint v) { bool ok = TryInt64(L, i, exact, out long l) && l >= 0 && l <= uint.MaxValue; v = ok ? (uint)l : 0; return ok; }
-    public static bool TryInt16(IntPtr L, int i, bool exact, out short v) { bool ok = TryInt64(L, i, exact, out long l) && l >= short.MinValue && l <= short.MaxValue; v = ok ? (short)l : (short)0; return ok; }
-    public static bool TryUInt16(IntPtr L, int i, bool exact, out ushort v) { bool ok = TryInt64(L, i, exact, out long l) && l >= 0 && l <= ushort.MaxValue; v = ok ? (ushort)l : (ushort)0; return ok; }
-    public static bool TryByte(IntPtr L, int i, bool exact, out byte v) { bool ok = TryInt64(L, i, exact, out long l) && l >= 0 && l <= byte.MaxValue; v = ok ? (byte)l : (byte)0; return ok; }
-    public static bool TrySByte(IntPtr L, int i, bool exact, out sbyte v) { bool ok = TryInt64(L, i, exact, out long l) && l >= sbyte.MinValue && l <= sbyte.MaxValue; v = ok ? (sbyte)l : (sbyte)0; return ok; }
-    // ulong travels as the same 64 bits (documented), so every Lua integer fits
-    public static bool TryUInt64(IntPtr L, int i, bool exact, out ulong v) { bool ok = TryInt64(L, i, exact, out long l); v = unchecked((ulong)l); return ok; }
+    static bool FitsInt(long l) => l >= int.MinValue && l <= int.MaxValue;
 
-    public static bool TryChar(IntPtr L, int i, bool exact, out char v)
+    public static bool TryInt64(IntPtr L, int i, int pass, out long v) =>
+        Integer(L, i, pass, out v, out bool li) && (!li || pass >= 1 || !FitsInt(v));
+
+    // Integers keep their value or do not match: an out-of-range number is a bad argument, never truncated.
+    public static bool TryInt32(IntPtr L, int i, int pass, out int v) { bool ok = Integer(L, i, pass, out long l, out _) && FitsInt(l); v = ok ? (int)l : 0; return ok; }
+    // narrower and unsigned types take a number in their range in the last pass only
+    static bool Narrow(IntPtr L, int i, int pass, long min, long max, out long l)
     {
-        if (TryInt64(L, i, exact, out long l))
-        {
-            v = l >= 0 && l <= char.MaxValue ? (char)l : '\0';
-            return l >= 0 && l <= char.MaxValue;
-        }
-        if (!exact && lua_type(L, i) == LUA_TSTRING && lua_rawlen(L, i) <= 4)
+        if (pass >= AnyPass && Integer(L, i, pass, out l, out _) && l >= min && l <= max) return true;
+        l = 0;
+        return false;
+    }
+    public static bool TryUInt32(IntPtr L, int i, int pass, out uint v) { bool ok = Narrow(L, i, pass, 0, uint.MaxValue, out long l); v = (uint)l; return ok; }
+    public static bool TryInt16(IntPtr L, int i, int pass, out short v) { bool ok = Narrow(L, i, pass, short.MinValue, short.MaxValue, out long l); v = (short)l; return ok; }
+    public static bool TryUInt16(IntPtr L, int i, int pass, out ushort v) { bool ok = Narrow(L, i, pass, 0, ushort.MaxValue, out long l); v = (ushort)l; return ok; }
+    public static bool TryByte(IntPtr L, int i, int pass, out byte v) { bool ok = Narrow(L, i, pass, 0, byte.MaxValue, out long l); v = (byte)l; return ok; }
+    public static bool TrySByte(IntPtr L, int i, int pass, out sbyte v) { bool ok = Narrow(L, i, pass, sbyte.MinValue, sbyte.MaxValue, out long l); v = (sbyte)l; return ok; }
+    // ulong travels as the same 64 bits (documented), so every Lua integer fits
+    public static bool TryUInt64(IntPtr L, int i, int pass, out ulong v) { bool ok = Narrow(L, i, pass, long.MinValue, long.MaxValue, out long l); v = unchecked((ulong)l); return ok; }
+
+    public static bool TryChar(IntPtr L, int i, int pass, out char v)
+    {
+        if (Narrow(L, i, pass, char.MinValue, char.MaxValue, out long l)) { v = (char)l; return true; }
+        if (pass >= AnyPass && lua_type(L, i) == LUA_TSTRING && lua_rawlen(L, i) <= 4)
         {
             string s = ReadString(L, i);
             if (s.Length == 1) { v = s[0]; return true; }
@@ -311,9 +354,9 @@ public static unsafe partial class LuaRt
         return false;
     }
 
-    public static bool TryDouble(IntPtr L, int i, bool exact, out double v)
+    public static bool TryDouble(IntPtr L, int i, int pass, out double v)
     {
-        if (lua_type(L, i) == LUA_TNUMBER && (!exact || lua_isinteger(L, i) == 0))
+        if (lua_type(L, i) == LUA_TNUMBER && (pass >= 2 || lua_isinteger(L, i) == 0))
         {
             v = lua_tonumberx(L, i, null);
             return true;
@@ -322,27 +365,36 @@ public static unsafe partial class LuaRt
         return false;
     }
 
-    public static bool TrySingle(IntPtr L, int i, bool exact, out float v) { bool ok = TryDouble(L, i, exact, out double d); v = (float)d; return ok; }
-    public static bool TryDecimal(IntPtr L, int i, bool exact, out decimal v)
+    public static bool TrySingle(IntPtr L, int i, int pass, out float v) { double d = 0; bool ok = pass >= 2 && TryDouble(L, i, pass, out d); v = (float)d; return ok; }
+    public static bool TryDecimal(IntPtr L, int i, int pass, out decimal v)
     {
         // a number decimal cannot hold does not match (never a silent 0)
-        bool ok = TryDouble(L, i, exact, out double d) && double.IsFinite(d) && Math.Abs(d) < 7.9e28;
+        double d = 0;
+        bool ok = pass >= 2 && TryDouble(L, i, pass, out d) && double.IsFinite(d) && Math.Abs(d) < 7.9e28;
         v = ok ? (decimal)d : 0m;
         return ok;
     }
 
-    public static bool TryString(IntPtr L, int i, bool exact, out string? v)
+    public static bool TryString(IntPtr L, int i, int pass, out string? v)
     {
         int t = lua_type(L, i);
         if (t == LUA_TSTRING) return TryReadString(L, i, out v);
-        if (!exact && t == LUA_TNUMBER) { v = ReadString(L, i); return true; }
+        if (pass >= AnyPass && t == LUA_TNUMBER) { v = ReadString(L, i); return true; }
         v = null;
         return t == LUA_TNIL;
     }
 
+    /// <summary>A string parameter where another overload takes a number at the same place: a number goes to
+    /// that overload (or is a bad argument), never to this one as its text.</summary>
+    public static bool TryStringText(IntPtr L, int i, int pass, out string? v)
+    {
+        if (lua_type(L, i) == LUA_TNUMBER) { v = null; return false; }
+        return TryString(L, i, pass, out v);
+    }
+
 
     /// <summary>A Lua string as bytes, 8-bit clean, one copy.</summary>
-    public static bool TryBytes(IntPtr L, int i, bool exact, out byte[]? v)
+    public static bool TryBytes(IntPtr L, int i, int pass, out byte[]? v)
     {
         int t = lua_type(L, i);
         if (t == LUA_TSTRING)
@@ -359,25 +411,25 @@ public static unsafe partial class LuaRt
         return false;
     }
 
-    public static bool TryEnum<T>(IntPtr L, int i, bool exact, out T v) where T : struct, Enum
+    public static bool TryEnum<T>(IntPtr L, int i, int pass, out T v) where T : struct, Enum
     {
-        if (TryInt64(L, i, exact, out long l))
+        if (Integer(L, i, pass, out long l, out _))
         {
             v = EnumFromInt64<T>(l);
             // a value that does not fit the enum's size, or that a plain (non-flags) enum does not define, is refused
             return EnumToInt64(v) == l && (EnumInfo<T>.Flags || Enum.IsDefined(v));
         }
-        if (!exact && lua_type(L, i) == LUA_TSTRING && !TooLong(L, i, false, out _)
+        if (pass >= AnyPass && lua_type(L, i) == LUA_TSTRING && !TooLong(L, i, false, out _)
             && Enum.TryParse(ReadString(L, i), false, out v) && (EnumInfo<T>.Flags || Enum.IsDefined(v))) return true;
         v = default;
         return false;
     }
 
     /// <summary>An enum parameter marked [LuaAnyEnumValue]: any number that fits the enum's size, or a name.</summary>
-    public static bool TryEnumAnyValue<T>(IntPtr L, int i, bool exact, out T v) where T : struct, Enum
+    public static bool TryEnumAnyValue<T>(IntPtr L, int i, int pass, out T v) where T : struct, Enum
     {
-        if (TryInt64(L, i, exact, out long l)) { v = EnumFromInt64<T>(l); return EnumToInt64(v) == l; }
-        if (!exact && lua_type(L, i) == LUA_TSTRING && !TooLong(L, i, false, out _) && Enum.TryParse(ReadString(L, i), false, out v)) return true;
+        if (Integer(L, i, pass, out long l, out _)) { v = EnumFromInt64<T>(l); return EnumToInt64(v) == l; }
+        if (pass >= AnyPass && lua_type(L, i) == LUA_TSTRING && !TooLong(L, i, false, out _) && Enum.TryParse(ReadString(L, i), false, out v)) return true;
         v = default;
         return false;
     }
@@ -390,13 +442,13 @@ public static unsafe partial class LuaRt
 
     /// <summary>A <see cref="System.Enum"/> parameter: a Lua integer (an exported enum value; Lua keeps only
     /// its number) as an enum of that number, or our userdata holding a boxed enum.</summary>
-    public static bool TryAnyEnum(IntPtr L, int i, bool exact, out Enum? v)
+    public static bool TryAnyEnum(IntPtr L, int i, int pass, out Enum? v)
     {
         int t = lua_type(L, i);
         v = null;
         if (t == LUA_TNIL) return true;
         if (t == LUA_TUSERDATA) { v = ReadObject(L, i) as Enum; return v != null; }
-        if (!TryInt64(L, i, exact, out long l)) return false;
+        if (!Integer(L, i, pass, out long l, out _)) return false;
         v = (Enum)System.Enum.ToObject(typeof(ScriptEnumNumber), l);
         return true;
     }
@@ -432,14 +484,14 @@ public static unsafe partial class LuaRt
 
     internal static long EnumToInt64(Enum e) => Convert.ToInt64(e, CultureInfo.InvariantCulture) is var l ? l : 0;
 
-    public static bool TryTable(IntPtr L, int i, bool exact, out LuaTable? v)
+    public static bool TryTable(IntPtr L, int i, int pass, out LuaTable? v)
     {
         int t = lua_type(L, i);
         v = t == LUA_TTABLE ? new LuaTable(LuaEnv.From(L), LuaEnv.From(L).RefAt(L, i)) : null;
         return t == LUA_TTABLE || t == LUA_TNIL;
     }
 
-    public static bool TryFunction(IntPtr L, int i, bool exact, out LuaFunction? v)
+    public static bool TryFunction(IntPtr L, int i, int pass, out LuaFunction? v)
     {
         int t = lua_type(L, i);
         v = t == LUA_TFUNCTION ? new LuaFunction(LuaEnv.From(L), LuaEnv.From(L).RefAt(L, i)) : null;
@@ -447,7 +499,7 @@ public static unsafe partial class LuaRt
     }
 
     /// <summary>A Lua function as a delegate: one delegate per function and delegate type.</summary>
-    public static bool TryDelegate<D>(IntPtr L, int i, bool exact, Func<LuaFunction, D> factory, out D? v) where D : Delegate
+    public static bool TryDelegate<D>(IntPtr L, int i, int pass, Func<LuaFunction, D> factory, out D? v) where D : Delegate
     {
         int t = lua_type(L, i);
         if (t == LUA_TFUNCTION) { v = LuaEnv.From(L).GetDelegate(L, i, factory); return true; }
@@ -457,16 +509,16 @@ public static unsafe partial class LuaRt
         return false;
     }
 
-    public static bool TryType(IntPtr L, int i, bool exact, out Type? v)
+    public static bool TryType(IntPtr L, int i, int pass, out Type? v)
     {
         int t = lua_type(L, i);
         v = null;
         if (t == LUA_TNIL) return true;
-        return TryTypeNotNil(L, i, exact, out v);
+        return TryTypeNotNil(L, i, pass, out v);
     }
 
     /// <summary>A non-nullable Type parameter: nil is a bad argument, not a null that fails inside the member.</summary>
-    public static bool TryTypeNotNil(IntPtr L, int i, bool exact, out Type? v)
+    public static bool TryTypeNotNil(IntPtr L, int i, int pass, out Type? v)
     {
         int t = lua_type(L, i);
         v = null;
@@ -484,7 +536,7 @@ public static unsafe partial class LuaRt
         return false;
     }
 
-    public static bool TryAny(IntPtr L, int i, bool exact, out object? v)
+    public static bool TryAny(IntPtr L, int i, int pass, out object? v)
     {
         v = lua_type(L, i) == LUA_TNONE ? null : LuaEnv.From(L).ToObject(L, i);
         return true;
@@ -492,7 +544,7 @@ public static unsafe partial class LuaRt
 
     /// <summary>A reference-type argument: our userdata of a compatible type, nil, or (for an exported
     /// interface) a Lua table implementing it.</summary>
-    public static bool TryObject<T>(IntPtr L, int i, bool exact, out T? v) where T : class
+    public static bool TryObject<T>(IntPtr L, int i, int pass, out T? v) where T : class
     {
         int t = lua_type(L, i);
         if (t == LUA_TUSERDATA && ReadObject(L, i) is T o) { v = o; return true; }
@@ -507,7 +559,7 @@ public static unsafe partial class LuaRt
         return false;
     }
 
-    public static bool TryStruct<T>(IntPtr L, int i, bool exact, out T v) where T : unmanaged
+    public static bool TryStruct<T>(IntPtr L, int i, int pass, out T v) where T : unmanaged
     {
         byte* p = Header(L, i);
         if (p != null)
@@ -520,7 +572,7 @@ public static unsafe partial class LuaRt
         return false;
     }
 
-    public static bool TryBoxed<T>(IntPtr L, int i, bool exact, out T v) where T : struct
+    public static bool TryBoxed<T>(IntPtr L, int i, int pass, out T v) where T : struct
     {
         if (ReadObject(L, i) is T b) { v = b; return true; }
         v = default;
@@ -528,26 +580,105 @@ public static unsafe partial class LuaRt
     }
 
     /// <summary>An array argument: our userdata holding one, or a Lua sequence converted element by element.</summary>
-    public static bool TryArray<T>(IntPtr L, int i, bool exact, out T[]? v)
+    public static bool TryArray<T>(IntPtr L, int i, int pass, out T[]? v)
     {
         int t = lua_type(L, i);
         v = null;
         if (t == LUA_TNIL) return true;
         if (t == LUA_TUSERDATA) { v = ReadObject(L, i) as T[]; return v != null; }
-        if (t != LUA_TTABLE) return false;
+        if (t != LUA_TTABLE || !ReadSequence<T>(L, i, out var list)) return false;
+        v = list.ToArray();
+        return true;
+    }
+
+    /// <summary>A list parameter (<typeparamref name="P"/>: List, IList, IReadOnlyList, IEnumerable... of
+    /// <typeparamref name="E"/>): our userdata of that type as itself, or the sequence part of a Lua table as a
+    /// new List (a copy: what C# does to it does not reach the table).</summary>
+    public static bool TryList<E, P>(IntPtr L, int i, int pass, out P? v) where P : class
+    {
+        int t = lua_type(L, i);
+        v = null;
+        if (t == LUA_TNIL) return true;
+        if (t == LUA_TUSERDATA) { v = ReadObject(L, i) as P; return v != null; }
+        if (t != LUA_TTABLE || !ReadSequence<E>(L, i, out var list)) return false;
+        v = (P)(object)list;
+        return true;
+    }
+
+    // t[1..#t], raw, each element by the conversion rules of single values
+    static bool ReadSequence<E>(IntPtr L, int i, out List<E> list)
+    {
         var env = LuaEnv.From(L);
         int n = (int)lua_rawlen(L, i);
-        var a = new T[n];
-        for (int k = 0; k < n; k++)
+        list = new List<E>(n);
+        for (int k = 1; k <= n; k++)
         {
-            lua_rawgeti(L, i, k + 1);
+            lua_rawgeti(L, i, k);
             object? e = env.ToObject(L, -1);
             lua_pop(L, 1);
-            if (!TryConvert(e, typeof(T), out object? c)) return false;
-            a[k] = (T)c!;
+            if (!TryConvert(e, typeof(E), out object? c)) { (e as LuaRef)?.Dispose(); return false; }
+            list.Add((E)c!);
         }
-        v = a;
         return true;
+    }
+
+    /// <summary>A dictionary parameter (Dictionary, IDictionary, IReadOnlyDictionary): our userdata of that type
+    /// as itself, or every entry of a Lua table, key and value converted, in a new Dictionary (a copy).</summary>
+    public static bool TryDictionary<K, V, P>(IntPtr L, int i, int pass, out P? v) where K : notnull where P : class
+    {
+        int t = lua_type(L, i);
+        v = null;
+        if (t == LUA_TNIL) return true;
+        if (t == LUA_TUSERDATA) { v = ReadObject(L, i) as P; return v != null; }
+        if (t != LUA_TTABLE) return false;
+        var d = new Dictionary<K, V>();
+        if (EachEntry(L, i, typeof(K), typeof(V), (key, value) => d[(K)key] = (V)value!) != null) return false;
+        v = (P)(object)d;
+        return true;
+    }
+
+    /// <summary>Converts every entry of the table at idx; null when all converted, else the reason for the
+    /// first that did not ("String expected at key 'x', got table").</summary>
+    static string? EachEntry(IntPtr L, int idx, Type keyType, Type valueType, Action<object, object?>? add)
+    {
+        var env = LuaEnv.From(L);
+        idx = lua_absindex(L, idx);
+        int top = lua_gettop(L);
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            object? k = env.ToObject(L, -2), value = env.ToObject(L, -1);
+            string? why = null;
+            if (!TryConvert(k, keyType, out object? ck) || ck == null) why = $"{keyType.Name} expected as key, got {TypeNameAt(L, -2)}";
+            else if (!TryConvert(value, valueType, out object? cv)) why = $"{valueType.Name} expected at key '{Clip(KeyText(L))}', got {TypeNameAt(L, -1)}";
+            else add?.Invoke(ck, cv);
+            if (why != null)
+            {
+                (k as LuaRef)?.Dispose();
+                (value as LuaRef)?.Dispose();
+                lua_settop(L, top);
+                return why;
+            }
+            lua_pop(L, 1);
+        }
+        return null;
+    }
+
+    // the key below the value on top, as text (a copy is read, so lua_next keeps its key)
+    static string KeyText(IntPtr L)
+    {
+        lua_pushvalue(L, -2);
+        string s = lua_type(L, -1) is LUA_TSTRING or LUA_TNUMBER && !TooLong(L, -1, false, out _) ? ReadString(L, -1) : TypeNameAt(L, -1);
+        lua_pop(L, 1);
+        return s;
+    }
+
+    /// <summary>A bad dictionary argument: names the first entry whose key or value does not convert.</summary>
+    public static int DictionaryArgError<K, V>(IntPtr L, int idx, int argNo, string function)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) return ArgError(L, idx, argNo, function, "table");
+        string? why = EachEntry(L, idx, typeof(K), typeof(V), null);
+        return why != null ? Fail(L, $"bad argument #{argNo} to '{function}' ({why})") : ArgError(L, idx, argNo, function, "table");
     }
 
     // ---- pushing results ----
@@ -692,6 +823,32 @@ public static unsafe partial class LuaRt
 
     // ---- conversions of already-read values ----
 
+    /// <summary>The Lua type name of a value read with <see cref="LuaEnv.ToObject"/>.</summary>
+    internal static string LuaTypeOf(object v) => v switch
+    {
+        bool => "boolean",
+        long => "integer",
+        double => "number",
+        string => "string",
+        LuaTable => "table",
+        LuaFunction => "function",
+        _ => v.GetType().Name,
+    };
+
+    static bool TryTuple(LuaTable t, Type target, out object? result)
+    {
+        result = null;
+        var types = target.GetGenericArguments();
+        if (types.Length > 7) return false;
+        var items = t.ToList();
+        if (items.Count != types.Length) return false;
+        var values = new object?[types.Length];
+        for (int k = 0; k < types.Length; k++)
+            if (!TryConvert(items[k], types[k], out values[k])) return false;
+        result = Activator.CreateInstance(target, values);
+        return true;
+    }
+
     public static T? ConvertTo<T>(object? v) => TryConvert(v, typeof(T), out object? r) && r is T t ? t : default;
 
     public static bool TryConvert(object? v, Type type, out object? result)
@@ -729,6 +886,9 @@ public static unsafe partial class LuaRt
                 result = Convert.ToString(v, CultureInfo.InvariantCulture);
                 return true;
             }
+            // a tuple from a table's sequence part, field by field: {'UI', 5} for (string name, int id)
+            if (v is LuaTable t && target.IsValueType && target.IsGenericType && target.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal))
+                return TryTuple(t, target, out result);
         }
         catch (OverflowException) { }
         return false;

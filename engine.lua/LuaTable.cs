@@ -49,10 +49,15 @@ public sealed class LuaTable : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>t[key] as <typeparamref name="T"/>; nil gives the default, a value that does not convert throws
+    /// <see cref="LuaException"/> (never a silent default).</summary>
     public T? Get<T>(object key)
     {
         var v = Get(key);
-        return LuaRt.ConvertTo<T>(v);
+        if (v == null) return default;
+        if (LuaRt.TryConvert(v, typeof(T), out object? r) && r is T t) return t;
+        (v as LuaRef)?.Dispose();
+        throw new LuaException($"value at key '{LuaRt.Clip(Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) ?? "")}' is {LuaRt.LuaTypeOf(v)}, not {typeof(T).Name}");
     }
 
     /// <summary>The function stored under <paramref name="key"/>, or null when the value is not a function.</summary>
@@ -188,8 +193,8 @@ public sealed class LuaTable : LuaRef
     }
 
     /// <summary>For generated interface proxies: pushes the handler, t[name] and t; throws
-    /// "no such function NAME" when t[name] is not a function.</summary>
-    public int BeginMethodCall(string name)
+    /// "no such function MEMBER" (the interface member, "LuaBridge.GetLanguageValue") when t[name] is not a function.</summary>
+    public int BeginMethodCall(string name, string? member = null)
     {
         var L = State;
         int top = lua_gettop(L);
@@ -198,10 +203,20 @@ public sealed class LuaTable : LuaRef
         if (lua_type(L, -1) != LUA_TFUNCTION)
         {
             lua_settop(L, top);
-            throw new LuaException("no such function " + name);
+            throw new LuaException("no such function " + (member ?? name));
         }
         Push(L);
         return top;
+    }
+
+    int warnedClosed;
+
+    /// <summary>An interface proxy over this table was called after its environment closed (kept past a restart):
+    /// it does nothing (returns the default) and says so once per table.</summary>
+    public void CalledAfterClose(string implemented)
+    {
+        if (Interlocked.Exchange(ref warnedClosed, 1) == 0)
+            Debug.LogWarning($"Lua table implementing '{implemented}' was called after its Lua environment closed; it does nothing now");
     }
 
     /// <summary>Calls after <see cref="BeginMethodCall"/> with <paramref name="nargs"/> arguments after the table.</summary>

@@ -11,7 +11,7 @@ public static partial class EngineHelper
     {
         ArgumentNullException.ThrowIfNull(callback);
         float current = from;
-        ReportEachStep(Tween.To(() => current, v => current = v, to, duration), () => current, to, callback,
+        ReportEachStep(Tween.To(() => current, v => { current = v; callback(v); }, to, duration), () => current, to, callback,
             last => MathF.Abs(last - to) > 0.0001f);
     }
 
@@ -19,21 +19,18 @@ public static partial class EngineHelper
     {
         ArgumentNullException.ThrowIfNull(callback);
         long current = from;
-        ReportEachStep(Tween.To(() => current, v => current = v, to, duration), () => current, to, callback,
+        ReportEachStep(Tween.To(() => current, v => { current = v; callback(v); }, to, duration), () => current, to, callback,
             last => last != to);
     }
 
-    // Linear; the callback gets every step's value, and the end value once more when the last step
-    // reported fell short of it.
+    // Linear; the callback gets every step's value (it is the tween's setter, so a callback that throws
+    // ends its tween after the first error), and the end value once more when the last step reported fell
+    // short of it.
     private static void ReportEachStep<T>(Tween tween, Func<T> current, T to, Action<T> callback, Func<T, bool> shortOfEnd)
     {
         T last = current();
         tween.SetEase(Ease.Linear)
-            .OnUpdate(() =>
-            {
-                last = current();
-                callback(last);
-            })
+            .OnUpdate(() => last = current())
             .OnComplete(() =>
             {
                 if (shortOfEnd(last))

@@ -264,7 +264,7 @@ public sealed class NetComponent : Singleton<NetComponent>
             }
             else
             {
-                RecvNtfEvent?.Invoke(fullName, payload);
+                global::Engine.Handlers.Raise(RecvNtfEvent, fullName, payload, "接收协议[" + fullName + "]", Report);
             }
         }
         catch (Exception e)
@@ -419,9 +419,13 @@ public sealed class NetComponent : Singleton<NetComponent>
             due[i]();
     }
 
-    private void RaiseReconnect(int action) => Guard("重连事件", () => NetReconnectEvent?.Invoke(action));
+    // each handler in its own guard: one that throws must not keep the event from the others
+    private void RaiseReconnect(int action) => global::Engine.Handlers.Raise(NetReconnectEvent, action, "处理重连事件", Report);
 
-    private void RaiseNetError(string message) => Guard("网络错误事件", () => NetErrorEvent?.Invoke(message));
+    private void RaiseNetError(string message) => global::Engine.Handlers.Raise(NetErrorEvent, message, "处理网络错误事件", Report);
+
+    private static void Report(string what, Delegate handler, Exception e) =>
+        NetLog.Error(what + "时遇到异常：\n" + global::Engine.Handlers.NameOf(handler) + ": " + e);
 
     // A throwing handler is logged, as on the receive path; it must not stop the session's own work.
     private static void Guard(string what, Action raise)

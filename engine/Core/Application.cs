@@ -134,8 +134,9 @@ public static class Application
 
     static void CallOne(LogCallback h, string condition, string stackTrace, LogType type)
     {
+        // not logged: a log line from a failing log handler would come back to it
         try { h(condition, stackTrace, type); }
-        catch (Exception e) { Console.Error.WriteLine("log handler failed: " + e); }
+        catch (Exception e) { Console.Error.WriteLine($"log handler {Handlers.NameOf(h)} failed: {e}"); }
     }
 
     // ---- quit, pause, focus, URLs ----
@@ -162,12 +163,12 @@ public static class Application
         if (wantsToQuit is { } w)
             foreach (Func<bool> h in w.GetInvocationList())
             {
-                try { if (!h()) return; } catch (Exception e) { Debug.LogException(e); }
+                try { if (!h()) return; } catch (Exception e) { Handlers.LogFailure("Application.wantsToQuit", h, e); }
             }
         s_quitting = true;
         EngineLoop.SendApplicationQuit();
         try { PlayerPrefs.Save(); } catch (Exception e) { Debug.LogException(e); }
-        try { quitting?.Invoke(); } catch (Exception e) { Debug.LogException(e); }
+        Handlers.Raise(quitting, "Application.quitting");
         isPlaying = false;
         QuitHandler?.Invoke(exitCode);
     }
@@ -181,7 +182,7 @@ public static class Application
         isFocused = hasFocus;
         EngineLoop.SendApplicationFocus(hasFocus);
         EngineLoop.SendApplicationPause(!hasFocus);
-        try { focusChanged?.Invoke(hasFocus); } catch (Exception e) { Debug.LogException(e); }
+        Handlers.Raise(focusChanged, hasFocus, "Application.focusChanged");
     }
 
     public static void OpenURL(string url)

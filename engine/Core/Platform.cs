@@ -50,11 +50,7 @@ public static class Screen
         if (width == s_width && height == s_height) return;
         s_width = width;
         s_height = height;
-        if (resized is { } r)
-            foreach (Action<int, int> h in r.GetInvocationList())
-            {
-                try { h(width, height); } catch (Exception e) { Debug.LogException(e); }
-            }
+        Handlers.Raise(resized, width, height, "Screen.resized");
     }
 
     /// <summary>Asks the backend for a window size (it answers with <see cref="SetSize"/>).</summary>

@@ -61,7 +61,13 @@ public static class PlayerPrefs
     }
 
     public static void SetInt(string key, int value) => Set(key, Kind.Int, value);
-    public static void SetFloat(string key, float value) => Set(key, Kind.Float, value);
+    /// <summary>Stores a float; NaN and the infinities are refused (the settings file holds finite numbers only).</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), $"PlayerPrefs.SetFloat(\"{key}\"): {Describe(value)} is not a finite number; stored settings take finite numbers only");
+        Set(key, Kind.Float, value);
+    }
     public static void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
 
     static void Set(string key, Kind kind, object value)
@@ -114,6 +120,12 @@ public static class PlayerPrefs
             var root = new JsonObject();
             foreach (var (key, (kind, value)) in s_values.OrderBy(k => k.Key, StringComparer.Ordinal))
             {
+                // one value the file cannot hold must not cost the others their save
+                if (kind == Kind.Float && !float.IsFinite((float)value))
+                {
+                    Debug.LogError($"Stored setting \"{key}\" ({Describe((float)value)}) is not a finite number and was not saved");
+                    continue;
+                }
                 root[key] = kind switch
                 {
                     Kind.Int => new JsonObject { ["t"] = "i", ["v"] = (int)value },

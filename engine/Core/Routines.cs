@@ -88,11 +88,7 @@ public class AsyncOperation : YieldInstruction
         _isDone = true;
         var cb = _completed;
         _completed = null;
-        if (cb is null) return;
-        foreach (Action<AsyncOperation> h in cb.GetInvocationList())
-        {
-            try { h(this); } catch (Exception e) { Debug.LogException(e); }
-        }
+        Handlers.Raise(cb, this, "AsyncOperation.completed");
     }
 }
 

@@ -197,8 +197,8 @@ public class Camera : Behaviour
         for (int i = 0; i < list.Count; i++) list[i].ExecuteInto(ctx);
     }
 
-    internal static void RaisePreRender(Camera c) => onPreRender?.Invoke(c);
-    internal static void RaisePostRender(Camera c) => onPostRender?.Invoke(c);
+    internal static void RaisePreRender(Camera c) => Handlers.Raise(onPreRender, c, "Camera.onPreRender");
+    internal static void RaisePostRender(Camera c) => Handlers.Raise(onPostRender, c, "Camera.onPostRender");
 
     /// <summary>Renders this camera now into its target (the next frame's list picks the result up).</summary>
     public void Render() => RenderPipeline.RequestRender(this);

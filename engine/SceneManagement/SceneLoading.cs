@@ -144,7 +144,7 @@ public static partial class SceneManager
         if (mode == LoadSceneMode.Single)
         {
             s_active = scene;
-            Raise(activeSceneChanged, new Scene(oldActive), new Scene(scene));
+            Handlers.Raise(activeSceneChanged, new Scene(oldActive), new Scene(scene), "SceneManager.activeSceneChanged");
         }
         // Objects made while the scene builds (in Awake too) belong to it.
         var previous = s_active;

@@ -21,7 +21,7 @@ public static partial class SceneManager
         if (scene.State is null || !s_loaded.Contains(scene.State)) return false;
         var old = s_active;
         s_active = scene.State;
-        if (!ReferenceEquals(old, s_active)) Raise(activeSceneChanged, new Scene(old), scene);
+        if (!ReferenceEquals(old, s_active)) Handlers.Raise(activeSceneChanged, new Scene(old), scene, "SceneManager.activeSceneChanged");
         return true;
     }
 
@@ -44,26 +44,8 @@ public static partial class SceneManager
     public static event Action<Scene>? sceneUnloaded;
     public static event Action<Scene, Scene>? activeSceneChanged;
 
-    static void RaiseLoaded(Scene s, LoadSceneMode mode) => Raise(sceneLoaded, s, mode);
-    static void RaiseUnloaded(Scene s) => Raise(sceneUnloaded, s);
-
-    static void Raise<T1, T2>(Action<T1, T2>? ev, T1 a, T2 b)
-    {
-        if (ev is null) return;
-        foreach (Action<T1, T2> h in ev.GetInvocationList())
-        {
-            try { h(a, b); } catch (Exception e) { Debug.LogException(e); }
-        }
-    }
-
-    static void Raise<T1>(Action<T1>? ev, T1 a)
-    {
-        if (ev is null) return;
-        foreach (Action<T1> h in ev.GetInvocationList())
-        {
-            try { h(a); } catch (Exception e) { Debug.LogException(e); }
-        }
-    }
+    static void RaiseLoaded(Scene s, LoadSceneMode mode) => Handlers.Raise(sceneLoaded, s, mode, "SceneManager.sceneLoaded");
+    static void RaiseUnloaded(Scene s) => Handlers.Raise(sceneUnloaded, s, "SceneManager.sceneUnloaded");
 
     // ---- roots ----
 

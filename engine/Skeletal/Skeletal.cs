@@ -88,7 +88,7 @@ namespace Engine.Skeletal
         public float AnimationEnd => Animation?.duration ?? 0;
         public bool IsComplete { get; internal set; }
         public event Action<TrackEntry>? Complete;
-        internal void RaiseComplete() => Complete?.Invoke(this);
+        internal void RaiseComplete() => Handlers.Raise(Complete, this, "TrackEntry.Complete");
         public override string ToString() => AnimationName;
     }
 
@@ -116,10 +116,10 @@ namespace Engine.Skeletal
             if (anim is null && _data is not null) throw new ArgumentException("Animation not found: " + animationName, nameof(animationName));
             while (_tracks.Count <= trackIndex) _tracks.Add(null);
             var old = _tracks[trackIndex];
-            if (old is not null) End?.Invoke(old);
+            if (old is not null) Handlers.Raise(End, old, "AnimationState.End");
             var e = new TrackEntry(trackIndex, anim, animationName, loop);
             _tracks[trackIndex] = e;
-            Start?.Invoke(e);
+            Handlers.Raise(Start, e, "AnimationState.Start");
             return e;
         }
 
@@ -130,7 +130,7 @@ namespace Engine.Skeletal
             if (trackIndex < 0 || trackIndex >= _tracks.Count || _tracks[trackIndex] is null) return;
             var e = _tracks[trackIndex]!;
             _tracks[trackIndex] = null;
-            End?.Invoke(e);
+            Handlers.Raise(End, e, "AnimationState.End");
         }
 
         public void ClearTracks()
@@ -152,7 +152,7 @@ namespace Engine.Skeletal
                 float dur = e.AnimationEnd;
                 if (e.Animation is not null)
                     foreach (var (name, time) in e.Animation.events)
-                        if (Crossed(before, after, time, dur, e.Loop)) Event?.Invoke(e, name);
+                        if (Crossed(before, after, time, dur, e.Loop)) Handlers.Raise(Event, e, name, "AnimationState.Event");
                 if (dur <= 0)
                 {
                     if (!e.IsComplete) Completed(e);
@@ -175,7 +175,7 @@ namespace Engine.Skeletal
         {
             e.IsComplete = true;
             e.RaiseComplete();
-            Complete?.Invoke(e);
+            Handlers.Raise(Complete, e, "AnimationState.Complete");
         }
 
         private static bool Crossed(float before, float after, float t, float dur, bool loop)

@@ -14,6 +14,8 @@ public abstract partial class Tween
 
     protected Tween(float duration)
     {
+        // a NaN or infinite duration would never end
+        CheckDuration(duration);
         this.duration = duration < 0f ? 0f : duration;
         ease = TweenManager.defaultEase;
         TweenManager.Add(this);
@@ -115,6 +117,12 @@ public abstract partial class Tween
             Invoke(onComplete);
         }
         KillInternal();
+    }
+
+    protected static void CheckDuration(float duration)
+    {
+        if (!float.IsFinite(duration))
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "a tween's duration must be a finite number of seconds");
     }
 
     /// <summary>Restarts the current loop at 0 with the start value read again (used by re-targeting).</summary>
@@ -330,6 +338,7 @@ public sealed class Tweener<T> : Tween
     public Tweener<T> ChangeEndValue(T newEndValue, float newDuration = -1f, bool snapStartValue = true)
     {
         if (!active) return this;
+        if (newDuration >= 0f) CheckDuration(newDuration);
         endValue = newEndValue;
         if (snapStartValue) Retarget(newDuration);
         else if (newDuration >= 0f) duration = newDuration;

@@ -73,7 +73,7 @@ public class TweenAnimation : Behaviour
         if (_tween == null) return null;
         TweenComponentPlayback.Configure(_tween, ease, loops, loopType, delay, ignoreTimeScale);
         if (_tween.target == null) _tween.SetTarget(transform);
-        _tween.OnComplete(() => completed?.Invoke());
+        _tween.OnComplete(() => Handlers.Raise(completed, "TweenAnimation.completed"));
         return _tween;
     }
 

@@ -50,7 +50,7 @@ public class TweenPath : Behaviour
         float progress = 0f;
         _tween = TweenComponentPlayback.Configure(Tween.To(() => progress, p => { progress = p; t.position = Evaluate(points, p); }, 1f, duration),
                 ease, loops, loopType, delay, ignoreTimeScale)
-            .SetTarget(t).OnComplete(() => completed?.Invoke());
+            .SetTarget(t).OnComplete(() => Handlers.Raise(completed, "TweenPath.completed"));
         return _tween;
     }
 

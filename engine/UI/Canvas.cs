@@ -147,7 +147,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Applies scalers, places root canvases on the screen or before their camera, and settles layout.</summary>
     public static void ForceUpdateCanvases()
     {
-        willRenderCanvases?.Invoke();
+        Handlers.Raise(willRenderCanvases, "Canvas.willRenderCanvases");
         s_active.RemoveAll(static c => !c);
         for (int i = 0; i < s_active.Count; i++)
         {

@@ -331,7 +331,7 @@ namespace Engine.UI
         internal void NotifyRendered()
         {
             _depth = RenderDepthCounter++;
-            onRendered?.Invoke(this);
+            Handlers.Raise(onRendered, this, "Graphic.onRendered");
         }
 
         internal static int RenderDepthCounter;

@@ -180,7 +180,7 @@ public class RectTransform : Transform, ISerializationCallbackReceiver
         change();
         Resolve();
         ResolveChildren(this);
-        reapplyDrivenProperties?.Invoke(this);
+        Handlers.Raise(reapplyDrivenProperties, this, "RectTransform.reapplyDrivenProperties");
     }
 
     private static void SyncChildren(Transform t)
@@ -205,9 +205,14 @@ public class RectTransform : Transform, ISerializationCallbackReceiver
         ResolveChildren(this);
     }
 
+    internal static void RequireFourCorners(Array? corners)
+    {
+        if (corners == null || corners.Length < 4) throw new ArgumentException("needs an array of four");
+    }
+
     public void GetLocalCorners(Vector3[] fourCornersArray)
     {
-        if (fourCornersArray == null || fourCornersArray.Length < 4) throw new ArgumentException("needs an array of four");
+        RequireFourCorners(fourCornersArray);
         var r = rect;
         fourCornersArray[0] = new Vector3(r.xMin, r.yMin, 0);
         fourCornersArray[1] = new Vector3(r.xMin, r.yMax, 0);

@@ -80,6 +80,7 @@ public static class RectTransformUtility
     /// <summary>World corners projected to the screen: bottom-left, top-left, top-right, bottom-right.</summary>
     public static void GetScreenCorners(RectTransform rect, Camera? cam, Vector2[] corners)
     {
+        RectTransform.RequireFourCorners(corners);
         rect.GetWorldCorners(s_corners);
         for (int i = 0; i < 4; i++) corners[i] = WorldToScreenPoint(cam, s_corners[i]);
     }

@@ -47,7 +47,7 @@ public class UIEvent : UIEventListeners.IListenerList
         foreach (var l in snapshot)
         {
             try { l(); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { Handlers.LogFailure("UI event", l, e); }
         }
     }
 }
@@ -74,7 +74,7 @@ public class UIEvent<T> : UIEventListeners.IListenerList
         foreach (var l in snapshot)
         {
             try { l(arg); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { Handlers.LogFailure("UI event", l, e); }
         }
     }
 }

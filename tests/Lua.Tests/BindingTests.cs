@@ -149,7 +149,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Calc.Add('x', 1)", "bad argument #1 to 'Calc.Add' (number expected, got string)")]
     [InlineData("Calc.Add(1)", "bad argument #2 to 'Calc.Add' (number expected, got no value)")]
     [InlineData("Calc.Mul(1.5, 2)", "bad argument #1 to 'Calc.Mul' (number has no integer representation)")]
-    [InlineData("Calc.Pick({})", "bad argument to 'Calc.Pick' (no overload takes (table))")]
+    [InlineData("Calc.Pick({})", "bad argument #1 to 'Calc.Pick' (no overload takes (table))")]
     [InlineData("Calc.Sum(1, 'x')", "bad argument #2 to 'Calc.Sum' (number expected, got string)")]
     [InlineData("Calc.ColorName({})", "bad argument #1 to 'Calc.ColorName' (Hue expected, got table)")]
     [InlineData("Calc.VecLength(Counter())", "bad argument #1 to 'Calc.VecLength' (Vec2 expected, got Counter)")]
@@ -162,7 +162,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Counter().Inc(nil)", "calling 'Counter.Inc' on bad self (Counter expected, got nil)")]
     [InlineData("Counter():Inc('x')", "bad argument #1 to 'Counter.Inc' (number expected, got string)")]   // the one overload taking one argument
     [InlineData("Calc.Throw('boom')", "InvalidOperationException in 'Calc.Throw': boom")]
-    [InlineData("Calc.Greet({}, 'x')", "no such function Greet")]
+    [InlineData("Calc.Greet({}, 'x')", "no such function IGreeter.Greet")]
     [InlineData("Hue.Purple", "enum 'Hue' has no member 'Purple'")]
     [InlineData("Vec2(1, 2).z", "'Vec2' has no member 'z'")]
     [InlineData("Counter().Hidden", "'Counter' has no member 'Hidden'")]
@@ -189,7 +189,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Calc.EnumNumber('Blue')", "bad argument #1 to 'Calc.EnumNumber' (Enum expected, got string)")]
     [InlineData("Calc.TypeName(nil)", "bad argument #1 to 'Calc.TypeName' (Type expected, got nil)")]
     [InlineData("Calc.Named(nil)", "bad argument #1 to 'Calc.Named' (Type expected, got nil)")]
-    [InlineData("Calc.Pick(1, 2, 3)", "bad argument to 'Calc.Pick' (no overload takes (integer, integer, integer))")]
+    [InlineData("Calc.Pick(1, 2, 3)", "wrong number of arguments to 'Calc.Pick' (no overload takes (integer, integer, integer))")]
     [InlineData("Calc.Defaults(1, 2^40)", "bad argument #2 to 'Calc.Defaults' (number out of range for Int32)")]
     [InlineData("Calc.CallTwice(function() end, 1)", "bad result from Lua callback 'Func<int, int>' (function at [string \"chunk\"]:1): number expected, got nil")]
     [InlineData("Calc.CallTwice(function() return 2^40 end, 1)", "bad result from Lua callback 'Func<int, int>' (function at [string \"chunk\"]:1): number out of range for Int32")]
@@ -349,7 +349,7 @@ public sealed class BindingTests : IDisposable
         // read as bytes from C#, not through UTF-8
         int top = fn.BeginCall();
         fn.EndCall(top, 0, 1);
-        Assert.True(LuaRt.TryBytes(env.L, top + 2, false, out var got));
+        Assert.True(LuaRt.TryBytes(env.L, top + 2, LuaRt.AnyPass, out var got));
         LuaApi.lua_settop(env.L, top);
         Assert.Equal(all, got);
     }
@@ -375,7 +375,7 @@ public sealed class BindingTests : IDisposable
         var g = env.Global.GetTable("greeter")!.Cast<IGreeter>();
         Assert.Equal("hi bob", g.Greet("bob"));
         var ex = Assert.Throws<LuaException>(() => g.Ping());
-        Assert.Equal("no such function Ping", ex.Message);
+        Assert.Equal("no such function IGreeter.Ping", ex.Message);
         Assert.Equal("hi ann", Eval("Calc.Greet(greeter, 'ann')"));
     }
 

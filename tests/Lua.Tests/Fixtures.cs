@@ -56,6 +56,36 @@ public static class Calc
     public static int Counter2 { get; set; }
     public static List<int> Numbers() => [10, 20, 30];
     public static Dictionary<string, int> Map() => new() { ["a"] = 1, ["b"] = 2 };
+    // lists and dictionaries as parameters
+    public static string Ints(List<int> xs) => string.Join(",", xs);
+    public static string Texts(IList<string> xs) => string.Join(",", xs);
+    public static double Total(IReadOnlyList<double> xs) => xs.Sum();
+    public static string Hues(IEnumerable<Hue> xs) => string.Join(",", xs);
+    public static string Values(List<object> xs) => string.Join(",", xs.Select(x => x.GetType().Name + ":" + x));
+    public static string Pairs(Dictionary<string, string> d) => string.Join(",", d.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value));
+    public static string ByNumber(IDictionary<int, string> d) => string.Join(",", d.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));
+    public static int Scores(IReadOnlyDictionary<string, int> d) => d.Values.Sum();
+    public static int Grow(List<int> xs) { xs.Add(99); return xs.Count; }
+    public static string Items(List<int> xs) => "list of " + xs.Count;
+    public static string Items(string s) => "string " + s;
+    // overloads whose choice must not move with the value
+    public static string Width(short v) => "short";
+    public static string Width(int v) => "int";
+    public static string Width(long v) => "long";
+    public static string Width(float v) => "float";
+    public static string Width(double v) => "double";
+    public static string Wide(long v) => "long";
+    public static string Wide(double v) => "double";
+    public static string Small(short v) => "short";
+    public static string Small(float v) => "float";
+    public static string Prop(string name, float v) => "name " + name;
+    public static string Prop(int id, float v) => "id " + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Range(int a, int b) => "int";
+    public static string Range(float a, float b) => "float";
+    // nil for a parameter the code does not mark nullable
+    public static int TextLength(string s) => s.Length;
+    public static int MaybeLength(string? s) => s!.Length;
+    public static string CounterName(int pad, Counter c) => c.Value.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(pad);
 }
 
 [LuaExport]

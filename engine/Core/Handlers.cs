@@ -1,0 +1,62 @@
+namespace Engine;
+
+/// <summary>Raising an event whose handlers come from anywhere (scripts among them): each handler runs in its
+/// own guard, so one that throws is logged with its name and the later ones are still called.</summary>
+public static class Handlers
+{
+    /// <summary>Names a handler for the log when the engine cannot (a script function: where it was defined);
+    /// null leaves it to the engine.</summary>
+    public static Func<Delegate, string?>? Describe { get; set; }
+
+    /// <summary>"Type.Method", or what <see cref="Describe"/> says.</summary>
+    public static string NameOf(Delegate d)
+    {
+        try
+        {
+            if (Describe?.Invoke(d) is { } described) return described;
+        }
+        catch (Exception)
+        {
+            // naming must never be the failure
+        }
+        var m = d.Method;
+        return (m.DeclaringType?.Name is { } t ? t + "." : "") + m.Name;
+    }
+
+    /// <summary>The default report: an error line naming the event and the handler, with the exception.</summary>
+    public static void LogFailure(string eventName, Delegate handler, Exception e) =>
+        Debug.LogError($"handler {NameOf(handler)} of '{eventName}' failed: {e}");
+
+    public static void Raise(Action? handlers, string eventName, Action<string, Delegate, Exception>? report = null)
+    {
+        if (handlers is null) return;
+        if (handlers.HasSingleTarget) { try { handlers(); } catch (Exception e) { (report ?? LogFailure)(eventName, handlers, e); } return; }
+        foreach (Action h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception e) { (report ?? LogFailure)(eventName, h, e); }
+        }
+    }
+
+    public static void Raise<T>(Action<T>? handlers, T arg, string eventName, Action<string, Delegate, Exception>? report = null)
+    {
+        if (handlers is null) return;
+        if (handlers.HasSingleTarget) { try { handlers(arg); } catch (Exception e) { (report ?? LogFailure)(eventName, handlers, e); } return; }
+        foreach (Action<T> h in handlers.GetInvocationList())
+        {
+            try { h(arg); }
+            catch (Exception e) { (report ?? LogFailure)(eventName, h, e); }
+        }
+    }
+
+    public static void Raise<T1, T2>(Action<T1, T2>? handlers, T1 a, T2 b, string eventName, Action<string, Delegate, Exception>? report = null)
+    {
+        if (handlers is null) return;
+        if (handlers.HasSingleTarget) { try { handlers(a, b); } catch (Exception e) { (report ?? LogFailure)(eventName, handlers, e); } return; }
+        foreach (Action<T1, T2> h in handlers.GetInvocationList())
+        {
+            try { h(a, b); }
+            catch (Exception e) { (report ?? LogFailure)(eventName, h, e); }
+        }
+    }
+}
