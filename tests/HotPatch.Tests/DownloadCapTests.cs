@@ -65,7 +65,7 @@ public sealed class DownloadCapTests : UpdateRoadTest
         SceneManager.LoadScene("Entry");
         var largest = LargestWhile(part, LoginOpen);
         AssertStoppedAtTheCap(part, largest);
-        Assert.Contains("DownloadConfigFailed", Errors);
+        Assert.Contains(Errors, e => e.StartsWith("DownloadConfigFailed", StringComparison.Ordinal) && e.Contains(Common.GAMES_DATA_JSON, StringComparison.Ordinal));
         AssertInstalledBundlesMatch("LuaUtils", "Lobby", "Quorel");
     }
 
