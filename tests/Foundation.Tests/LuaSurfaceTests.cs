@@ -41,9 +41,8 @@ public sealed class LuaSurfaceTests : EngineTest
             """);
         Assert.Equal("hi", r[0]);
         Assert.Equal("12.35万", r[1]);
-        // Which integer width a Lua integer picks is the binding layer's overload rule; whichever it is, the
-        // bytes are 258 big-endian (never a float's bits, a bool's byte or the other byte order).
-        Assert.Contains(r[2], new object[] { "1,2", "0,0,1,2", "0,0,0,0,0,0,1,2" });
+        // A Lua integer takes the 32-bit overload, as an integer literal does in C#; big-endian.
+        Assert.Equal("0,0,1,2", r[2]);
         Assert.Equal(330.0, Convert.ToDouble(r[3]), 3);
         Assert.Equal(false, r[4]);
     }

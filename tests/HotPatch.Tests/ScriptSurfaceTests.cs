@@ -38,12 +38,8 @@ public sealed class ScriptSurfaceTests : HotPatchTest
     public void A_script_probes_addresses_with_UrlVerifier_and_takes_the_first_that_answers()
     {
         Serve();
-        // a list of the C# type, filled by the script (a script's own table is not a list argument)
         Lua("""
-            local urls = AssetBundleDownloader('', '').completeDownloadList
-            urls:Add('http://127.0.0.1:9/GameData_Android.json')
-            urls:Add(oss .. 'GameData_Android.json')
-            v = UrlVerifier(urls)
+            v = UrlVerifier({ 'http://127.0.0.1:9/GameData_Android.json', oss .. 'GameData_Android.json' })
             v:Start()
             """);
         Assert.True(Poll("v.isDone"), "the probe did not end");
@@ -94,11 +90,11 @@ public sealed class ScriptSurfaceTests : HotPatchTest
         Assert.True(Poll("f.isDone and not f.isFailed"), "the catalogue did not arrive");
         Lua("""
             host = GameObject('host'):AddComponent(typeof(Updater))
-            local names = AssetBundleDownloader('', '').completeDownloadList
+            local names = {}
             for _, e in pairs(AssetBundleInfoManager.Instance:LoadRemotePackageAssetBundleInfo('LuaUtils').assetBundleInfoList) do
-              names:Add(e.name)
+              names[#names + 1] = e.name
             end
-            count = names.Count
+            count = #names
             d = AssetBundleDownloader(oss .. 'AssetBundle/Android/', 'LuaUtils')
             d:Start(names, data, host)
             """);
