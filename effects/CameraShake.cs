@@ -168,7 +168,7 @@ public class CameraShake : Behaviour
         if (!shaking)
         {
             shaking = true;
-            cameraShakeStarted?.Invoke();
+            Handlers.Raise(cameraShakeStarted, "CameraShake.cameraShakeStarted");
         }
 
         shakeCount[cam] = shakeCount.TryGetValue(cam, out var n) ? n + 1 : 1;
@@ -199,7 +199,7 @@ public class CameraShake : Behaviour
                 {
                     shaking = false;
                     ResetCamera(cam);
-                    allCameraShakesCompleted?.Invoke();
+                    Handlers.Raise(allCameraShakesCompleted, "CameraShake.allCameraShakesCompleted");
                 }
                 else if (states.TryGetValue(cam, out var own))
                 {

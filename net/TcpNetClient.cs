@@ -236,7 +236,7 @@ public sealed class TcpNetClient : INetClient
         {
             current = null;
             c.Release();
-            NetErrorEvent?.Invoke(c.disconnectMessage);
+            global::Engine.Handlers.Raise(NetErrorEvent, c.disconnectMessage, "TcpNetClient.NetErrorEvent");
         }
     }
 
@@ -244,7 +244,8 @@ public sealed class TcpNetClient : INetClient
     private Action<byte[], int, int>? onRecvNetData;
     private Func<bool>? stopDispatch;
 
-    private void _onRecvNetData(byte[] bytes, int offset, int count) => NetRecvDataEvent?.Invoke(bytes, offset, count);
+    private void _onRecvNetData(byte[] bytes, int offset, int count) =>
+        global::Engine.Handlers.Raise(NetRecvDataEvent, bytes, offset, count, "TcpNetClient.NetRecvDataEvent");
 
     private void _connectWithTimeout(string ip, int port, int timeoutMs, Action<bool>? callback)
     {

@@ -59,4 +59,15 @@ public static class Handlers
             catch (Exception e) { (report ?? LogFailure)(eventName, h, e); }
         }
     }
+
+    public static void Raise<T1, T2, T3>(Action<T1, T2, T3>? handlers, T1 a, T2 b, T3 c, string eventName, Action<string, Delegate, Exception>? report = null)
+    {
+        if (handlers is null) return;
+        if (handlers.HasSingleTarget) { try { handlers(a, b, c); } catch (Exception e) { (report ?? LogFailure)(eventName, handlers, e); } return; }
+        foreach (Action<T1, T2, T3> h in handlers.GetInvocationList())
+        {
+            try { h(a, b, c); }
+            catch (Exception e) { (report ?? LogFailure)(eventName, h, e); }
+        }
+    }
 }

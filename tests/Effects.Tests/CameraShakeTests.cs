@@ -91,6 +91,24 @@ public class CameraShakeTests : EngineTest
     }
 
     [Fact]
+    public void A_throwing_shake_handler_is_logged_and_the_later_ones_and_the_callback_still_run()
+    {
+        int startedAfter = 0, completedAfter = 0;
+        shake.cameraShakeStarted += () => throw new InvalidOperationException("start handler fails");
+        shake.cameraShakeStarted += () => startedAfter++;
+        shake.allCameraShakesCompleted += () => throw new InvalidOperationException("end handler fails");
+        shake.allCameraShakesCompleted += () => completedAfter++;
+
+        shake.DoShake(() => callbacks++);
+        EngineLoop.RunFrames(60, Dt);
+
+        Assert.Equal((1, 1, 1, 1, 1), (started, startedAfter, completed, completedAfter, callbacks));
+        Assert.False(shake.IsShaking);
+        Assert.Contains(Errors, e => e.Contains("'CameraShake.cameraShakeStarted'", StringComparison.Ordinal) && e.Contains("start handler fails", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.Contains("'CameraShake.allCameraShakesCompleted'", StringComparison.Ordinal) && e.Contains("end handler fails", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void GuiOffsetMovesOppositeAndClearsAtTheEnd()
     {
         shake.DoShake();

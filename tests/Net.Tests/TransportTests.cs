@@ -110,6 +110,29 @@ public sealed class TransportTests : IDisposable
     }
 
     [Fact]
+    public void A_throwing_receive_or_error_handler_leaves_the_later_handlers_heard()
+    {
+        var other = new TcpNetClient();
+        var heard = new List<string>();
+        other.NetRecvDataEvent += (_, _, _) => throw new InvalidOperationException("receive handler fails");
+        other.NetRecvDataEvent += (b, o, c) => heard.Add("packet " + c);
+        other.NetErrorEvent += _ => throw new InvalidOperationException("error handler fails");
+        other.NetErrorEvent += e => heard.Add("error " + e);
+        var connected = new List<bool>();
+        other.Connect("127.0.0.1", Port, 3000, ok => connected.Add(ok));
+        var accept = listener.AcceptSocketAsync();
+        Pump.Until(other.Run, () => connected.Count > 0 && accept.IsCompleted, "connect");
+        using var otherPeer = Pump.Done(accept);
+        byte[] a = PacketCodec.BuildNamedMessage("ANtf", [1, 2, 3], null);
+        otherPeer.Send([.. a, .. a]);
+        Pump.Until(other.Run, () => heard.Count >= 2, "two packets");
+        otherPeer.Shutdown(SocketShutdown.Both);
+        otherPeer.Close();
+        Pump.Until(other.Run, () => heard.Count >= 3, "the close");
+        Assert.Equal(new[] { "packet " + (a.Length - 4), "packet " + (a.Length - 4), "error Socket连接已被服务器关闭" }, heard);
+    }
+
+    [Fact]
     public void Send_before_Run_has_seen_the_connect_returns_false_and_queues_nothing()
     {
         client.Connect("127.0.0.1", Port, 3000, _ => { });
