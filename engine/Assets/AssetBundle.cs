@@ -209,7 +209,10 @@ public sealed class AssetBundle : Object
     private static void Inflate(ZipArchiveEntry zipEntry, byte[] buffer, bool keep)
     {
         var declared = DeclaredLength(zipEntry);
-        using var s = zipEntry.Open();
+        using var opened = zipEntry.Open();
+        // The archive's stream of a deflated entry ends at the declared size, which would hide an entry that
+        // holds more: the entry is inflated afresh from its compressed bytes, so the probe below can see past it.
+        using var s = opened is DeflateStream deflated ? new DeflateStream(deflated.BaseStream, CompressionMode.Decompress, leaveOpen: true) : opened;
         long read = 0;
         while (read < declared)
         {

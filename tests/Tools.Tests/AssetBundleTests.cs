@@ -262,6 +262,7 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("stored", 1, "data/1 ends after 300000 bytes of the 300001 bytes it declares")]
     [InlineData("deflated", 1, "data/1 ends after 300000 bytes of the 300001 bytes it declares")]
     [InlineData("stored", -1, "data/1 inflates to more than the 299999 bytes it declares")]
+    [InlineData("deflated", -1, "data/1 inflates to more than the 299999 bytes it declares")]
     public void The_check_inflates_every_asset_to_its_declared_size_from_memory_and_from_a_file(string kind, int declaredMore, string? expected)
     {
         // Entries much larger than the buffer the check inflates through; the last one is the one sized wrong.
