@@ -11,11 +11,43 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
     private readonly Dictionary<string, AssetBundle> residentBundles = new();
     private readonly Dictionary<string, AssetBundle> openedBundles = new();
 
+    private string? damage;
+
     public override void Init()
     {
         residentBundles.Clear();
         openedBundles.Clear();
+        damage = null;
         Common.AssetSource = this;
+    }
+
+    /// <summary>
+    /// The first installed asset that failed to load since the last call (a bundle of the catalogue that is
+    /// missing or does not open, an asset that does not decode), then forgotten; null when there was none.
+    /// Its package is marked already, so its next update checks every file against the storage.
+    /// </summary>
+    [LuaHide]
+    public string? TakeDamage()
+    {
+        var taken = damage;
+        damage = null;
+        return taken;
+    }
+
+    private void ReportDamage(string package, string bundleName, string what)
+    {
+        Debug.LogError("AssetBundleManager - the install of " + package + " is damaged: " + what);
+        damage ??= what;
+        try
+        {
+            PackageCommit.Begin(package);
+            if (PackageCommit.OwnerOf(bundleName) is { } owner && owner != package)
+                PackageCommit.Begin(owner);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("AssetBundleManager - the damage could not be marked: " + e.Message);
+        }
     }
 
     public byte[]? LoadTextAssetBytes(string package, string assetPath) =>
@@ -82,16 +114,25 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
     {
         try
         {
+            string? unopened = null;
             foreach (var bundleName in FindAssetBundles(package, assetPath))
             {
                 var bundle = LoadAssetBundleWithDependencies(package, bundleName);
                 if (bundle == null)
+                {
+                    unopened ??= bundleName;
                     continue;
+                }
                 var asset = bundle.LoadAsset<T>(assetPath);
                 Settle(releaseAfterLoad, unloadAllLoadedObjects);
+                if (asset == null && bundle.CanLoad(assetPath, typeof(T)))
+                    ReportDamage(package, bundleName, assetPath + " of " + bundleName + " does not decode");
                 return asset;
             }
             Settle(releaseAfterLoad, unloadAllLoadedObjects);
+            // The catalogue lists the asset, yet its bundle or a dependency is missing or does not open.
+            if (unopened != null)
+                ReportDamage(package, unopened, assetPath + ": " + unopened + " or a dependency of it cannot be opened");
             return null;
         }
         catch (Exception e)

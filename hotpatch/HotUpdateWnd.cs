@@ -376,7 +376,7 @@ public class HotUpdateWnd : UIWnd
             {
                 if (package == currentPackage || currentPackage.Length == 0)
                     break;
-                if (PackageCommit.IsPending(package))
+                if (PackageCommit.Holds(package))
                 {
                     currentPackage = package;
                     break;
@@ -457,12 +457,26 @@ public class HotUpdateWnd : UIWnd
 
     private IEnumerator FinishRoutine()
     {
+        // Main that cannot run shows its own dialog; what failed to load on the way is marked for repair.
         if (!LuaManager.Init())
             yield break;
         yield return new WaitForSeconds(FinishDelaySeconds);
         AsyncRemoveCacheApks();
-        Close();
         SysDefines.GamePackage = Common.GAME_LOBBY;
-        UIManager.Instance.Open(SysDefines.GamePackage, PrefabPath.LoginWnd, null, "");
+        var login = UIManager.Instance.Open(SysDefines.GamePackage, PrefabPath.LoginWnd, null, "");
+        var damage = AssetBundleManager.Instance.TakeDamage();
+        if (login == null || damage != null)
+        {
+            // No blank screen: this window stays with the dialog, and OK updates every package again, the
+            // marked ones against the storage file by file.
+            if (login != null)
+                login.Close();
+            PackageCommit.Begin(SysDefines.GamePackage);
+            errorCode = ErrorCode.AssetBundleNotFound;
+            currentPackage = Common.GAME_LUA;
+            ShowFailure((int)errorCode, damage ?? PrefabPath.LoginWnd + " cannot be opened");
+            yield break;
+        }
+        Close();
     }
 }

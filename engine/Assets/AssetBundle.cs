@@ -252,6 +252,10 @@ public sealed class AssetBundle : Object
     public string[] GetAllScenePaths() =>
         manifest.Assets.Where(a => a.Type == AssetTypes.Scene).Select(a => a.Path).ToArray();
 
+    /// <summary>True when the bundle lists the asset path with a type that a decoder turns into <paramref name="type"/>.</summary>
+    public bool CanLoad(string assetPath, Type type) =>
+        zip != null && byPath.TryGetValue(assetPath, out var entry) && AssetDecoders.Find(entry.Type, type) != null;
+
     /// <summary>The manifest record of an asset path, or null.</summary>
     public AssetBundleManifestEntry? GetAssetInfo(string assetPath) => byPath.GetValueOrDefault(assetPath);
 
