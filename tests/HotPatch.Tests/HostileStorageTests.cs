@@ -78,6 +78,19 @@ public sealed class HostileStorageTests : UpdateRoadTest
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// Replaces an installed bundle with one that does not read, of the same size, so that only opening it
+    /// (not the check of sizes at start) finds the damage.
+    /// </summary>
+    private static void DamageInPlace(string file)
+    {
+        var size = new FileInfo(file).Length;
+        var damaged = BundleWithManifest("{\"formatVersion\":1,\"assets\":null}");
+        Assert.True(damaged.Length <= size);
+        Array.Resize(ref damaged, (int)size);
+        File.WriteAllBytes(file, damaged);
+    }
+
     // The window, started from the entry scene as the application does.
 
     /// <summary>A new start of the application on the same data folder.</summary>
@@ -91,6 +104,34 @@ public sealed class HostileStorageTests : UpdateRoadTest
 
     private void WaitForLogin() =>
         Assert.True(Pump(LoginOpen, 30), "the login window did not open; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
+
+    /// <summary>The login window drawn, and the data folder what the storage serves.</summary>
+    private void WaitForRepairedLogin(params string[] packages)
+    {
+        Assert.True(Pump(LoginDrawn, 30), "the login window was not drawn; dialog: " + (Box() is { } b ? BoxText(b) : "none")
+            + "; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
+        AssertDataMatchesStorage(packages.Length > 0 ? packages : ["LuaUtils", "Lobby", "Quorel"]);
+    }
+
+    private static readonly string[] AllPackages = ["LuaUtils", "Lobby", "Quorel"];
+
+    /// <summary>The served catalogue of a package with a change made to it, as bytes to serve.</summary>
+    private byte[] StoredCatalogueWith(string package, Action<JsonArray> change)
+    {
+        var catalogue = JsonNode.Parse(File.ReadAllText(StoredFile("AssetBundle/Android/" + package + ".json")))!.AsArray();
+        change(catalogue);
+        return System.Text.Encoding.UTF8.GetBytes(catalogue.ToJsonString());
+    }
+
+    /// <summary>The served login panel bundle with the archive entry of the login template given to <paramref name="change"/>.</summary>
+    private byte[] LoginPanelWith(Func<byte[], string, byte[]> change)
+    {
+        var bundle = File.ReadAllBytes(StoredFile("AssetBundle/Android/" + UiPanel));
+        using var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
+        var manifest = AssetBundleManifest.FromJson(new StreamReader(zip.GetEntry(AssetBundleManifest.EntryName)!.Open()).ReadToEnd());
+        var entry = manifest.Assets.Single(a => a.Path.EndsWith("/LoginUI.prefab", StringComparison.Ordinal)).Entry;
+        return change(bundle, entry);
+    }
 
     // ------------------------------------------------------------------ tests
 
@@ -181,7 +222,7 @@ public sealed class HostileStorageTests : UpdateRoadTest
     {
         Setup();
         Install("LuaUtils", "Lobby");
-        File.WriteAllBytes(Path.Combine(Data, UiPanel), BundleWithManifest("{\"formatVersion\":1,\"assets\":null}"));
+        DamageInPlace(Path.Combine(Data, UiPanel));
         AssetBundleManager.DestroyInstance();
         AssetBundle.UnloadAllAssetBundles(true);
         Storage!.Faults.ClearLog();
@@ -208,7 +249,7 @@ public sealed class HostileStorageTests : UpdateRoadTest
         WaitForLogin();
         // The lobby preloads the shared scripts' "util" bundle; damage it on the device.
         const string util = "assets/platform/luautils/util.unity3d";
-        File.WriteAllBytes(Path.Combine(Data, util), BundleWithManifest("{\"formatVersion\":1,\"assets\":null}"));
+        DamageInPlace(Path.Combine(Data, util));
 
         Restart();
         WaitForBox("加载中断，点击确定继续");
@@ -296,6 +337,221 @@ public sealed class HostileStorageTests : UpdateRoadTest
         Assert.Contains(requests, r => r.Path == OssPath("GameData_Android.json"));
         Assert.Contains(requests, r => r.Path.EndsWith("/Table/Data/config.pkg", StringComparison.Ordinal));
         Assert.DoesNotContain(requests, r => r.RawTarget.Contains("//", StringComparison.Ordinal) || r.Status >= 400);
+    }
+
+    // ------------------------------------------------------------------ damage the road used to leave alone
+
+    [Theory]
+    [InlineData(UiPanel, "deleted")]
+    [InlineData(UiPanel, "cut")]
+    [InlineData("assets/games/quorel/data.unity3d", "deleted")]
+    [InlineData("assets/games/quorel/data.unity3d", "grown")]
+    public void A_missing_or_resized_installed_bundle_is_fetched_again_by_the_next_start(string bundle, string damage)
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForRepairedLogin();
+        var file = Path.Combine(Data, bundle);
+        switch (damage)
+        {
+            case "deleted": File.Delete(file); break;
+            case "cut": File.WriteAllBytes(file, File.ReadAllBytes(file)[..^1]); break;
+            default: File.AppendAllText(file, "x"); break;
+        }
+
+        Restart();
+        WaitForRepairedLogin();
+        Assert.Single(Storage!.Faults.RequestsFor(BundlePath(bundle)));
+        Assert.False(PackageCommit.IsPending(bundle.Contains("quorel", StringComparison.Ordinal) ? "Quorel" : "Lobby"));
+    }
+
+    [Fact]
+    public void A_bundle_that_a_release_takes_out_of_one_package_stays_for_the_package_that_still_lists_it()
+    {
+        const string util = "assets/platform/luautils/util.unity3d";
+        StartStorage();
+        // The first release lists the shared scripts' util bundle in the lobby's catalogue too.
+        var utilEntry = JsonNode.Parse(File.ReadAllText(StoredFile("AssetBundle/Android/LuaUtils.json")))!.AsArray()
+            .Single(e => e!["name"]!.GetValue<string>() == util)!.ToJsonString();
+        Storage!.Faults.SwapContent(OssPath("AssetBundle/Android/Lobby.json"), StoredCatalogueWith("Lobby", c => c.Add(JsonNode.Parse(utilEntry))));
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        Assert.Contains(InstalledCatalogue("Lobby"), e => e.name == util);
+
+        // The next release takes it out of the lobby; the shared scripts are unchanged.
+        Storage.Faults.ClearAll();
+        Storage.Faults.SwapContent(OssPath("GameData_Android.json"), GameCatalogueWithVersion("Lobby", "moved"));
+        Restart();
+        WaitForRepairedLogin();
+        Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path == BundlePath(util));
+    }
+
+    [Theory]
+    [InlineData("{\"assetBundleDictionary\":{\"assets/platform/lobby/uipanel.unity3d\":{\"name\":\"assets/pla")]
+    [InlineData("{\"assetBundleDictionary\":{\"assets/platform/lobby/uipanel.unity3d\":null}}")]
+    [InlineData("[1, 2]")]
+    public void An_unreadable_download_cache_is_read_as_empty_and_deleted(string text)
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        File.WriteAllText(Common.DOWNLOAD_CACHE_JSON, text);
+        Rebuild(content => File.WriteAllText(Path.Combine(content, "Lobby", "UIPanel", "note.txt"), "a new release"));
+
+        Restart();
+        WaitForRepairedLogin();
+        Assert.False(File.Exists(Common.DOWNLOAD_CACHE_JSON));
+        Assert.Contains(Logged(LogType.Warning), w => w.Contains("DownloadCache.json cannot be read", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("not a catalogue")]
+    [InlineData("[{\"key_name\":\"Lobby\",\"version\":\"")]
+    [InlineData("[null]")]
+    [InlineData("[{\"key_name\":\"Lobby\"},{\"key_name\":\"Lobby\"}]")]
+    public void An_unreadable_local_game_catalogue_is_read_as_missing_and_the_new_release_is_installed(string text)
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        File.WriteAllText(Path.Combine(Data, "GameData_Android.json"), text);
+        Rebuild(content => File.WriteAllText(Path.Combine(content, "Lobby", "UIPanel", "note.txt"), "a new release"));
+
+        Restart();
+        WaitForRepairedLogin();
+        var local = JsonSerializer.Deserialize<List<GameData>>(File.ReadAllText(Path.Combine(Data, "GameData_Android.json")), Fields)!;
+        var served = JsonSerializer.Deserialize<List<GameData>>(File.ReadAllText(StoredFile("GameData_Android.json")), Fields)!;
+        Assert.Equal(served.Select(g => (g.key_name, g.version)).OrderBy(g => g.key_name), local.Select(g => (g.key_name, g.version)).OrderBy(g => g.key_name));
+    }
+
+    [Fact]
+    public void The_mark_of_a_package_the_storage_no_longer_lists_is_cleared()
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        // The game is withdrawn: the game catalogue lists it no more and its catalogue is gone.
+        var games = JsonNode.Parse(File.ReadAllText(StoredFile("GameData_Android.json")))!.AsArray();
+        games.Remove(games.Single(g => g!["key_name"]!.GetValue<string>() == "Quorel"));
+        Storage!.Faults.SwapContent(OssPath("GameData_Android.json"), System.Text.Encoding.UTF8.GetBytes(games.ToJsonString()));
+        Storage.Faults.ForceStatus(OssPath("AssetBundle/Android/Quorel.json"), 404);
+        PackageCommit.Begin("Quorel");
+
+        Restart();
+        WaitForRepairedLogin("LuaUtils", "Lobby");
+        Assert.False(PackageCommit.IsPending("Quorel"));
+        Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path.Contains("/Quorel", StringComparison.Ordinal));
+        // Nothing is left to repeat it: the next start does not ask for it either.
+        Restart();
+        WaitForRepairedLogin("LuaUtils", "Lobby");
+        Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path.Contains("/Quorel", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_refused_dependency_is_not_committed_and_the_login_is_drawn()
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        const string refused = "assets/platform/lobby/../../../outside.unity3d";
+        Storage!.Faults.SwapContent(OssPath("AssetBundle/Android/Lobby.json"), StoredCatalogueWith("Lobby",
+            c => c.Single(e => e!["name"]!.GetValue<string>() == UiPanel)!["dependencies"]!.AsArray().Add(refused)));
+        Storage.Faults.SwapContent(OssPath("GameData_Android.json"), GameCatalogueWithVersion("Lobby", "refused dependency"));
+
+        Restart();
+        WaitForRepairedLogin();
+        Assert.DoesNotContain(refused, InstalledCatalogue("Lobby").Single(e => e.name == UiPanel).dependencies!);
+        Assert.NotEmpty(InstalledCatalogue("Lobby").Single(e => e.name == UiPanel).dependencies!);
+    }
+
+    [Fact]
+    public void A_dependency_that_no_catalogue_lists_ends_in_the_dialog_and_commits_nothing()
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        const string nowhere = "assets/platform/lobby/nowhere.unity3d";
+        Storage!.Faults.SwapContent(OssPath("AssetBundle/Android/Lobby.json"), StoredCatalogueWith("Lobby",
+            c => c.Single(e => e!["name"]!.GetValue<string>() == UiPanel)!["dependencies"]!.AsArray().Add(nowhere)));
+        Storage.Faults.SwapContent(OssPath("GameData_Android.json"), GameCatalogueWithVersion("Lobby", "unlisted dependency"));
+
+        Restart();
+        WaitForBox("加载中断，点击确定继续");
+        Assert.StartsWith("加载失败 Error Code: 201 " + nowhere, Window()!.TipText);
+        Assert.DoesNotContain(InstalledCatalogue("Lobby"), e => e.dependencies?.Contains(nowhere) == true);
+
+        Storage.Faults.ClearAll();
+        PressOk();
+        WaitForRepairedLogin();
+    }
+
+    [Fact]
+    public void A_deflated_entry_that_holds_more_than_it_declares_is_refused_and_the_repaired_storage_reaches_login()
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        var installed = File.ReadAllBytes(Path.Combine(Data, UiPanel));
+        ServeLobbyReleaseWith(LoginPanelWith((bundle, entry) =>
+        {
+            using var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
+            return ZipPatch.DeclareSize(bundle, entry, (uint)zip.GetEntry(entry)!.Length - 1);
+        }));
+
+        Restart();
+        WaitForBox("加载中断，点击确定继续");
+        Assert.StartsWith("加载失败 Error Code: 1004", Window()!.TipText);
+        Assert.Equal(installed, File.ReadAllBytes(Path.Combine(Data, UiPanel)));
+
+        Storage!.Faults.ClearAll();
+        PressOk();
+        WaitForRepairedLogin();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_login_template_that_does_not_decode_ends_in_the_dialog_and_OK_or_the_next_start_repairs_it(bool pressOk)
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        // A release whose login panel is a sound archive under the caps, but the template in it is no template.
+        ServeLobbyReleaseWith(LoginPanelWith((bundle, entry) =>
+        {
+            using var ms = new MemoryStream();
+            using (var source = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read))
+            using (var target = new ZipArchive(ms, ZipArchiveMode.Create, true))
+            {
+                foreach (var e in source.Entries)
+                {
+                    using var from = e.Open();
+                    using var to = target.CreateEntry(e.FullName).Open();
+                    if (e.FullName == entry)
+                        to.Write("{\"name\": \"LoginUI\", \"children\": [ {"u8);
+                    else
+                        from.CopyTo(to);
+                }
+            }
+            return ms.ToArray();
+        }));
+
+        Restart();
+        WaitForBox("加载中断，点击确定继续");
+        Assert.StartsWith("加载失败 Error Code: 201", Window()!.TipText);
+        Assert.False(LoginOpen());
+        Assert.True(PackageCommit.IsPending("Lobby"));
+
+        // The release is withdrawn; the marked lobby is checked file by file and its login panel fetched again.
+        Storage!.Faults.ClearAll();
+        Storage.Faults.ClearLog();
+        if (pressOk)
+            PressOk();
+        else
+            Restart();
+        WaitForRepairedLogin();
+        Assert.Single(Storage.Faults.RequestsFor(BundlePath(UiPanel)));
+        Assert.False(PackageCommit.IsPending("Lobby"));
     }
 
     [Theory]

@@ -123,6 +123,31 @@ public abstract class HotPatchTest : EngineTest
 
     protected string BundlePath(string bundleName) => "/oss/AssetBundle/Android/" + bundleName;
 
+    /// <summary>
+    /// The login window is open with its template's content in place (its title shows), not an empty screen.
+    /// </summary>
+    protected static bool LoginDrawn() =>
+        UiWindows.Find("LoginUI") is { } login && login.gameObject.activeInHierarchy
+        && login.transform.Find("title")?.GetComponent<Engine.UI.Text>() is { } title && title.gameObject.activeInHierarchy && title.text == "登录";
+
+    /// <summary>
+    /// The data folder holds what the storage serves now (asked over HTTP, so swapped answers count): each
+    /// package's installed catalogue lists the served bundles with their sizes and hashes, and every bundle
+    /// file has its catalogue size and MD5.
+    /// </summary>
+    protected void AssertDataMatchesStorage(params string[] packages)
+    {
+        var fields = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        foreach (var package in packages)
+        {
+            var served = System.Text.Json.JsonSerializer.Deserialize<List<AssetBundleInfo>>(
+                SharedHttp.Client.GetStringAsync(Storage!.BaseUrl + "oss/AssetBundle/Android/" + package + ".json").GetAwaiter().GetResult(), fields)!;
+            var installed = System.Text.Json.JsonSerializer.Deserialize<List<AssetBundleInfo>>(File.ReadAllText(Path.Combine(Data, package + ".json")), fields)!;
+            Assert.Equal(served.Select(e => (e.name, e.size, e.hashCode)).OrderBy(e => e.name), installed.Select(e => (e.name, e.size, e.hashCode)).OrderBy(e => e.name));
+        }
+        AssertInstalledBundlesMatch(packages);
+    }
+
     /// <summary>Every bundle of the installed catalogues is on disk with its catalogue size and MD5.</summary>
     protected void AssertInstalledBundlesMatch(params string[] packages) => AssertInstalledBundlesMatchIn(Data, packages);
 
