@@ -65,32 +65,6 @@ public sealed class HostileStorageTests : UpdateRoadTest
         Storage.Faults.SwapContent(OssPath("GameData_Android.json"), GameCatalogueWithVersion("Lobby", "hostile"));
     }
 
-    private static byte[] BundleWithManifest(string manifest)
-    {
-        using var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
-        {
-            using (var s = zip.CreateEntry(AssetBundleManifest.EntryName).Open())
-                s.Write(System.Text.Encoding.UTF8.GetBytes(manifest));
-            using (var s = zip.CreateEntry("data/0").Open())
-                s.Write("{}"u8);
-        }
-        return ms.ToArray();
-    }
-
-    /// <summary>
-    /// Replaces an installed bundle with one that does not read, of the same size, so that only opening it
-    /// (not the check of sizes at start) finds the damage.
-    /// </summary>
-    private static void DamageInPlace(string file)
-    {
-        var size = new FileInfo(file).Length;
-        var damaged = BundleWithManifest("{\"formatVersion\":1,\"assets\":null}");
-        Assert.True(damaged.Length <= size);
-        Array.Resize(ref damaged, (int)size);
-        File.WriteAllBytes(file, damaged);
-    }
-
     // The window, started from the entry scene as the application does.
 
     /// <summary>A new start of the application on the same data folder.</summary>
@@ -123,15 +97,7 @@ public sealed class HostileStorageTests : UpdateRoadTest
         return System.Text.Encoding.UTF8.GetBytes(catalogue.ToJsonString());
     }
 
-    /// <summary>The served login panel bundle with the archive entry of the login template given to <paramref name="change"/>.</summary>
-    private byte[] LoginPanelWith(Func<byte[], string, byte[]> change)
-    {
-        var bundle = File.ReadAllBytes(StoredFile("AssetBundle/Android/" + UiPanel));
-        using var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
-        var manifest = AssetBundleManifest.FromJson(new StreamReader(zip.GetEntry(AssetBundleManifest.EntryName)!.Open()).ReadToEnd());
-        var entry = manifest.Assets.Single(a => a.Path.EndsWith("/LoginUI.prefab", StringComparison.Ordinal)).Entry;
-        return change(bundle, entry);
-    }
+    private byte[] StoredLoginPanel() => File.ReadAllBytes(StoredFile("AssetBundle/Android/" + UiPanel));
 
     // ------------------------------------------------------------------ tests
 
@@ -492,11 +458,10 @@ public sealed class HostileStorageTests : UpdateRoadTest
         SceneManager.LoadScene("Entry");
         WaitForLogin();
         var installed = File.ReadAllBytes(Path.Combine(Data, UiPanel));
-        ServeLobbyReleaseWith(LoginPanelWith((bundle, entry) =>
-        {
-            using var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
-            return ZipPatch.DeclareSize(bundle, entry, (uint)zip.GetEntry(entry)!.Length - 1);
-        }));
+        var bundle = StoredLoginPanel();
+        var entry = EntryOf(bundle, "/LoginUI.prefab");
+        using (var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read))
+            ServeLobbyReleaseWith(ZipPatch.DeclareSize(bundle, entry, (uint)zip.GetEntry(entry)!.Length - 1));
 
         Restart();
         WaitForBox("加载中断，点击确定继续");
@@ -517,28 +482,13 @@ public sealed class HostileStorageTests : UpdateRoadTest
         SceneManager.LoadScene("Entry");
         WaitForLogin();
         // A release whose login panel is a sound archive under the caps, but the template in it is no template.
-        ServeLobbyReleaseWith(LoginPanelWith((bundle, entry) =>
-        {
-            using var ms = new MemoryStream();
-            using (var source = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read))
-            using (var target = new ZipArchive(ms, ZipArchiveMode.Create, true))
-            {
-                foreach (var e in source.Entries)
-                {
-                    using var from = e.Open();
-                    using var to = target.CreateEntry(e.FullName).Open();
-                    if (e.FullName == entry)
-                        to.Write("{\"name\": \"LoginUI\", \"children\": [ {"u8);
-                    else
-                        from.CopyTo(to);
-                }
-            }
-            return ms.ToArray();
-        }));
+        var bundle = StoredLoginPanel();
+        ServeLobbyReleaseWith(ReplaceEntry(bundle, EntryOf(bundle, "/LoginUI.prefab"), "{\"name\": \"LoginUI\", \"children\": [ {"u8.ToArray()));
 
         Restart();
         WaitForBox("加载中断，点击确定继续");
         Assert.StartsWith("加载失败 Error Code: 201", Window()!.TipText);
+        Assert.Contains("LoginUI.prefab", Window()!.TipText, StringComparison.Ordinal);
         Assert.False(LoginOpen());
         Assert.True(PackageCommit.IsPending("Lobby"));
 

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Runtime.CompilerServices;
 using BasicLib;
@@ -168,6 +169,60 @@ public abstract class HotPatchTest : EngineTest
                 Assert.Equal(e.hashCode, Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes)), ignoreCase: true);
             }
         }
+    }
+
+    protected static byte[] BundleWithManifest(string manifest)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
+        {
+            using (var s = zip.CreateEntry(AssetBundleManifest.EntryName).Open())
+                s.Write(System.Text.Encoding.UTF8.GetBytes(manifest));
+            using (var s = zip.CreateEntry("data/0").Open())
+                s.Write("{}"u8);
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>
+    /// Replaces an installed bundle with one that does not read, of the same size, so that only opening it
+    /// (not the check of sizes at start) finds the damage.
+    /// </summary>
+    protected static void DamageInPlace(string file)
+    {
+        var size = new FileInfo(file).Length;
+        var damaged = BundleWithManifest("{\"formatVersion\":1,\"assets\":null}");
+        Assert.True(damaged.Length <= size);
+        Array.Resize(ref damaged, (int)size);
+        File.WriteAllBytes(file, damaged);
+    }
+
+    /// <summary>The archive entry that holds the asset whose path ends so.</summary>
+    protected static string EntryOf(byte[] bundle, string assetPathEnd)
+    {
+        using var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
+        using var reader = new StreamReader(zip.GetEntry(AssetBundleManifest.EntryName)!.Open());
+        return AssetBundleManifest.FromJson(reader.ReadToEnd()).Assets.Single(a => a.Path.EndsWith(assetPathEnd, StringComparison.Ordinal)).Entry;
+    }
+
+    /// <summary>The bundle with one archive entry holding other bytes: a sound archive whose asset does not decode.</summary>
+    protected static byte[] ReplaceEntry(byte[] bundle, string entry, byte[] content)
+    {
+        using var ms = new MemoryStream();
+        using (var source = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read))
+        using (var target = new ZipArchive(ms, ZipArchiveMode.Create, true))
+        {
+            foreach (var e in source.Entries)
+            {
+                using var from = e.Open();
+                using var to = target.CreateEntry(e.FullName).Open();
+                if (e.FullName == entry)
+                    to.Write(content);
+                else
+                    from.CopyTo(to);
+            }
+        }
+        return ms.ToArray();
     }
 
     /// <summary>Every state file under the data folder parses (nothing torn).</summary>
