@@ -433,9 +433,10 @@ public class HotUpdateWnd : UIWnd
                 UpdatePackage();
                 break;
             default:
-                Show(emState.Finished);
+                // Before the finish routine starts: a failure in its first steps sets the package to retry.
                 currentPackage = "";
                 RemoveHandlers();
+                Show(emState.Finished);
                 break;
         }
     }
@@ -457,8 +458,7 @@ public class HotUpdateWnd : UIWnd
 
     private IEnumerator FinishRoutine()
     {
-        // Main that cannot run shows its own dialog; what failed to load on the way is marked for repair.
-        if (!LuaManager.Init())
+        if (!StartLuaHost())
             yield break;
         yield return new WaitForSeconds(FinishDelaySeconds);
         AsyncRemoveCacheApks();
@@ -467,16 +467,57 @@ public class HotUpdateWnd : UIWnd
         var damage = AssetBundleManager.Instance.TakeDamage();
         if (login == null || damage != null)
         {
-            // No blank screen: this window stays with the dialog, and OK updates every package again, the
-            // marked ones against the storage file by file.
             if (login != null)
                 login.Close();
             PackageCommit.Begin(SysDefines.GamePackage);
-            errorCode = ErrorCode.AssetBundleNotFound;
-            currentPackage = Common.GAME_LUA;
-            ShowFailure((int)errorCode, damage ?? PrefabPath.LoginWnd + " cannot be opened");
+            InstallFailed(damage ?? PrefabPath.LoginWnd + " cannot be opened");
             yield break;
         }
         Close();
+    }
+
+    /// <summary>
+    /// Starts the Lua host. A "Main" that fails because an installed script does not load (its package is
+    /// marked by then) ends in the update's failure dialog instead of the fatal one, and the failed host is
+    /// dropped so that the retry runs "Main" again; any other failure keeps the fatal dialog.
+    /// </summary>
+    private bool StartLuaHost()
+    {
+        var fatal = LuaHostServices.ShowFatalDialog;
+        string? fatalText = null;
+        LuaHostServices.ShowFatalDialog = text => fatalText = text;
+        bool started;
+        try
+        {
+            started = LuaManager.Init();
+        }
+        finally
+        {
+            LuaHostServices.ShowFatalDialog = fatal;
+        }
+        if (started)
+            return true;
+        var damage = AssetBundleManager.Instance.TakeDamage();
+        if (damage == null)
+        {
+            fatal(fatalText ?? LuaManager.FatalText);
+            return false;
+        }
+        if (LuaManager.Instance != null)
+            Destroy(LuaManager.Instance.gameObject);
+        LuaManager.UnInit();
+        InstallFailed(damage);
+        return false;
+    }
+
+    /// <summary>
+    /// What the road installed does not load: no blank screen, but this window with the failure dialog; OK
+    /// updates every package again, the marked ones against the storage file by file.
+    /// </summary>
+    private void InstallFailed(string what)
+    {
+        errorCode = ErrorCode.AssetBundleNotFound;
+        currentPackage = Common.GAME_LUA;
+        ShowFailure((int)errorCode, what);
     }
 }

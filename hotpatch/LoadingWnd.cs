@@ -212,6 +212,8 @@ public class LoadingWnd : UIWnd
         UIManager.Instance.CloseAllHintMessage();
         UIManager.Instance.CloseSceneAll(true);
         LuaManager.Instance?.ClearLuaEvents();
+        // Only what fails to load behind this window is this window's to report.
+        AssetBundleManager.Instance.TakeDamage();
         var entry = GameDataManager.Instance.GetRemoteGameByKey(SysDefines.GamePackage);
         var subGame = entry != null && entry.sub_game;
         var bundles = new List<string>();

@@ -413,16 +413,24 @@ public sealed class HostileStorageTests : UpdateRoadTest
         Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path.Contains("/Quorel", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_refused_dependency_is_not_committed_and_the_login_is_drawn()
+    /// <summary>A first start, then a lobby release whose login panel lists one more dependency.</summary>
+    private void InstallThenServeLoginPanelDependency(string dependency)
     {
         StartStorage();
         SceneManager.LoadScene("Entry");
         WaitForLogin();
-        const string refused = "assets/platform/lobby/../../../outside.unity3d";
         Storage!.Faults.SwapContent(OssPath("AssetBundle/Android/Lobby.json"), StoredCatalogueWith("Lobby",
-            c => c.Single(e => e!["name"]!.GetValue<string>() == UiPanel)!["dependencies"]!.AsArray().Add(refused)));
-        Storage.Faults.SwapContent(OssPath("GameData_Android.json"), GameCatalogueWithVersion("Lobby", "refused dependency"));
+            c => c.Single(e => e!["name"]!.GetValue<string>() == UiPanel)!["dependencies"]!.AsArray().Add(dependency)));
+        Storage.Faults.SwapContent(OssPath("GameData_Android.json"), GameCatalogueWithVersion("Lobby", "dependency " + dependency));
+    }
+
+    [Theory]
+    [InlineData("assets/platform/lobby/../../../outside.unity3d")]
+    [InlineData("assets/platform/LuaUtils/luautils.unity3d")]
+    [InlineData("/etc/outside.unity3d")]
+    public void A_refused_dependency_is_not_committed_and_the_login_is_drawn(string refused)
+    {
+        InstallThenServeLoginPanelDependency(refused);
 
         Restart();
         WaitForRepairedLogin();
@@ -433,20 +441,15 @@ public sealed class HostileStorageTests : UpdateRoadTest
     [Fact]
     public void A_dependency_that_no_catalogue_lists_ends_in_the_dialog_and_commits_nothing()
     {
-        StartStorage();
-        SceneManager.LoadScene("Entry");
-        WaitForLogin();
         const string nowhere = "assets/platform/lobby/nowhere.unity3d";
-        Storage!.Faults.SwapContent(OssPath("AssetBundle/Android/Lobby.json"), StoredCatalogueWith("Lobby",
-            c => c.Single(e => e!["name"]!.GetValue<string>() == UiPanel)!["dependencies"]!.AsArray().Add(nowhere)));
-        Storage.Faults.SwapContent(OssPath("GameData_Android.json"), GameCatalogueWithVersion("Lobby", "unlisted dependency"));
+        InstallThenServeLoginPanelDependency(nowhere);
 
         Restart();
         WaitForBox("加载中断，点击确定继续");
         Assert.StartsWith("加载失败 Error Code: 201 " + nowhere, Window()!.TipText);
         Assert.DoesNotContain(InstalledCatalogue("Lobby"), e => e.dependencies?.Contains(nowhere) == true);
 
-        Storage.Faults.ClearAll();
+        Storage!.Faults.ClearAll();
         PressOk();
         WaitForRepairedLogin();
     }
@@ -502,6 +505,34 @@ public sealed class HostileStorageTests : UpdateRoadTest
         WaitForRepairedLogin();
         Assert.Single(Storage.Faults.RequestsFor(BundlePath(UiPanel)));
         Assert.False(PackageCommit.IsPending("Lobby"));
+    }
+
+    [Fact]
+    public void A_shared_script_that_does_not_load_ends_in_the_dialog_and_OK_repairs_it()
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        // The main script's entry declares one byte more than it holds: the bundle keeps its size and opens,
+        // so only loading the script finds the damage.
+        const string luautils = "assets/platform/luautils/luautils.unity3d";
+        var file = Path.Combine(Data, luautils);
+        var bytes = File.ReadAllBytes(file);
+        var entry = EntryOf(bytes, "/Main.lua.bytes");
+        using (var zip = new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read))
+            File.WriteAllBytes(file, ZipPatch.DeclareSize(bytes, entry, (uint)zip.GetEntry(entry)!.Length + 1));
+
+        Restart();
+        WaitForBox("加载中断，点击确定继续");
+        Assert.StartsWith("加载失败 Error Code: 201", Window()!.TipText);
+        Assert.Contains("Main.lua.bytes", Window()!.TipText, StringComparison.Ordinal);
+        Assert.True(PackageCommit.IsPending("LuaUtils"));
+
+        Storage!.Faults.ClearLog();
+        PressOk();
+        WaitForRepairedLogin();
+        Assert.Single(Storage.Faults.RequestsFor(BundlePath(luautils)));
+        Assert.False(PackageCommit.IsPending("LuaUtils"));
     }
 
     [Theory]
