@@ -93,8 +93,10 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
         return found.ToArray();
     }
 
-    private AssetBundle? LoadAssetBundleWithDependencies(string? package, string? name)
+    /// <param name="failed">The bundle that did not open (a dependency or the bundle itself) when null is returned.</param>
+    private AssetBundle? LoadAssetBundleWithDependencies(string? package, string? name, out string? failed)
     {
+        failed = name;
         if (string.IsNullOrEmpty(package) || string.IsNullOrEmpty(name))
             return null;
         var catalogue = AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(package);
@@ -104,10 +106,16 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
             foreach (var dependency in entry.dependencies)
             {
                 if (LoadAssetBundle(dependency) == null)
+                {
+                    failed = dependency;
                     return null;
+                }
             }
         }
-        return LoadAssetBundle(name);
+        var bundle = LoadAssetBundle(name);
+        if (bundle != null)
+            failed = null;
+        return bundle;
     }
 
     public T? LoadAsset<T>(string package, string assetPath, bool releaseAfterLoad, bool unloadAllLoadedObjects) where T : Engine.Object
@@ -117,10 +125,10 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
             string? unopened = null;
             foreach (var bundleName in FindAssetBundles(package, assetPath))
             {
-                var bundle = LoadAssetBundleWithDependencies(package, bundleName);
+                var bundle = LoadAssetBundleWithDependencies(package, bundleName, out var failed);
                 if (bundle == null)
                 {
-                    unopened ??= bundleName;
+                    unopened ??= failed;
                     continue;
                 }
                 var asset = bundle.LoadAsset<T>(assetPath);
@@ -132,7 +140,7 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
             Settle(releaseAfterLoad, unloadAllLoadedObjects);
             // The catalogue lists the asset, yet its bundle or a dependency is missing or does not open.
             if (unopened != null)
-                ReportDamage(package, unopened, assetPath + ": " + unopened + " or a dependency of it cannot be opened");
+                ReportDamage(package, unopened, assetPath + ": " + unopened + " cannot be opened");
             return null;
         }
         catch (Exception e)

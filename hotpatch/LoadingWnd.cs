@@ -157,8 +157,9 @@ public class LoadingWnd : UIWnd
     {
         // The bar shows the download alone.
         view ??= new UpdaterView(gameObject.GetOrAddComponent<Updater>(), tip, slider, 0, OnUpdateDone);
-        // A package whose last update was not taken over is updated again even when its version is current.
-        if (BasicDefine.ENABLE_HOT && (GameDataManager.Instance.HasUpdate(SysDefines.GamePackage) || PackageCommit.Holds(SysDefines.GamePackage)))
+        // A package whose last update was not taken over, or whose files are not all in place, is updated
+        // again even when its version is current.
+        if (BasicDefine.ENABLE_HOT && (GameDataManager.Instance.HasUpdate(SysDefines.GamePackage) || Updater.MustCheckInstall(SysDefines.GamePackage)))
         {
             view.Start(SysDefines.GamePackage);
         }
@@ -321,7 +322,17 @@ public class LoadingWnd : UIWnd
     /// <summary>The scene asset of that name that the package's installed catalogue lists, or null.</summary>
     private static string? InstalledScene(string name)
     {
-        foreach (var entry in AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(SysDefines.GamePackage).assetBundleInfoList)
+        PackageAssetBundleInfo installed;
+        try
+        {
+            installed = AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(SysDefines.GamePackage);
+        }
+        catch (Exception e) when (GameDataManager.IsUnreadable(e))
+        {
+            // A catalogue that cannot be read is damage of its own.
+            return name;
+        }
+        foreach (var entry in installed.assetBundleInfoList)
         {
             foreach (var asset in entry.assets ?? new List<string>())
             {

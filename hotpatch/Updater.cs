@@ -70,10 +70,17 @@ public class Updater : Behaviour
         currentDownloadSize = 0;
         errorMessage = "";
         // A package whose last update did not reach the take-over cannot be trusted as it is on the device.
-        checkInstalled = PackageCommit.Holds(package) || InstalledBundlesDamaged(package);
+        checkInstalled = MustCheckInstall(package);
         var full = GameDataManager.Instance.HasUpdate(package) || checkInstalled;
         StartCoroutine(full ? FullRoad() : ShortRoad());
     }
+
+    /// <summary>
+    /// Whether the package's files must be checked against the storage on the full road: its mark stands, or
+    /// a bundle of its committed catalogue is missing or resized (the package is marked then).
+    /// </summary>
+    [LuaHide]
+    public static bool MustCheckInstall(string package) => PackageCommit.Holds(package) || InstalledBundlesDamaged(package);
 
     /// <summary>
     /// A bundle of the committed catalogue that is missing or has another size than the catalogue gives (lost

@@ -181,6 +181,21 @@ public sealed class LoadingWndTests : HotPatchTest
     }
 
     [Fact]
+    public void A_launch_update_fetches_a_lost_bundle_of_a_package_whose_version_is_current()
+    {
+        FirstStart();
+        const string data = "assets/games/quorel/data.unity3d";
+        File.Delete(Path.Combine(Data, data));
+        Storage!.Faults.ClearLog();
+
+        LoadingWnd.LoadSceneLaunchUpdate("Game", "Quorel", "", null);
+        Watch();
+        Assert.Equal("Game", SceneManager.GetActiveScene().name);
+        Assert.Single(Storage.Faults.RequestsFor(BundlePath(data)));
+        AssertDataMatchesStorage("Quorel");
+    }
+
+    [Fact]
     public void A_package_that_is_no_sub_game_waits_for_the_update_check_climbing_by_2()
     {
         FirstStart();
