@@ -107,8 +107,8 @@ public class AssetBundleInfoManager : Singleton<AssetBundleInfoManager>
     }
 
     /// <summary>
-    /// The entries of a catalogue text. Entries whose name fails <see cref="IsSafeBundleName"/> are left out
-    /// here, so no use of the catalogue (download, delete, commit, load) ever sees them.
+    /// The entries of a catalogue text. Entries and dependencies whose name fails <see cref="IsSafeBundleName"/>
+    /// are left out here, so no use of the catalogue (download, delete, commit, load) ever sees them.
     /// </summary>
     private static List<AssetBundleInfo> Parse(string text)
     {
@@ -125,6 +125,12 @@ public class AssetBundleInfoManager : Singleton<AssetBundleInfoManager>
             {
                 Debug.LogError("Refused bundle name outside the bundle folder: " + entry.name);
                 continue;
+            }
+            if (entry.dependencies != null && !entry.dependencies.All(IsSafeBundleName))
+            {
+                Debug.LogError("Refused dependency names outside the bundle folder of " + entry.name + ": "
+                    + string.Join(", ", entry.dependencies.Where(d => !IsSafeBundleName(d)).Select(d => d ?? "null")));
+                entry.dependencies = entry.dependencies.Where(IsSafeBundleName).ToList();
             }
             list.Add(entry);
         }

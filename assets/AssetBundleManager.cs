@@ -11,11 +11,43 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
     private readonly Dictionary<string, AssetBundle> residentBundles = new();
     private readonly Dictionary<string, AssetBundle> openedBundles = new();
 
+    private string? damage;
+
     public override void Init()
     {
         residentBundles.Clear();
         openedBundles.Clear();
+        damage = null;
         Common.AssetSource = this;
+    }
+
+    /// <summary>
+    /// The first installed asset that failed to load since the last call (a bundle of the catalogue that is
+    /// missing or does not open, an asset that does not decode), then forgotten; null when there was none.
+    /// Its package is marked already, so its next update checks every file against the storage.
+    /// </summary>
+    [LuaHide]
+    public string? TakeDamage()
+    {
+        var taken = damage;
+        damage = null;
+        return taken;
+    }
+
+    private void ReportDamage(string package, string bundleName, string what)
+    {
+        Debug.LogError("AssetBundleManager - the install of " + package + " is damaged: " + what);
+        damage ??= what;
+        try
+        {
+            PackageCommit.Begin(package);
+            if (PackageCommit.OwnerOf(bundleName) is { } owner && owner != package)
+                PackageCommit.Begin(owner);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("AssetBundleManager - the damage could not be marked: " + e.Message);
+        }
     }
 
     public byte[]? LoadTextAssetBytes(string package, string assetPath) =>
@@ -61,8 +93,10 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
         return found.ToArray();
     }
 
-    private AssetBundle? LoadAssetBundleWithDependencies(string? package, string? name)
+    /// <param name="failed">The bundle that did not open (a dependency or the bundle itself) when null is returned.</param>
+    private AssetBundle? LoadAssetBundleWithDependencies(string? package, string? name, out string? failed)
     {
+        failed = name;
         if (string.IsNullOrEmpty(package) || string.IsNullOrEmpty(name))
             return null;
         var catalogue = AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(package);
@@ -72,26 +106,41 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
             foreach (var dependency in entry.dependencies)
             {
                 if (LoadAssetBundle(dependency) == null)
+                {
+                    failed = dependency;
                     return null;
+                }
             }
         }
-        return LoadAssetBundle(name);
+        var bundle = LoadAssetBundle(name);
+        if (bundle != null)
+            failed = null;
+        return bundle;
     }
 
     public T? LoadAsset<T>(string package, string assetPath, bool releaseAfterLoad, bool unloadAllLoadedObjects) where T : Engine.Object
     {
         try
         {
+            string? unopened = null;
             foreach (var bundleName in FindAssetBundles(package, assetPath))
             {
-                var bundle = LoadAssetBundleWithDependencies(package, bundleName);
+                var bundle = LoadAssetBundleWithDependencies(package, bundleName, out var failed);
                 if (bundle == null)
+                {
+                    unopened ??= failed;
                     continue;
+                }
                 var asset = bundle.LoadAsset<T>(assetPath);
                 Settle(releaseAfterLoad, unloadAllLoadedObjects);
+                if (asset == null && bundle.CanLoad(assetPath, typeof(T)))
+                    ReportDamage(package, bundleName, assetPath + " of " + bundleName + " does not decode");
                 return asset;
             }
             Settle(releaseAfterLoad, unloadAllLoadedObjects);
+            // The catalogue lists the asset, yet its bundle or a dependency is missing or does not open.
+            if (unopened != null)
+                ReportDamage(package, unopened, assetPath + ": " + unopened + " cannot be opened");
             return null;
         }
         catch (Exception e)

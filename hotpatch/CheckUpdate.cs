@@ -146,7 +146,7 @@ internal static class CheckSteps
         {
             data.LoadRemote();
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (GameDataManager.IsUnreadable(e))
         {
             try { File.Delete(Common.REMOTE_PATH + "/" + Common.GAMES_DATA_JSON); }
             catch (Exception io) when (io is IOException or UnauthorizedAccessException) { Debug.LogError(io.Message + " (removing " + Common.REMOTE_PATH + "/" + Common.GAMES_DATA_JSON + ")"); }

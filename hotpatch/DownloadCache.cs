@@ -29,12 +29,39 @@ public class DownloadCache
         var text = StringFileStream.Read(path);
         if (string.IsNullOrEmpty(text))
             return false;
-        var parsed = JsonSerializer.Deserialize<DownloadCacheInfo>(text, AssetBundleInfoManager.JsonOptions);
+        DownloadCacheInfo? parsed;
+        try
+        {
+            parsed = JsonSerializer.Deserialize<DownloadCacheInfo>(text, AssetBundleInfoManager.JsonOptions);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            return Discard(path, e.Message);
+        }
         if (parsed == null)
             return false;
         parsed.assetBundleDictionary ??= new Dictionary<string, DownloadCacheInfo.AssetBundleEntry>();
+        if (parsed.assetBundleDictionary.Values.Any(entry => entry == null))
+            return Discard(path, "an entry is empty");
         downloadCacheInfo = parsed;
         return true;
+    }
+
+    // The cache only saves downloads: an unreadable one would fail every update the same way, so it is
+    // read as empty and removed.
+    private bool Discard(string path, string reason)
+    {
+        Debug.LogWarning("DownloadCache - " + path + " cannot be read (" + reason + "); it is read as empty and deleted");
+        downloadCacheInfo = new DownloadCacheInfo();
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("DownloadCache - " + path + " could not be deleted: " + e.Message);
+        }
+        return false;
     }
 
     public bool Serialize(string path)

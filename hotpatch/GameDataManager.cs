@@ -33,9 +33,30 @@ public class GameDataManager : Singleton<GameDataManager>
     public Dictionary<string, List<string>>? updateItems;
     public Dictionary<string, List<string>>? obsoleteItems;
 
-    public bool LoadLocal() => Load(Common.PATH, ref localGameDataList, ref localGameDataDic);
+    /// <summary>
+    /// An unreadable local catalogue is read as a missing one (every package counts as new and is checked
+    /// against the storage, which writes the file again); kept, it would hide every update.
+    /// </summary>
+    public bool LoadLocal()
+    {
+        try
+        {
+            return Load(Common.PATH, ref localGameDataList, ref localGameDataDic);
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            Debug.LogWarning("The local game catalogue cannot be read (" + e.Message + "); it is read as missing");
+            localGameDataList!.Clear();
+            localGameDataDic!.Clear();
+            return false;
+        }
+    }
 
     public bool LoadRemote() => Load(Common.REMOTE_PATH, ref remoteGameDataList, ref remoteGameDataDic);
+
+    /// <summary>What a catalogue text that cannot be taken raises (malformed JSON, an empty entry, a key twice).</summary>
+    internal static bool IsUnreadable(Exception e) =>
+        e is JsonException or InvalidDataException or ArgumentException or NotSupportedException;
 
     private static bool Load(string folder, ref List<GameData>? list, ref Dictionary<string, GameData>? dic)
     {
@@ -51,11 +72,14 @@ public class GameDataManager : Singleton<GameDataManager>
         var parsed = JsonSerializer.Deserialize<List<GameData?>>(text, AssetBundleInfoManager.JsonOptions) ?? new List<GameData?>();
         if (parsed.Contains(null))
             throw new InvalidDataException("the game catalogue holds an empty entry");
+        var byKey = new Dictionary<string, GameData>();
+        foreach (var entry in parsed)
+            byKey.Add(entry!.key_name ?? "", entry);
         list.Clear();
         dic.Clear();
         list.AddRange(parsed!);
-        foreach (var entry in list)
-            dic.Add(entry.key_name ?? "", entry);
+        foreach (var (key, entry) in byKey)
+            dic.Add(key, entry);
         return true;
     }
 

@@ -376,7 +376,7 @@ public class HotUpdateWnd : UIWnd
             {
                 if (package == currentPackage || currentPackage.Length == 0)
                     break;
-                if (PackageCommit.IsPending(package))
+                if (PackageCommit.Holds(package))
                 {
                     currentPackage = package;
                     break;
@@ -433,9 +433,10 @@ public class HotUpdateWnd : UIWnd
                 UpdatePackage();
                 break;
             default:
-                Show(emState.Finished);
+                // Before the finish routine starts: a failure in its first steps sets the package to retry.
                 currentPackage = "";
                 RemoveHandlers();
+                Show(emState.Finished);
                 break;
         }
     }
@@ -457,12 +458,66 @@ public class HotUpdateWnd : UIWnd
 
     private IEnumerator FinishRoutine()
     {
-        if (!LuaManager.Init())
+        if (!StartLuaHost())
             yield break;
         yield return new WaitForSeconds(FinishDelaySeconds);
         AsyncRemoveCacheApks();
-        Close();
         SysDefines.GamePackage = Common.GAME_LOBBY;
-        UIManager.Instance.Open(SysDefines.GamePackage, PrefabPath.LoginWnd, null, "");
+        var login = UIManager.Instance.Open(SysDefines.GamePackage, PrefabPath.LoginWnd, null, "");
+        var damage = AssetBundleManager.Instance.TakeDamage();
+        if (login == null || damage != null)
+        {
+            if (login != null)
+                login.Close();
+            PackageCommit.Begin(SysDefines.GamePackage);
+            InstallFailed(damage ?? PrefabPath.LoginWnd + " cannot be opened");
+            yield break;
+        }
+        Close();
+    }
+
+    /// <summary>
+    /// Starts the Lua host. A "Main" that fails because an installed script does not load (its package is
+    /// marked by then) ends in the update's failure dialog instead of the fatal one, and the failed host is
+    /// dropped so that the retry runs "Main" again; any other failure keeps the fatal dialog.
+    /// </summary>
+    private bool StartLuaHost()
+    {
+        var fatal = LuaHostServices.ShowFatalDialog;
+        string? fatalText = null;
+        LuaHostServices.ShowFatalDialog = text => fatalText = text;
+        bool started;
+        try
+        {
+            started = LuaManager.Init();
+        }
+        finally
+        {
+            LuaHostServices.ShowFatalDialog = fatal;
+        }
+        if (started)
+            return true;
+        var damage = AssetBundleManager.Instance.TakeDamage();
+        if (damage == null)
+        {
+            fatal(fatalText ?? LuaManager.FatalText);
+            return false;
+        }
+        if (LuaManager.Instance != null)
+            Destroy(LuaManager.Instance.gameObject);
+        LuaManager.UnInit();
+        InstallFailed(damage);
+        return false;
+    }
+
+    /// <summary>
+    /// What the road installed does not load: no blank screen, but this window with the failure dialog; OK
+    /// updates every package again, the marked ones against the storage file by file.
+    /// </summary>
+    private void InstallFailed(string what)
+    {
+        errorCode = ErrorCode.AssetBundleNotFound;
+        currentPackage = Common.GAME_LUA;
+        ShowFailure((int)errorCode, what);
     }
 }

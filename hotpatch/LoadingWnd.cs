@@ -157,8 +157,9 @@ public class LoadingWnd : UIWnd
     {
         // The bar shows the download alone.
         view ??= new UpdaterView(gameObject.GetOrAddComponent<Updater>(), tip, slider, 0, OnUpdateDone);
-        // A package whose last update was not taken over is updated again even when its version is current.
-        if (BasicDefine.ENABLE_HOT && (GameDataManager.Instance.HasUpdate(SysDefines.GamePackage) || PackageCommit.IsPending(SysDefines.GamePackage)))
+        // A package whose last update was not taken over, or whose files are not all in place, is updated
+        // again even when its version is current.
+        if (BasicDefine.ENABLE_HOT && (GameDataManager.Instance.HasUpdate(SysDefines.GamePackage) || Updater.MustCheckInstall(SysDefines.GamePackage)))
         {
             view.Start(SysDefines.GamePackage);
         }
@@ -212,6 +213,8 @@ public class LoadingWnd : UIWnd
         UIManager.Instance.CloseAllHintMessage();
         UIManager.Instance.CloseSceneAll(true);
         LuaManager.Instance?.ClearLuaEvents();
+        // Only what fails to load behind this window is this window's to report.
+        AssetBundleManager.Instance.TakeDamage();
         var entry = GameDataManager.Instance.GetRemoteGameByKey(SysDefines.GamePackage);
         var subGame = entry != null && entry.sub_game;
         var bundles = new List<string>();
@@ -236,10 +239,24 @@ public class LoadingWnd : UIWnd
         while (true)
         {
             yield return null;
+            if (sceneLoadStarted && sceneOperation == null && InstalledScene(sceneName) is { } scene)
+            {
+                Damaged(null, scene + " cannot be loaded");
+                yield break;
+            }
             if (sceneLoadStarted && (sceneOperation == null || sceneOperation.isDone) && progress == 100)
             {
+                UIWnd? wnd = null;
                 if (!string.IsNullOrEmpty(wndPath))
-                    UIManager.Instance.Open(SysDefines.GamePackage, wndPath, null, "");
+                    wnd = UIManager.Instance.Open(SysDefines.GamePackage, wndPath, null, "");
+                var damage = AssetBundleManager.Instance.TakeDamage();
+                if (damage != null || (!string.IsNullOrEmpty(wndPath) && wnd == null))
+                {
+                    if (wnd != null)
+                        wnd.Close();
+                    Damaged(null, damage ?? wndPath + " cannot be opened");
+                    yield break;
+                }
                 callback?.Invoke();
                 yield return null;
                 CleanUp();
@@ -261,7 +278,11 @@ public class LoadingWnd : UIWnd
                     yield return StartSceneLoad();
                     continue;
                 }
-                AssetBundleManager.Instance.LoadAssetBundle(bundles[opened]);
+                if (AssetBundleManager.Instance.LoadAssetBundle(bundles[opened]) == null)
+                {
+                    Damaged(bundles[opened], bundles[opened] + " cannot be opened");
+                    yield break;
+                }
                 opened++;
                 progress = (int)((double)opened / bundles.Count * SubGameShare);
                 yield return null;
@@ -276,6 +297,50 @@ public class LoadingWnd : UIWnd
             progress = Math.Min(progress + 2, 94);
             ShowProgress();
         }
+    }
+
+    /// <summary>
+    /// What the update installed for the package does not load: no blank screen, but the failure dialog, and
+    /// the package (and the owner of the bundle) marked, so that OK updates it against the storage file by file.
+    /// </summary>
+    private void Damaged(string? bundleName, string what)
+    {
+        Debug.LogError("LoadingWnd - " + SysDefines.GamePackage + ": " + what);
+        PackageCommit.Begin(SysDefines.GamePackage);
+        if (bundleName != null && PackageCommit.OwnerOf(bundleName) is { } owner)
+            PackageCommit.Begin(owner);
+        UpdaterView.ShowFailure(tip, (int)ErrorCode.AssetBundleNotFound, what, () =>
+        {
+            sceneLoadStarted = false;
+            sceneOperation = null;
+            progress = 0;
+            ShowProgress();
+            LaunchUpdate();
+        });
+    }
+
+    /// <summary>The scene asset of that name that the package's installed catalogue lists, or null.</summary>
+    private static string? InstalledScene(string name)
+    {
+        PackageAssetBundleInfo installed;
+        try
+        {
+            installed = AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(SysDefines.GamePackage);
+        }
+        catch (Exception e) when (GameDataManager.IsUnreadable(e))
+        {
+            // A catalogue that cannot be read is damage of its own.
+            return name;
+        }
+        foreach (var entry in installed.assetBundleInfoList)
+        {
+            foreach (var asset in entry.assets ?? new List<string>())
+            {
+                if (AssetTypes.FromFileName(asset) == AssetTypes.Scene && (asset == name || AssetTypes.NameFromPath(asset) == name))
+                    return asset;
+            }
+        }
+        return null;
     }
 
     private IEnumerator StartSceneLoad()

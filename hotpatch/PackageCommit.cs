@@ -17,6 +17,26 @@ public static class PackageCommit
 
     public static bool IsPending(string package) => !string.IsNullOrEmpty(package) && File.Exists(MarkPath(package));
 
+    /// <summary>
+    /// Whether the package's mark stands. A mark is honoured only for a package that the remote game catalogue
+    /// lists (or while none was read): one left by a release the storage has withdrawn would send every start
+    /// to a catalogue that is gone, so it is cleared.
+    /// </summary>
+    public static bool Holds(string package)
+    {
+        if (!IsPending(package))
+            return false;
+        if (IsListedRemotely(package))
+            return true;
+        Debug.LogWarning("PackageCommit - the storage no longer lists " + package + "; its mark is cleared");
+        Complete(package);
+        return false;
+    }
+
+    /// <summary>True unless a remote game catalogue was read and does not list the package.</summary>
+    public static bool IsListedRemotely(string package) =>
+        GameDataManager.Instance.remoteGameDataDic is not { Count: > 0 } remote || remote.ContainsKey(package);
+
     /// <summary>Sets the mark; raises when it cannot be written (nothing may be changed without it).</summary>
     public static void Begin(string package)
     {
@@ -40,5 +60,29 @@ public static class PackageCommit
             // Left behind, the mark only costs one more checked update.
             Debug.LogError("PackageCommit - the mark of " + package + " could not be removed: " + e.Message);
         }
+    }
+
+    /// <summary>Every package the device or the storage knows of, the three fixed ones first.</summary>
+    public static IEnumerable<string> KnownPackages()
+    {
+        var data = GameDataManager.Instance;
+        return new[] { Common.GAME_LUA, Common.GAME_LOBBY, Common.GAME_QUOREL }
+            .Concat(data.localGameDataDic?.Keys ?? Enumerable.Empty<string>())
+            .Concat(data.remoteGameDataDic?.Keys ?? Enumerable.Empty<string>())
+            // Keys come from the storage and name catalogue files: only a plain name is one.
+            .Where(key => key.Length > 0 && key != "." && key != ".." && key.IndexOfAny(['/', '\\', ':']) < 0)
+            .Distinct(StringComparer.Ordinal);
+    }
+
+    /// <summary>The package whose bundle folder holds the bundle (the lobby preloads bundles of others).</summary>
+    public static string? OwnerOf(string bundleName)
+    {
+        foreach (var key in KnownPackages())
+        {
+            var prefix = AssetBundleManager.GetBundleName(key, "x")[..^("x" + Common.EXTENSION).Length];
+            if (bundleName.StartsWith(prefix, StringComparison.Ordinal))
+                return key;
+        }
+        return null;
     }
 }

@@ -70,9 +70,51 @@ public class Updater : Behaviour
         currentDownloadSize = 0;
         errorMessage = "";
         // A package whose last update did not reach the take-over cannot be trusted as it is on the device.
-        checkInstalled = PackageCommit.IsPending(package);
+        checkInstalled = MustCheckInstall(package);
         var full = GameDataManager.Instance.HasUpdate(package) || checkInstalled;
         StartCoroutine(full ? FullRoad() : ShortRoad());
+    }
+
+    /// <summary>
+    /// Whether the package's files must be checked against the storage on the full road: its mark stands, or
+    /// a bundle of its committed catalogue is missing or resized (the package is marked then).
+    /// </summary>
+    [LuaHide]
+    public static bool MustCheckInstall(string package) => PackageCommit.Holds(package) || InstalledBundlesDamaged(package);
+
+    /// <summary>
+    /// A bundle of the committed catalogue that is missing or has another size than the catalogue gives (lost
+    /// by the disk, deleted by the user): the package is marked and checked against the storage. Only the file
+    /// system is asked here; the full road verifies the contents.
+    /// </summary>
+    private static bool InstalledBundlesDamaged(string package)
+    {
+        if (string.IsNullOrEmpty(package) || !PackageCommit.IsListedRemotely(package))
+            return false;
+        string? problem = null;
+        try
+        {
+            foreach (var entry in AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(package).assetBundleInfoList)
+            {
+                var file = new FileInfo(Common.PATH + "/" + entry.name);
+                if (!file.Exists)
+                    problem = entry.name + " is missing";
+                else if (file.Length != entry.size)
+                    problem = entry.name + " has " + file.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes instead of "
+                        + entry.size.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (problem != null)
+                    break;
+            }
+        }
+        catch (Exception e) when (GameDataManager.IsUnreadable(e))
+        {
+            problem = "its catalogue cannot be read: " + e.Message;
+        }
+        if (problem == null)
+            return false;
+        Debug.LogWarning("Updater - " + package + " is checked against the storage: " + problem);
+        PackageCommit.Begin(package);
+        return true;
     }
 
     public void OnError(ErrorCode code, string? message)
@@ -197,6 +239,11 @@ public class Updater : Behaviour
             OnError(ErrorCode.LoadConfigFailed, e.Message);
             yield break;
         }
+        if (UnlistedDependency() is { } unlisted)
+        {
+            OnError(ErrorCode.AssetBundleNotFound, unlisted);
+            yield break;
+        }
         if (checkInstalled)
         {
             AddUnverifiedBundles(newItems, updateItems);
@@ -204,7 +251,8 @@ public class Updater : Behaviour
         }
         foreach (var name in obsoleteItems)
         {
-            if (!AssetBundleInfoManager.IsSafeBundleName(name))
+            // A bundle that a release moved to another package is that package's now.
+            if (!AssetBundleInfoManager.IsSafeBundleName(name) || ListedByAnotherPackage(name))
                 continue;
             var path = Common.PATH + "/" + name;
             if (File.Exists(path))
@@ -261,6 +309,28 @@ public class Updater : Behaviour
             Debug.LogWarning("Updater - " + entry.name + " is fetched again: " + problem);
             updateItems.Add(entry.name);
         }
+    }
+
+    /// <summary>
+    /// A dependency of the new catalogue that neither it nor the committed catalogue of another package lists
+    /// would never be on the device, and the bundles that need it would never open: the update is refused
+    /// before anything is changed. A dependency of a package that is still to be updated is taken on trust.
+    /// </summary>
+    private string? UnlistedDependency()
+    {
+        var remote = AssetBundleInfoManager.Instance.LoadRemotePackageAssetBundleInfo(packageName);
+        foreach (var entry in remote.assetBundleInfoList)
+        {
+            foreach (var dependency in entry.dependencies ?? new List<string>())
+            {
+                if (remote.assetBundleInfoDic.ContainsKey(dependency) || ListedByAnotherPackage(dependency))
+                    continue;
+                if (PackageCommit.OwnerOf(dependency) is { } owner && owner != packageName && (GameDataManager.Instance.HasUpdate(owner) || PackageCommit.IsPending(owner)))
+                    continue;
+                return dependency + ", a dependency of " + entry.name + ", is listed by no catalogue";
+            }
+        }
+        return null;
     }
 
     /// <summary>
@@ -326,7 +396,7 @@ public class Updater : Behaviour
                 // An installed bundle that does not open: the install is damaged. The mark sends the retry of
                 // the package that owns it down the full road, which fetches every file that does not match.
                 PackageCommit.Begin(packageName);
-                if (OwnerOf(name) is { } owner)
+                if (PackageCommit.OwnerOf(name) is { } owner)
                     PackageCommit.Begin(owner);
                 OnError(ErrorCode.AssetBundleNotFound, name + " cannot be opened");
             }
@@ -336,22 +406,26 @@ public class Updater : Behaviour
         }
     }
 
-    /// <summary>The package whose bundle folder holds the bundle (the lobby preloads bundles of others).</summary>
-    private static string? OwnerOf(string bundleName)
+    /// <summary>Whether the committed catalogue of a package other than the one being updated lists the bundle.</summary>
+    private bool ListedByAnotherPackage(string bundleName)
     {
-        var data = GameDataManager.Instance;
-        var keys = new[] { Common.GAME_LUA, Common.GAME_LOBBY, Common.GAME_QUOREL }
-            .Concat(data.localGameDataDic?.Keys ?? Enumerable.Empty<string>())
-            .Concat(data.remoteGameDataDic?.Keys ?? Enumerable.Empty<string>());
-        foreach (var key in keys)
+        foreach (var key in PackageCommit.KnownPackages())
         {
-            if (key.Length == 0)
+            if (key == packageName)
                 continue;
-            var prefix = AssetBundleManager.GetBundleName(key, "x")[..^("x" + Common.EXTENSION).Length];
-            if (bundleName.StartsWith(prefix, StringComparison.Ordinal))
-                return key;
+            try
+            {
+                if (AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(key).assetBundleInfoDic.ContainsKey(bundleName))
+                    return true;
+            }
+            catch (Exception e) when (GameDataManager.IsUnreadable(e))
+            {
+                // Unreadable, it may list the bundle: the file is kept.
+                Debug.LogError("Updater - the catalogue of " + key + " cannot be read: " + e.Message);
+                return true;
+            }
         }
-        return null;
+        return false;
     }
 
     private IEnumerator DisposeRoutine()

@@ -209,7 +209,10 @@ public sealed class AssetBundle : Object
     private static void Inflate(ZipArchiveEntry zipEntry, byte[] buffer, bool keep)
     {
         var declared = DeclaredLength(zipEntry);
-        using var s = zipEntry.Open();
+        using var opened = zipEntry.Open();
+        // The archive's stream of a deflated entry ends at the declared size, which would hide an entry that
+        // holds more: the entry is inflated afresh from its compressed bytes, so the probe below can see past it.
+        using var s = opened is DeflateStream deflated ? new DeflateStream(deflated.BaseStream, CompressionMode.Decompress, leaveOpen: true) : opened;
         long read = 0;
         while (read < declared)
         {
@@ -248,6 +251,10 @@ public sealed class AssetBundle : Object
     /// <summary>The asset paths of the scenes in the bundle.</summary>
     public string[] GetAllScenePaths() =>
         manifest.Assets.Where(a => a.Type == AssetTypes.Scene).Select(a => a.Path).ToArray();
+
+    /// <summary>True when the bundle lists the asset path with a type that a decoder turns into <paramref name="type"/>.</summary>
+    public bool CanLoad(string assetPath, Type type) =>
+        zip != null && byPath.TryGetValue(assetPath, out var entry) && AssetDecoders.Find(entry.Type, type) != null;
 
     /// <summary>The manifest record of an asset path, or null.</summary>
     public AssetBundleManifestEntry? GetAssetInfo(string assetPath) => byPath.GetValueOrDefault(assetPath);

@@ -41,6 +41,43 @@ public class BundleLoaderTests : AssetsTest
         Assert.Same(dep1, mgr.LoadAssetBundle(Name("dep1")));
     }
 
+    [Theory]
+    [InlineData("bundle missing", true)]
+    [InlineData("bundle does not open", true)]
+    [InlineData("asset does not decode", true)]
+    [InlineData("dependency of the shared scripts missing", true)]
+    [InlineData("asset of another type", false)]
+    [InlineData("asset no catalogue lists", false)]
+    public void An_installed_asset_that_does_not_load_is_reported_once_and_marks_its_packages(string damage, bool reported)
+    {
+        var shared = AssetBundleManager.GetBundleName("LuaUtils", "luautils");
+        const string asset = "Assets/Platform/Lobby/x.txt";
+        if (damage != "bundle missing")
+            WriteBundle(Name("ui"), (asset, "x"));
+        var file = Path.Combine(Common.PATH, Name("ui"));
+        if (damage == "bundle does not open")
+            File.WriteAllText(file, "not a zip");
+        if (damage == "asset does not decode")
+            File.WriteAllBytes(file, ZipPatch.DeclareSize(File.ReadAllBytes(file), "data/0", 5));
+        Catalogue(Entry(Name("ui"), "1", new[] { asset }, damage.StartsWith("dependency", StringComparison.Ordinal) ? new[] { shared } : null));
+        var mgr = AssetBundleManager.Instance;
+
+        object? loaded = damage switch
+        {
+            "asset of another type" => mgr.LoadAsset<Sprite>(Pkg, asset, false, false),
+            "asset no catalogue lists" => mgr.LoadAsset<TextAsset>(Pkg, "Assets/Platform/Lobby/elsewhere.txt", false, false),
+            _ => mgr.LoadAsset<TextAsset>(Pkg, asset, false, false),
+        };
+        Assert.Null(loaded);
+        var report = mgr.TakeDamage();
+        Assert.Equal(reported, report != null);
+        Assert.Null(mgr.TakeDamage());
+        Assert.Equal(reported, PackageCommit.IsPending(Pkg));
+        Assert.Equal(damage.StartsWith("dependency", StringComparison.Ordinal), PackageCommit.IsPending("LuaUtils"));
+        if (reported)
+            Assert.Contains(asset, report, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void An_asset_in_two_bundles_comes_from_the_first_that_opens()
     {
@@ -77,16 +114,22 @@ public class BundleLoaderTests : AssetsTest
             Assert.Null(mgr.LoadAssetBundle(evil));
             Assert.Equal("good", mgr.LoadText(Pkg, "Lobby/x.txt"));
             Assert.Null(mgr.LoadAsset<TextAsset>(Pkg, "Assets/Platform/Lobby/only.txt", false, false));
-            Assert.Null(mgr.LoadAsset<TextAsset>(Pkg, "Assets/Platform/Lobby/y.txt", false, false));
+            // A refused dependency is left out when the catalogue is read: the bundle opens without it.
+            Assert.Empty(AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(Pkg).assetBundleInfoDic[Name("dependent")].dependencies!);
+            Assert.Equal("y", mgr.LoadAsset<TextAsset>(Pkg, "Assets/Platform/Lobby/y.txt", false, false)!.text);
             Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.sourcePath == outside);
 
-            // The preload list leaves out a bundle whose dependency is refused.
+            // So does the preload list; a refused dependency added afterwards leaves the bundle out of it.
             WriteCatalogue(DataSource.Remote, Pkg, Entry(Name("ui"), "1"), Entry(Name("dependent"), "1", null, new[] { evil }));
             Directory.CreateDirectory(Common.REMOTE_PATH);
             File.WriteAllText(Common.REMOTE_PATH + "/" + Common.GAMES_DATA_JSON,
                 "[{\"category\":\"1\",\"key_name\":\"Lobby\",\"version\":\"1\",\"load_abs\":[\"dependent\",\"ui\"]}]");
             GameDataManager.Instance.LoadRemote();
             var list = new List<string>();
+            mgr.LoadDependencies(Pkg, ref list, DataSource.Remote);
+            Assert.Equal(new[] { Name("dependent"), Name("ui") }, list);
+            AssetBundleInfoManager.Instance.LoadRemotePackageAssetBundleInfo(Pkg).assetBundleInfoDic[Name("dependent")].AddDependence(evil);
+            list.Clear();
             mgr.LoadDependencies(Pkg, ref list, DataSource.Remote);
             Assert.Equal(new[] { Name("ui") }, list);
         }

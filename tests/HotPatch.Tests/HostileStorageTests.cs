@@ -65,19 +65,6 @@ public sealed class HostileStorageTests : UpdateRoadTest
         Storage.Faults.SwapContent(OssPath("GameData_Android.json"), GameCatalogueWithVersion("Lobby", "hostile"));
     }
 
-    private static byte[] BundleWithManifest(string manifest)
-    {
-        using var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
-        {
-            using (var s = zip.CreateEntry(AssetBundleManifest.EntryName).Open())
-                s.Write(System.Text.Encoding.UTF8.GetBytes(manifest));
-            using (var s = zip.CreateEntry("data/0").Open())
-                s.Write("{}"u8);
-        }
-        return ms.ToArray();
-    }
-
     // The window, started from the entry scene as the application does.
 
     /// <summary>A new start of the application on the same data folder.</summary>
@@ -91,6 +78,26 @@ public sealed class HostileStorageTests : UpdateRoadTest
 
     private void WaitForLogin() =>
         Assert.True(Pump(LoginOpen, 30), "the login window did not open; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
+
+    /// <summary>The login window drawn, and the data folder what the storage serves.</summary>
+    private void WaitForRepairedLogin(params string[] packages)
+    {
+        Assert.True(Pump(LoginDrawn, 30), "the login window was not drawn; dialog: " + (Box() is { } b ? BoxText(b) : "none")
+            + "; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
+        AssertDataMatchesStorage(packages.Length > 0 ? packages : ["LuaUtils", "Lobby", "Quorel"]);
+    }
+
+    private static readonly string[] AllPackages = ["LuaUtils", "Lobby", "Quorel"];
+
+    /// <summary>The served catalogue of a package with a change made to it, as bytes to serve.</summary>
+    private byte[] StoredCatalogueWith(string package, Action<JsonArray> change)
+    {
+        var catalogue = JsonNode.Parse(File.ReadAllText(StoredFile("AssetBundle/Android/" + package + ".json")))!.AsArray();
+        change(catalogue);
+        return System.Text.Encoding.UTF8.GetBytes(catalogue.ToJsonString());
+    }
+
+    private byte[] StoredLoginPanel() => File.ReadAllBytes(StoredFile("AssetBundle/Android/" + UiPanel));
 
     // ------------------------------------------------------------------ tests
 
@@ -181,7 +188,7 @@ public sealed class HostileStorageTests : UpdateRoadTest
     {
         Setup();
         Install("LuaUtils", "Lobby");
-        File.WriteAllBytes(Path.Combine(Data, UiPanel), BundleWithManifest("{\"formatVersion\":1,\"assets\":null}"));
+        DamageInPlace(Path.Combine(Data, UiPanel));
         AssetBundleManager.DestroyInstance();
         AssetBundle.UnloadAllAssetBundles(true);
         Storage!.Faults.ClearLog();
@@ -208,7 +215,7 @@ public sealed class HostileStorageTests : UpdateRoadTest
         WaitForLogin();
         // The lobby preloads the shared scripts' "util" bundle; damage it on the device.
         const string util = "assets/platform/luautils/util.unity3d";
-        File.WriteAllBytes(Path.Combine(Data, util), BundleWithManifest("{\"formatVersion\":1,\"assets\":null}"));
+        DamageInPlace(Path.Combine(Data, util));
 
         Restart();
         WaitForBox("加载中断，点击确定继续");
@@ -296,6 +303,236 @@ public sealed class HostileStorageTests : UpdateRoadTest
         Assert.Contains(requests, r => r.Path == OssPath("GameData_Android.json"));
         Assert.Contains(requests, r => r.Path.EndsWith("/Table/Data/config.pkg", StringComparison.Ordinal));
         Assert.DoesNotContain(requests, r => r.RawTarget.Contains("//", StringComparison.Ordinal) || r.Status >= 400);
+    }
+
+    // ------------------------------------------------------------------ damage the road used to leave alone
+
+    [Theory]
+    [InlineData(UiPanel, "deleted")]
+    [InlineData(UiPanel, "cut")]
+    [InlineData("assets/games/quorel/data.unity3d", "deleted")]
+    [InlineData("assets/games/quorel/data.unity3d", "grown")]
+    public void A_missing_or_resized_installed_bundle_is_fetched_again_by_the_next_start(string bundle, string damage)
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForRepairedLogin();
+        var file = Path.Combine(Data, bundle);
+        switch (damage)
+        {
+            case "deleted": File.Delete(file); break;
+            case "cut": File.WriteAllBytes(file, File.ReadAllBytes(file)[..^1]); break;
+            default: File.AppendAllText(file, "x"); break;
+        }
+
+        Restart();
+        WaitForRepairedLogin();
+        Assert.Single(Storage!.Faults.RequestsFor(BundlePath(bundle)));
+        Assert.False(PackageCommit.IsPending(bundle.Contains("quorel", StringComparison.Ordinal) ? "Quorel" : "Lobby"));
+    }
+
+    [Fact]
+    public void A_bundle_that_a_release_takes_out_of_one_package_stays_for_the_package_that_still_lists_it()
+    {
+        const string util = "assets/platform/luautils/util.unity3d";
+        StartStorage();
+        // The first release lists the shared scripts' util bundle in the lobby's catalogue too.
+        var utilEntry = JsonNode.Parse(File.ReadAllText(StoredFile("AssetBundle/Android/LuaUtils.json")))!.AsArray()
+            .Single(e => e!["name"]!.GetValue<string>() == util)!.ToJsonString();
+        Storage!.Faults.SwapContent(OssPath("AssetBundle/Android/Lobby.json"), StoredCatalogueWith("Lobby", c => c.Add(JsonNode.Parse(utilEntry))));
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        Assert.Contains(InstalledCatalogue("Lobby"), e => e.name == util);
+
+        // The next release takes it out of the lobby; the shared scripts are unchanged.
+        Storage.Faults.ClearAll();
+        Storage.Faults.SwapContent(OssPath("GameData_Android.json"), GameCatalogueWithVersion("Lobby", "moved"));
+        Restart();
+        WaitForRepairedLogin();
+        Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path == BundlePath(util));
+    }
+
+    [Theory]
+    [InlineData("{\"assetBundleDictionary\":{\"assets/platform/lobby/uipanel.unity3d\":{\"name\":\"assets/pla")]
+    [InlineData("{\"assetBundleDictionary\":{\"assets/platform/lobby/uipanel.unity3d\":null}}")]
+    [InlineData("[1, 2]")]
+    public void An_unreadable_download_cache_is_read_as_empty_and_deleted(string text)
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        File.WriteAllText(Common.DOWNLOAD_CACHE_JSON, text);
+        Rebuild(content => File.WriteAllText(Path.Combine(content, "Lobby", "UIPanel", "note.txt"), "a new release"));
+
+        Restart();
+        WaitForRepairedLogin();
+        Assert.False(File.Exists(Common.DOWNLOAD_CACHE_JSON));
+        Assert.Contains(Logged(LogType.Warning), w => w.Contains("DownloadCache.json cannot be read", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("not a catalogue")]
+    [InlineData("[{\"key_name\":\"Lobby\",\"version\":\"")]
+    [InlineData("[null]")]
+    [InlineData("[{\"key_name\":\"Lobby\"},{\"key_name\":\"Lobby\"}]")]
+    public void An_unreadable_local_game_catalogue_is_read_as_missing_and_the_new_release_is_installed(string text)
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        File.WriteAllText(Path.Combine(Data, "GameData_Android.json"), text);
+        Rebuild(content => File.WriteAllText(Path.Combine(content, "Lobby", "UIPanel", "note.txt"), "a new release"));
+
+        Restart();
+        WaitForRepairedLogin();
+        var local = JsonSerializer.Deserialize<List<GameData>>(File.ReadAllText(Path.Combine(Data, "GameData_Android.json")), Fields)!;
+        var served = JsonSerializer.Deserialize<List<GameData>>(File.ReadAllText(StoredFile("GameData_Android.json")), Fields)!;
+        Assert.Equal(served.Select(g => (g.key_name, g.version)).OrderBy(g => g.key_name), local.Select(g => (g.key_name, g.version)).OrderBy(g => g.key_name));
+    }
+
+    [Fact]
+    public void The_mark_of_a_package_the_storage_no_longer_lists_is_cleared()
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        // The game is withdrawn: the game catalogue lists it no more and its catalogue is gone.
+        var games = JsonNode.Parse(File.ReadAllText(StoredFile("GameData_Android.json")))!.AsArray();
+        games.Remove(games.Single(g => g!["key_name"]!.GetValue<string>() == "Quorel"));
+        Storage!.Faults.SwapContent(OssPath("GameData_Android.json"), System.Text.Encoding.UTF8.GetBytes(games.ToJsonString()));
+        Storage.Faults.ForceStatus(OssPath("AssetBundle/Android/Quorel.json"), 404);
+        PackageCommit.Begin("Quorel");
+
+        Restart();
+        WaitForRepairedLogin("LuaUtils", "Lobby");
+        Assert.False(PackageCommit.IsPending("Quorel"));
+        Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path.Contains("/Quorel", StringComparison.Ordinal));
+        // Nothing is left to repeat it: the next start does not ask for it either.
+        Restart();
+        WaitForRepairedLogin("LuaUtils", "Lobby");
+        Assert.DoesNotContain(Storage.Faults.Requests, r => r.Path.Contains("/Quorel", StringComparison.Ordinal));
+    }
+
+    /// <summary>A first start, then a lobby release whose login panel lists one more dependency.</summary>
+    private void InstallThenServeLoginPanelDependency(string dependency)
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        Storage!.Faults.SwapContent(OssPath("AssetBundle/Android/Lobby.json"), StoredCatalogueWith("Lobby",
+            c => c.Single(e => e!["name"]!.GetValue<string>() == UiPanel)!["dependencies"]!.AsArray().Add(dependency)));
+        Storage.Faults.SwapContent(OssPath("GameData_Android.json"), GameCatalogueWithVersion("Lobby", "dependency " + dependency));
+    }
+
+    [Theory]
+    [InlineData("assets/platform/lobby/../../../outside.unity3d")]
+    [InlineData("assets/platform/LuaUtils/luautils.unity3d")]
+    [InlineData("/etc/outside.unity3d")]
+    public void A_refused_dependency_is_not_committed_and_the_login_is_drawn(string refused)
+    {
+        InstallThenServeLoginPanelDependency(refused);
+
+        Restart();
+        WaitForRepairedLogin();
+        Assert.DoesNotContain(refused, InstalledCatalogue("Lobby").Single(e => e.name == UiPanel).dependencies!);
+        Assert.NotEmpty(InstalledCatalogue("Lobby").Single(e => e.name == UiPanel).dependencies!);
+    }
+
+    [Fact]
+    public void A_dependency_that_no_catalogue_lists_ends_in_the_dialog_and_commits_nothing()
+    {
+        const string nowhere = "assets/platform/lobby/nowhere.unity3d";
+        InstallThenServeLoginPanelDependency(nowhere);
+
+        Restart();
+        WaitForBox("加载中断，点击确定继续");
+        Assert.StartsWith("加载失败 Error Code: 201 " + nowhere, Window()!.TipText);
+        Assert.DoesNotContain(InstalledCatalogue("Lobby"), e => e.dependencies?.Contains(nowhere) == true);
+
+        Storage!.Faults.ClearAll();
+        PressOk();
+        WaitForRepairedLogin();
+    }
+
+    [Fact]
+    public void A_deflated_entry_that_holds_more_than_it_declares_is_refused_and_the_repaired_storage_reaches_login()
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        var installed = File.ReadAllBytes(Path.Combine(Data, UiPanel));
+        var bundle = StoredLoginPanel();
+        var entry = EntryOf(bundle, "/LoginUI.prefab");
+        using (var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read))
+            ServeLobbyReleaseWith(ZipPatch.DeclareSize(bundle, entry, (uint)zip.GetEntry(entry)!.Length - 1));
+
+        Restart();
+        WaitForBox("加载中断，点击确定继续");
+        Assert.StartsWith("加载失败 Error Code: 1004", Window()!.TipText);
+        Assert.Equal(installed, File.ReadAllBytes(Path.Combine(Data, UiPanel)));
+
+        Storage!.Faults.ClearAll();
+        PressOk();
+        WaitForRepairedLogin();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_login_template_that_does_not_decode_ends_in_the_dialog_and_OK_or_the_next_start_repairs_it(bool pressOk)
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        // A release whose login panel is a sound archive under the caps, but the template in it is no template.
+        var bundle = StoredLoginPanel();
+        ServeLobbyReleaseWith(ReplaceEntry(bundle, EntryOf(bundle, "/LoginUI.prefab"), "{\"name\": \"LoginUI\", \"children\": [ {"u8.ToArray()));
+
+        Restart();
+        WaitForBox("加载中断，点击确定继续");
+        Assert.StartsWith("加载失败 Error Code: 201", Window()!.TipText);
+        Assert.Contains("LoginUI.prefab", Window()!.TipText, StringComparison.Ordinal);
+        Assert.False(LoginOpen());
+        Assert.True(PackageCommit.IsPending("Lobby"));
+
+        // The release is withdrawn; the marked lobby is checked file by file and its login panel fetched again.
+        Storage!.Faults.ClearAll();
+        Storage.Faults.ClearLog();
+        if (pressOk)
+            PressOk();
+        else
+            Restart();
+        WaitForRepairedLogin();
+        Assert.Single(Storage.Faults.RequestsFor(BundlePath(UiPanel)));
+        Assert.False(PackageCommit.IsPending("Lobby"));
+    }
+
+    [Fact]
+    public void A_shared_script_that_does_not_load_ends_in_the_dialog_and_OK_repairs_it()
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForLogin();
+        // The main script's entry declares one byte more than it holds: the bundle keeps its size and opens,
+        // so only loading the script finds the damage.
+        const string luautils = "assets/platform/luautils/luautils.unity3d";
+        var file = Path.Combine(Data, luautils);
+        var bytes = File.ReadAllBytes(file);
+        var entry = EntryOf(bytes, "/Main.lua.bytes");
+        using (var zip = new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read))
+            File.WriteAllBytes(file, ZipPatch.DeclareSize(bytes, entry, (uint)zip.GetEntry(entry)!.Length + 1));
+
+        Restart();
+        WaitForBox("加载中断，点击确定继续");
+        Assert.StartsWith("加载失败 Error Code: 201", Window()!.TipText);
+        Assert.Contains("Main.lua.bytes", Window()!.TipText, StringComparison.Ordinal);
+        Assert.True(PackageCommit.IsPending("LuaUtils"));
+
+        Storage!.Faults.ClearLog();
+        PressOk();
+        WaitForRepairedLogin();
+        Assert.Single(Storage.Faults.RequestsFor(BundlePath(luautils)));
+        Assert.False(PackageCommit.IsPending("LuaUtils"));
     }
 
     [Theory]

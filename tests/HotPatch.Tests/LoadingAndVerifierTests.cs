@@ -135,6 +135,50 @@ public sealed class LoadingWndTests : HotPatchTest
         Assert.Contains(AssetBundle.GetAllLoadedAssetBundles(), b => b.name.Contains("lobby", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("bundle does not open")]
+    [InlineData("scene does not decode")]
+    public void A_damaged_sub_game_ends_in_the_dialog_and_OK_repairs_and_loads_it(string damage)
+    {
+        FirstStart();
+        const string scenes = "assets/games/quorel/scenes.unity3d";
+        var file = Path.Combine(Data, scenes);
+        if (damage == "bundle does not open")
+            DamageInPlace(file);
+        else
+            File.WriteAllBytes(file, ReplaceEntry(File.ReadAllBytes(file), EntryOf(File.ReadAllBytes(file), "/Game.scene"), "{ \"name\": "u8.ToArray()));
+
+        var called = 0;
+        LoadingWnd.LoadScene("Game", "Quorel", "", () => called++);
+        WaitForBox("加载中断，点击确定继续");
+        Assert.True(PackageCommit.IsPending("Quorel"));
+        Assert.Equal(0, called);
+
+        Storage!.Faults.ClearLog();
+        PressOk();
+        Watch();
+        Assert.Equal(1, called);
+        Assert.Equal("Game", SceneManager.GetActiveScene().name);
+        Assert.Single(Storage.Faults.RequestsFor(BundlePath(scenes)));
+        AssertDataMatchesStorage("Quorel");
+        Assert.False(PackageCommit.IsPending("Quorel"));
+    }
+
+    [Fact]
+    public void A_launch_update_fetches_a_lost_bundle_of_a_package_whose_version_is_current()
+    {
+        FirstStart();
+        const string data = "assets/games/quorel/data.unity3d";
+        File.Delete(Path.Combine(Data, data));
+        Storage!.Faults.ClearLog();
+
+        LoadingWnd.LoadSceneLaunchUpdate("Game", "Quorel", "", null);
+        Watch();
+        Assert.Equal("Game", SceneManager.GetActiveScene().name);
+        Assert.Single(Storage.Faults.RequestsFor(BundlePath(data)));
+        AssertDataMatchesStorage("Quorel");
+    }
+
     [Fact]
     public void A_package_that_is_no_sub_game_waits_for_the_update_check_climbing_by_2()
     {

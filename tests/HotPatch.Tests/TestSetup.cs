@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Runtime.CompilerServices;
 using BasicLib;
@@ -139,6 +140,31 @@ public abstract class HotPatchTest : EngineTest
 
     protected string BundlePath(string bundleName) => "/oss/AssetBundle/Android/" + bundleName;
 
+    /// <summary>
+    /// The login window is open with its template's content in place (its title shows), not an empty screen.
+    /// </summary>
+    protected static bool LoginDrawn() =>
+        UiWindows.Find("LoginUI") is { } login && login.gameObject.activeInHierarchy
+        && login.transform.Find("title")?.GetComponent<Engine.UI.Text>() is { } title && title.gameObject.activeInHierarchy && title.text == "登录";
+
+    /// <summary>
+    /// The data folder holds what the storage serves now (asked over HTTP, so swapped answers count): each
+    /// package's installed catalogue lists the served bundles with their sizes and hashes, and every bundle
+    /// file has its catalogue size and MD5.
+    /// </summary>
+    protected void AssertDataMatchesStorage(params string[] packages)
+    {
+        var fields = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        foreach (var package in packages)
+        {
+            var served = System.Text.Json.JsonSerializer.Deserialize<List<AssetBundleInfo>>(
+                SharedHttp.Client.GetStringAsync(Storage!.BaseUrl + "oss/AssetBundle/Android/" + package + ".json").GetAwaiter().GetResult(), fields)!;
+            var installed = System.Text.Json.JsonSerializer.Deserialize<List<AssetBundleInfo>>(File.ReadAllText(Path.Combine(Data, package + ".json")), fields)!;
+            Assert.Equal(served.Select(e => (e.name, e.size, e.hashCode)).OrderBy(e => e.name), installed.Select(e => (e.name, e.size, e.hashCode)).OrderBy(e => e.name));
+        }
+        AssertInstalledBundlesMatch(packages);
+    }
+
     /// <summary>Every bundle of the installed catalogues is on disk with its catalogue size and MD5.</summary>
     protected void AssertInstalledBundlesMatch(params string[] packages) => AssertInstalledBundlesMatchIn(Data, packages);
 
@@ -159,6 +185,60 @@ public abstract class HotPatchTest : EngineTest
                 Assert.Equal(e.hashCode, Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes)), ignoreCase: true);
             }
         }
+    }
+
+    protected static byte[] BundleWithManifest(string manifest)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
+        {
+            using (var s = zip.CreateEntry(AssetBundleManifest.EntryName).Open())
+                s.Write(System.Text.Encoding.UTF8.GetBytes(manifest));
+            using (var s = zip.CreateEntry("data/0").Open())
+                s.Write("{}"u8);
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>
+    /// Replaces an installed bundle with one that does not read, of the same size, so that only opening it
+    /// (not the check of sizes at start) finds the damage.
+    /// </summary>
+    protected static void DamageInPlace(string file)
+    {
+        var size = new FileInfo(file).Length;
+        var damaged = BundleWithManifest("{\"formatVersion\":1,\"assets\":null}");
+        Assert.True(damaged.Length <= size);
+        Array.Resize(ref damaged, (int)size);
+        File.WriteAllBytes(file, damaged);
+    }
+
+    /// <summary>The archive entry that holds the asset whose path ends so.</summary>
+    protected static string EntryOf(byte[] bundle, string assetPathEnd)
+    {
+        using var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
+        using var reader = new StreamReader(zip.GetEntry(AssetBundleManifest.EntryName)!.Open());
+        return AssetBundleManifest.FromJson(reader.ReadToEnd()).Assets.Single(a => a.Path.EndsWith(assetPathEnd, StringComparison.Ordinal)).Entry;
+    }
+
+    /// <summary>The bundle with one archive entry holding other bytes: a sound archive whose asset does not decode.</summary>
+    protected static byte[] ReplaceEntry(byte[] bundle, string entry, byte[] content)
+    {
+        using var ms = new MemoryStream();
+        using (var source = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read))
+        using (var target = new ZipArchive(ms, ZipArchiveMode.Create, true))
+        {
+            foreach (var e in source.Entries)
+            {
+                using var from = e.Open();
+                using var to = target.CreateEntry(e.FullName).Open();
+                if (e.FullName == entry)
+                    to.Write(content);
+                else
+                    from.CopyTo(to);
+            }
+        }
+        return ms.ToArray();
     }
 
     /// <summary>Every state file under the data folder parses (nothing torn).</summary>

@@ -183,10 +183,10 @@ public sealed class AssetBundleTests : IDisposable
             "a record without path" => Record("path", null),
             "a record without entry" => Record("entry", null),
             "a record of no type" => Record("type", ""),
-            "manifest declares gigabytes" => DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), AssetBundleManifest.EntryName, 3_000_000_000u),
-            "an entry declares gigabytes" => DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), "data/0", 3_000_000_000u),
-            "manifest declares more than it holds" => DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), AssetBundleManifest.EntryName, (uint)OneText.Length + 10),
-            "manifest declares less than it holds" => DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), AssetBundleManifest.EntryName, (uint)OneText.Length - 10),
+            "manifest declares gigabytes" => ZipPatch.DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), AssetBundleManifest.EntryName, 3_000_000_000u),
+            "an entry declares gigabytes" => ZipPatch.DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), "data/0", 3_000_000_000u),
+            "manifest declares more than it holds" => ZipPatch.DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), AssetBundleManifest.EntryName, (uint)OneText.Length + 10),
+            "manifest declares less than it holds" => ZipPatch.DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), AssetBundleManifest.EntryName, (uint)OneText.Length - 10),
             _ => Zip((AssetBundleManifest.EntryName, "{\"formatVersion\":1,\"bundleName\":\"b\",\"assets\":[{\"path\":\"Assets/a.txt\",\"type\":\"text\",\"name\":\"a\",\"entry\":\"data/9\"}]}")),
         };
         var path = Path.Combine(ws.Dir, "broken.unity3d");
@@ -214,7 +214,7 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void A_size_declared_past_the_cap_is_refused_without_allocating_it()
     {
-        var bytes = DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), "data/0", 3_000_000_000u);
+        var bytes = ZipPatch.DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), "data/0", 3_000_000_000u);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Null(AssetBundle.TryOpen(bytes, "huge", out var problem));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, "allocated " + (GC.GetAllocatedBytesForCurrentThread() - before));
@@ -247,7 +247,7 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void An_asset_that_does_not_inflate_to_its_declared_size_opens_but_loads_as_null_with_an_error_and_fails_the_check()
     {
-        var bytes = DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), "data/0", 50);
+        var bytes = ZipPatch.DeclareSize(Zip((AssetBundleManifest.EntryName, OneText), ("data/0", "x")), "data/0", 50);
         Assert.Contains("data/0", AssetBundle.Check(bytes), StringComparison.Ordinal);
         var bundle = AssetBundle.TryOpen(bytes, "short", out _)!;
         using var log = new LogCapture();
@@ -262,6 +262,7 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("stored", 1, "data/1 ends after 300000 bytes of the 300001 bytes it declares")]
     [InlineData("deflated", 1, "data/1 ends after 300000 bytes of the 300001 bytes it declares")]
     [InlineData("stored", -1, "data/1 inflates to more than the 299999 bytes it declares")]
+    [InlineData("deflated", -1, "data/1 inflates to more than the 299999 bytes it declares")]
     public void The_check_inflates_every_asset_to_its_declared_size_from_memory_and_from_a_file(string kind, int declaredMore, string? expected)
     {
         // Entries much larger than the buffer the check inflates through; the last one is the one sized wrong.
@@ -272,7 +273,7 @@ public sealed class AssetBundleTests : IDisposable
         var type = kind == "stored" ? AssetTypes.Sprite : AssetTypes.Text;
         var bytes = AssetBundleWriter.Write("b", [new AssetSource("Assets/a.png", type, data), new AssetSource("Assets/b.png", type, data)]);
         if (declaredMore != 0)
-            bytes = DeclareSize(bytes, "data/1", (uint)(data.Length + declaredMore));
+            bytes = ZipPatch.DeclareSize(bytes, "data/1", (uint)(data.Length + declaredMore));
         var path = Path.Combine(ws.Dir, kind + declaredMore.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".unity3d");
         File.WriteAllBytes(path, bytes);
         var reason = AssetBundle.Check(bytes);
@@ -281,30 +282,6 @@ public sealed class AssetBundleTests : IDisposable
             Assert.Null(reason);
         else
             Assert.Contains(expected, reason, StringComparison.Ordinal);
-    }
-
-    /// <summary>Writes another uncompressed size for an entry into its local and central headers.</summary>
-    private static byte[] DeclareSize(byte[] zip, string entryName, uint size)
-    {
-        var bytes = (byte[])zip.Clone();
-        var name = Encoding.UTF8.GetBytes(entryName);
-        var patched = 0;
-        for (var i = 0; i + 46 <= bytes.Length; i++)
-        {
-            var signature = BitConverter.ToUInt32(bytes, i);
-            var (nameLengthAt, nameAt, sizeAt) = signature switch
-            {
-                0x04034b50u => (26, 30, 22),
-                0x02014b50u => (28, 46, 24),
-                _ => (0, 0, 0),
-            };
-            if (nameAt == 0 || BitConverter.ToUInt16(bytes, i + nameLengthAt) != name.Length || !bytes.AsSpan(i + nameAt, name.Length).SequenceEqual(name))
-                continue;
-            BitConverter.TryWriteBytes(bytes.AsSpan(i + sizeAt, 4), size);
-            patched++;
-        }
-        Assert.Equal(2, patched);
-        return bytes;
     }
 
     [Fact]
