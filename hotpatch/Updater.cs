@@ -130,7 +130,7 @@ public class Updater : Behaviour
     private IEnumerator StageSteps(UpdateStage stage, Func<IEnumerator> routine)
     {
         currentStage = stage;
-        OnUpdate?.Invoke(this);
+        Raise(OnUpdate, "Updater.OnUpdate");
         yield return routine();
     }
 
@@ -175,22 +175,13 @@ public class Updater : Behaviour
     private void End()
     {
         currentStage = errorCode != ErrorCode.None ? UpdateStage.Failed : UpdateStage.Completed;
-        Raise(OnUpdate, nameof(OnUpdate));
+        Raise(OnUpdate, "Updater.OnUpdate");
         isDone = true;
-        Raise(OnDone, nameof(OnDone));
+        Raise(OnDone, "Updater.OnDone");
     }
 
-    private void Raise(Action<Updater>? handlers, string name)
-    {
-        try
-        {
-            handlers?.Invoke(this);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("Updater " + name + " handler failed: " + e);
-        }
-    }
+    // Each handler in its own guard: one that throws is logged and the later ones, and the update, go on.
+    private void Raise(Action<Updater>? handlers, string eventName) => Handlers.Raise(handlers, this, eventName);
 
     private IEnumerator InitializeRoutine()
     {
@@ -281,12 +272,12 @@ public class Updater : Behaviour
         var waited = false;
         while (!assetBundleDownloader.isDone)
         {
-            OnUpdateProgress?.Invoke(this);
+            Raise(OnUpdateProgress, "Updater.OnUpdateProgress");
             waited = true;
             yield return null;
         }
         if (waited)
-            OnUpdateProgress?.Invoke(this);
+            Raise(OnUpdateProgress, "Updater.OnUpdateProgress");
         if (assetBundleDownloader.isFailed)
             OnError(ErrorCode.DownloadAssetBundleFailed, null);
     }
@@ -400,7 +391,7 @@ public class Updater : Behaviour
                     PackageCommit.Begin(owner);
                 OnError(ErrorCode.AssetBundleNotFound, name + " cannot be opened");
             }
-            OnUpdateFiles?.Invoke(this);
+            Raise(OnUpdateFiles, "Updater.OnUpdateFiles");
             yield return null;
             nowFiles++;
         }

@@ -229,26 +229,46 @@ public sealed class HostileStorageTests : UpdateRoadTest
     }
 
     [Fact]
-    public void A_handler_that_throws_in_a_stage_ends_the_run_failed_with_OnDone_and_commits_nothing()
+    public void A_handler_that_throws_is_logged_and_the_later_handlers_and_the_run_go_on()
+    {
+        Setup();
+        var done = 0;
+        var stages = new List<Updater.UpdateStage>();
+        updater.OnUpdate += u =>
+        {
+            if (u.currentStage == Updater.UpdateStage.UpdateConfig)
+                throw new InvalidOperationException("handler broke");
+        };
+        updater.OnUpdate += u => stages.Add(u.currentStage);
+        updater.OnUpdateProgress += _ => throw new InvalidOperationException("progress handler broke");
+        updater.OnDone += _ => throw new InvalidOperationException("done handler broke");
+        updater.OnDone += _ => done++;
+        var u = Update("Quorel");
+        Assert.Equal(Updater.UpdateStage.Completed, u.currentStage);
+        Assert.Contains(Updater.UpdateStage.UpdateConfig, stages);
+        Assert.Equal(1, done);
+        foreach (var (name, text) in new[] { ("Updater.OnUpdate", "handler broke"), ("Updater.OnUpdateProgress", "progress handler broke"), ("Updater.OnDone", "done handler broke") })
+            Assert.Contains(Errors, e => e.Contains("'" + name + "'", StringComparison.Ordinal) && e.Contains(text, StringComparison.Ordinal));
+        AssertInstalledBundlesMatch("Quorel");
+    }
+
+    [Fact]
+    public void A_stage_that_fails_ends_the_run_failed_with_OnDone_and_commits_nothing()
     {
         Setup();
         var done = 0;
         updater.OnDone += _ => done++;
-        void Throw(Updater u)
-        {
-            if (u.currentStage == Updater.UpdateStage.UpdateConfig)
-                throw new InvalidOperationException("handler broke");
-        }
-        updater.OnUpdate += Throw;
+        // The catalogue's commit cannot write its temporary file: a folder is in its place.
+        var blocked = Path.Combine(Data, "Quorel.json.writing");
+        Directory.CreateDirectory(blocked);
         var u = Update("Quorel");
         Assert.Equal(Updater.UpdateStage.Failed, u.currentStage);
         Assert.Equal(ErrorCode.LoadConfigFailed, u.errorCode);
-        Assert.Contains("handler broke", u.errorMessage, StringComparison.Ordinal);
         Assert.Equal(1, done);
         Assert.False(File.Exists(Path.Combine(Data, "Quorel.json")));
         Assert.True(PackageCommit.IsPending("Quorel"));
 
-        updater.OnUpdate -= Throw;
+        Directory.Delete(blocked);
         Assert.Equal(Updater.UpdateStage.Completed, Update("Quorel").currentStage);
         AssertInstalledBundlesMatch("Quorel");
     }
