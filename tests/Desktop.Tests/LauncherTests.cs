@@ -52,10 +52,12 @@ public class LauncherTests
     }
 
     [Fact]
-    public void Repeated_headless_runs_draw_the_settled_login_screen_identically()
+    public void Repeated_headless_runs_draw_the_first_login_frame_identically()
     {
         // The full check (30 runs, also in a window) is the screenshot-stable benchmark; a few runs here
-        // catch a read-back that does not wait for the frame most of the time.
+        // catch a read-back that does not wait for the frame most of the time. A counted run (fixed steps)
+        // ends at the login window rather than after a count of frames: how many frames the hot update
+        // spans depends on how fast the machine does its real work.
         var dir = Path.Combine(Path.GetTempPath(), "desktop-tests-" + Guid.NewGuid().ToString("N"));
         var passed = false;
         try
@@ -64,8 +66,10 @@ public class LauncherTests
             for (var i = 0; i < 3; i++)
             {
                 var png = Path.Combine(dir, $"run{i}.png");
-                var (code, output) = RunLauncher("--frames", "300", "--screenshot", png, "--data-dir", Path.Combine(dir, $"data{i}"));
+                var (code, output) = RunLauncher("--frames", "100000000", "--exit-after-window", "LoginUI", "--screenshot", png,
+                    "--data-dir", Path.Combine(dir, $"data{i}"));
                 Assert.True(code == 0, $"exit code {code}: {output}");
+                Assert.Contains("launcher: window LoginUI drawn", output);
                 var pixels = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha).Data;
                 if (first == null)
                 {

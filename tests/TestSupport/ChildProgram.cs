@@ -17,6 +17,14 @@ public sealed partial class ChildProgram : IDisposable
     public ChildProgram(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A shell starts its background jobs with Ctrl+C ignored, and a program keeps an ignored Ctrl+C for its
+        // children: tests run that way would interrupt children that cannot hear it. They start as from a terminal.
+        if (InterruptIgnored())
+        {
+            psi.FileName = "env";
+            psi.ArgumentList.Add("--default-signal=INT");
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
@@ -60,6 +68,13 @@ public sealed partial class ChildProgram : IDisposable
     }
 
     public void Signal(int signal) => Assert.Equal(0, Kill(process.Id, signal));
+
+    /// <summary>Whether this process ignores SIGINT (the mask of ignored signals in its status, bit 1 for signal 2).</summary>
+    static bool InterruptIgnored()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (SIGINT - 1))) != 0;
+    }
 
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Kill(int pid, int signal);
