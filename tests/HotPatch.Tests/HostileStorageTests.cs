@@ -410,6 +410,34 @@ public sealed class HostileStorageTests : UpdateRoadTest
         Assert.Equal(served.Select(g => (g.key_name, g.version)).OrderBy(g => g.key_name), local.Select(g => (g.key_name, g.version)).OrderBy(g => g.key_name));
     }
 
+    [Theory]
+    [InlineData("Lobby", "cut")]
+    [InlineData("Lobby", "not JSON")]
+    [InlineData("Lobby", "wrong shape")]
+    [InlineData("LuaUtils", "cut")]
+    [InlineData("Quorel", "wrong shape")]
+    [InlineData("Quorel", "empty entry")]
+    public void An_unreadable_installed_package_catalogue_is_read_as_missing_and_the_package_installed_again(string package, string damage)
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForRepairedLogin();
+        var file = Path.Combine(Data, package + ".json");
+        var text = File.ReadAllText(file);
+        File.WriteAllText(file, damage switch
+        {
+            "cut" => text[..(text.Length / 2)],
+            "not JSON" => "<html>not found</html>",
+            "wrong shape" => "{\"name\":\"assets/platform/lobby/uipanel.unity3d\",\"size\":1}",
+            _ => "[null]",
+        });
+
+        Restart();
+        WaitForRepairedLogin();
+        Assert.Contains(Logged(LogType.Warning), w => w.Contains(Common.PATH + "/" + package + ".json cannot be read", StringComparison.Ordinal));
+        Assert.False(PackageCommit.IsPending(package));
+    }
+
     [Fact]
     public void The_mark_of_a_package_the_storage_no_longer_lists_is_cleared()
     {
