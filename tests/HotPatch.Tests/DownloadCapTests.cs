@@ -88,9 +88,9 @@ public sealed class DownloadCapTests : UpdateRoadTest
         }
         SceneManager.LoadScene("Entry");
         // Nothing installed to fall back on: the window stops at its retry dialog, no script is started.
-        var box = LargestWhile(Path.Combine(Common.REMOTE_PATH, Common.GAMES_DATA_JSON + DownloadStream.TEMP_FILE_EXTENSION),
+        var largest = LargestWhile(Path.Combine(Common.REMOTE_PATH, Common.GAMES_DATA_JSON + DownloadStream.TEMP_FILE_EXTENSION),
             () => Box() is { } b && BoxText(b) == "加载中断，点击确定继续");
-        Assert.InRange(box, 0, HttpAsyncDownloader.MaxFileBytes);
+        Assert.InRange(largest, 0, HttpAsyncDownloader.MaxFileBytes);
         Assert.StartsWith("加载失败 Error Code: " + code.ToString(CultureInfo.InvariantCulture) + " ", Window()!.TipText);
         Assert.Null(LuaManager.Instance);
         Assert.DoesNotContain(Errors, e => e.Contains("module 'Main' not found", StringComparison.Ordinal));
@@ -99,9 +99,7 @@ public sealed class DownloadCapTests : UpdateRoadTest
         // The storage is good again: OK fetches the catalogue and installs the game.
         Storage.Faults.ClearAll();
         PressOk();
-        Assert.True(Pump(LoginDrawn, 30), "the login window was not drawn; dialog: " + (Box() is { } b ? BoxText(b) : "none")
-            + "; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
-        AssertDataMatchesStorage("LuaUtils", "Lobby", "Quorel");
+        WaitForRepairedLogin();
     }
 
     [Theory]

@@ -79,14 +79,6 @@ public sealed class HostileStorageTests : UpdateRoadTest
     private void WaitForLogin() =>
         Assert.True(Pump(LoginOpen, 30), "the login window did not open; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
 
-    /// <summary>The login window drawn, and the data folder what the storage serves.</summary>
-    private void WaitForRepairedLogin(params string[] packages)
-    {
-        Assert.True(Pump(LoginDrawn, 30), "the login window was not drawn; dialog: " + (Box() is { } b ? BoxText(b) : "none")
-            + "; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
-        AssertDataMatchesStorage(packages.Length > 0 ? packages : ["LuaUtils", "Lobby", "Quorel"]);
-    }
-
     private static readonly string[] AllPackages = ["LuaUtils", "Lobby", "Quorel"];
 
     /// <summary>The served catalogue of a package with a change made to it, as bytes to serve.</summary>
