@@ -53,6 +53,7 @@ public class AssetBundleInfoManager : Singleton<AssetBundleInfoManager>
 
     private Dictionary<string, PackageAssetBundleInfo>? localPackageInfoDic;
     private Dictionary<string, PackageAssetBundleInfo>? remotePackageInfoDic;
+    private readonly HashSet<string> unreadableInstalled = new(StringComparer.Ordinal);
 
     public PackageAssetBundleInfo LoadLocalPackageAssetBundleInfo(string package) =>
         LoadPackageAssetBundleInfo(package, DataSource.Local);
@@ -85,16 +86,22 @@ public class AssetBundleInfoManager : Singleton<AssetBundleInfoManager>
         }
         else
         {
-            // A malformed or duplicated catalogue raises before anything is cached, so the next load retries the file.
+            // A malformed or duplicated staged catalogue raises before anything is cached, so the next load
+            // retries the file.
             List<AssetBundleInfo> list;
             try
             {
                 list = Parse(text);
             }
-            catch (Exception e) when (source == DataSource.Remote && e is JsonException or InvalidDataException or ArgumentException)
+            catch (Exception e) when (source == DataSource.Remote && GameDataManager.IsUnreadable(e))
             {
                 DiscardStagedCatalogue(package, folder + "/" + package + ".json", e);
                 throw;
+            }
+            catch (Exception e) when (GameDataManager.IsUnreadable(e))
+            {
+                ReadAsMissing(package, folder + "/" + package + ".json", e);
+                list = new List<AssetBundleInfo>();
             }
             var dic = new Dictionary<string, AssetBundleInfo>();
             foreach (var entry in list)
@@ -154,6 +161,28 @@ public class AssetBundleInfoManager : Singleton<AssetBundleInfoManager>
             Debug.LogError("The staged catalogue " + path + " could not be discarded: " + io.Message);
         }
     }
+
+    /// <summary>
+    /// An installed catalogue that cannot be read would fail every full road of its package: it is read as a
+    /// missing one (the package installs as new), and the package is marked so that its next update takes the
+    /// full road, checks its files against the storage and commits the catalogue again.
+    /// </summary>
+    private void ReadAsMissing(string package, string path, Exception e)
+    {
+        Debug.LogWarning("The installed catalogue " + path + " cannot be read (" + e.Message + "); it is read as missing");
+        unreadableInstalled.Add(package);
+        try
+        {
+            PackageCommit.Begin(package);
+        }
+        catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("The package " + package + " could not be marked: " + io.Message);
+        }
+    }
+
+    /// <summary>Whether the package's installed catalogue could not be read and was read as missing (until one is committed).</summary>
+    public bool IsInstalledCatalogueUnreadable(string package) => unreadableInstalled.Contains(package);
 
     public void ResetRemoteAssetBundleInfo(string package)
     {
@@ -228,6 +257,7 @@ public class AssetBundleInfoManager : Singleton<AssetBundleInfoManager>
         if (!StringFileStream.TryWrite(json, Common.PATH + "/" + package + ".json"))
             throw new IOException("the catalogue of " + package + " could not be written");
         localPackageInfoDic[package] = remote;
+        unreadableInstalled.Remove(package);
         PruneDownloadCache(package);
     }
 

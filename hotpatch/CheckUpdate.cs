@@ -119,7 +119,8 @@ internal static class CheckSteps
         problem = null;
         var data = GameDataManager.Instance;
         // The file being read, named beside the problem in the log.
-        string? reading = Common.REMOTE_PATH + "/" + Common.GAMES_DATA_JSON;
+        var staged = Common.REMOTE_PATH + "/" + Common.GAMES_DATA_JSON;
+        string? reading = staged;
         try
         {
             LoadStaged(data);
@@ -134,6 +135,11 @@ internal static class CheckSteps
             problem = reading == null ? e.Message : e.Message + " (reading " + reading + ")";
             data.remoteGameDataList?.Clear();
             data.remoteGameDataDic?.Clear();
+            // What is installed is known all the same (an unreadable staged copy is met before it is read).
+            if (reading == staged)
+            {
+                try { data.LoadLocal(); } catch (Exception) { }
+            }
             try { data.CompareDifference(); } catch (Exception) { }
             return false;
         }

@@ -54,6 +54,7 @@ public class HotUpdateWnd : UIWnd
     [NonSerialized] public FileDownloader? file_downloader_;
     [NonSerialized] public string current_url_ = "";
     private ErrorCode errorCode = ErrorCode.None;
+    private string? errorMessage;
     private string packageFilePath = "";
     private long packageSize;
     private emState state = emState.None;
@@ -124,6 +125,7 @@ public class HotUpdateWnd : UIWnd
     public void Error(ErrorCode code, string? message)
     {
         errorCode = code;
+        errorMessage = message;
         Debug.LogError(string.IsNullOrEmpty(message) ? code.ToString() : code + " - " + message);
         SetTip(code.ToString());
     }
@@ -320,6 +322,7 @@ public class HotUpdateWnd : UIWnd
     {
         // A retry fetches the game catalogue again.
         errorCode = ErrorCode.None;
+        errorMessage = null;
 
         Show(emState.Initialize);
         yield return CheckSteps.Initialize(() => errorCode);
@@ -369,6 +372,13 @@ public class HotUpdateWnd : UIWnd
 
         if (BasicDefine.ENABLE_HOT)
         {
+            // Without a game catalogue on the device there is no installed game to go on with: the failure
+            // dialog, whose OK fetches the catalogue again.
+            if (errorCode != ErrorCode.None && GameDataManager.Instance.localGameDataList is not { Count: > 0 })
+            {
+                ShowFailure((int)errorCode, errorMessage);
+                yield break;
+            }
             Show(emState.UpdateStart);
             // A package earlier in the order that was found damaged (the lobby preloads bundles of the shared
             // scripts) is updated again first.

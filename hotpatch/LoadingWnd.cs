@@ -322,16 +322,10 @@ public class LoadingWnd : UIWnd
     /// <summary>The scene asset of that name that the package's installed catalogue lists, or null.</summary>
     private static string? InstalledScene(string name)
     {
-        PackageAssetBundleInfo installed;
-        try
-        {
-            installed = AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(SysDefines.GamePackage);
-        }
-        catch (Exception e) when (GameDataManager.IsUnreadable(e))
-        {
-            // A catalogue that cannot be read is damage of its own.
+        var installed = AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(SysDefines.GamePackage);
+        // A catalogue that cannot be read is damage of its own.
+        if (AssetBundleInfoManager.Instance.IsInstalledCatalogueUnreadable(SysDefines.GamePackage))
             return name;
-        }
         foreach (var entry in installed.assetBundleInfoList)
         {
             foreach (var asset in entry.assets ?? new List<string>())

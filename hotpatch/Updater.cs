@@ -92,24 +92,20 @@ public class Updater : Behaviour
         if (string.IsNullOrEmpty(package) || !PackageCommit.IsListedRemotely(package))
             return false;
         string? problem = null;
-        try
+        var catalogues = AssetBundleInfoManager.Instance;
+        foreach (var entry in catalogues.LoadLocalPackageAssetBundleInfo(package).assetBundleInfoList)
         {
-            foreach (var entry in AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(package).assetBundleInfoList)
-            {
-                var file = new FileInfo(Common.PATH + "/" + entry.name);
-                if (!file.Exists)
-                    problem = entry.name + " is missing";
-                else if (file.Length != entry.size)
-                    problem = entry.name + " has " + file.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes instead of "
-                        + entry.size.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (problem != null)
-                    break;
-            }
+            var file = new FileInfo(Common.PATH + "/" + entry.name);
+            if (!file.Exists)
+                problem = entry.name + " is missing";
+            else if (file.Length != entry.size)
+                problem = entry.name + " has " + file.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes instead of "
+                    + entry.size.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (problem != null)
+                break;
         }
-        catch (Exception e) when (GameDataManager.IsUnreadable(e))
-        {
-            problem = "its catalogue cannot be read: " + e.Message;
-        }
+        if (catalogues.IsInstalledCatalogueUnreadable(package))
+            problem = "its catalogue cannot be read";
         if (problem == null)
             return false;
         Debug.LogWarning("Updater - " + package + " is checked against the storage: " + problem);
@@ -404,17 +400,12 @@ public class Updater : Behaviour
         {
             if (key == packageName)
                 continue;
-            try
-            {
-                if (AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(key).assetBundleInfoDic.ContainsKey(bundleName))
-                    return true;
-            }
-            catch (Exception e) when (GameDataManager.IsUnreadable(e))
-            {
-                // Unreadable, it may list the bundle: the file is kept.
-                Debug.LogError("Updater - the catalogue of " + key + " cannot be read: " + e.Message);
+            var catalogues = AssetBundleInfoManager.Instance;
+            if (catalogues.LoadLocalPackageAssetBundleInfo(key).assetBundleInfoDic.ContainsKey(bundleName))
                 return true;
-            }
+            // Unreadable, it may list the bundle: the file is kept.
+            if (catalogues.IsInstalledCatalogueUnreadable(key))
+                return true;
         }
         return false;
     }

@@ -192,8 +192,9 @@ public class CatalogueTests : AssetsTest
         Assert.ThrowsAny<Exception>(() => AssetBundleInfoManager.Instance.LoadRemotePackageAssetBundleInfo(Pkg));
         Assert.False(File.Exists(staged));
         Assert.True(PackageCommit.IsPending(Pkg));
-        // The installed catalogue is not the staging copy: it raises and stays.
-        Assert.ThrowsAny<Exception>(() => AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(Pkg));
+        // The installed catalogue is not the staging copy: it is read as missing and stays until a commit.
+        Assert.Empty(AssetBundleInfoManager.Instance.LoadLocalPackageAssetBundleInfo(Pkg).assetBundleInfoList);
+        Assert.True(AssetBundleInfoManager.Instance.IsInstalledCatalogueUnreadable(Pkg));
         Assert.True(File.Exists(Common.PATH + "/" + Pkg + ".json"));
     }
 

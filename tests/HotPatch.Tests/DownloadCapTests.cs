@@ -37,7 +37,7 @@ public sealed class DownloadCapTests : UpdateRoadTest
         {
             largest = Math.Max(largest, LengthOf(path));
             return until();
-        }, 30), "the road did not get there");
+        }, 30), "the road did not get there; dialog: " + (Box() is { } b ? BoxText(b) : "none") + "; tip: " + Window()?.TipText);
         return largest;
     }
 
@@ -67,6 +67,39 @@ public sealed class DownloadCapTests : UpdateRoadTest
         AssertStoppedAtTheCap(part, largest);
         Assert.Contains(Errors, e => e.StartsWith("DownloadConfigFailed", StringComparison.Ordinal) && e.Contains(Common.GAMES_DATA_JSON, StringComparison.Ordinal));
         AssertInstalledBundlesMatch("LuaUtils", "Lobby", "Quorel");
+    }
+
+    [Theory]
+    [InlineData("cut body", 1003)]
+    [InlineData("endless body", 1003)]
+    [InlineData("announced over the cap", 1003)]
+    [InlineData("cut JSON", 101)]
+    public void A_game_catalogue_that_fails_on_a_fresh_device_ends_in_the_dialog_and_OK_installs_the_game(string fault, int code)
+    {
+        StartStorage();
+        var catalogue = OssPath(Common.GAMES_DATA_JSON);
+        var served = File.ReadAllBytes(Path.Combine(StorageRoot, "oss", Common.GAMES_DATA_JSON));
+        switch (fault)
+        {
+            case "cut body": Storage!.Faults.CutBodyAfter(catalogue, served.Length / 2); break;
+            case "endless body": Storage!.Faults.EndlessBody(catalogue); break;
+            case "announced over the cap": Storage!.Faults.EndlessBody(catalogue, HttpAsyncDownloader.MaxFileBytes + 1); break;
+            default: Storage!.Faults.SwapContent(catalogue, served[..(served.Length / 2)]); break;
+        }
+        SceneManager.LoadScene("Entry");
+        // Nothing installed to fall back on: the window stops at its retry dialog, no script is started.
+        var largest = LargestWhile(Path.Combine(Common.REMOTE_PATH, Common.GAMES_DATA_JSON + DownloadStream.TEMP_FILE_EXTENSION),
+            () => Box() is { } b && BoxText(b) == "加载中断，点击确定继续");
+        Assert.InRange(largest, 0, HttpAsyncDownloader.MaxFileBytes);
+        Assert.StartsWith("加载失败 Error Code: " + code.ToString(CultureInfo.InvariantCulture) + " ", Window()!.TipText);
+        Assert.Null(LuaManager.Instance);
+        Assert.DoesNotContain(Errors, e => e.Contains("module 'Main' not found", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(Data, Common.GAMES_DATA_JSON)));
+
+        // The storage is good again: OK fetches the catalogue and installs the game.
+        Storage.Faults.ClearAll();
+        PressOk();
+        WaitForRepairedLogin();
     }
 
     [Theory]

@@ -79,14 +79,6 @@ public sealed class HostileStorageTests : UpdateRoadTest
     private void WaitForLogin() =>
         Assert.True(Pump(LoginOpen, 30), "the login window did not open; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
 
-    /// <summary>The login window drawn, and the data folder what the storage serves.</summary>
-    private void WaitForRepairedLogin(params string[] packages)
-    {
-        Assert.True(Pump(LoginDrawn, 30), "the login window was not drawn; dialog: " + (Box() is { } b ? BoxText(b) : "none")
-            + "; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
-        AssertDataMatchesStorage(packages.Length > 0 ? packages : ["LuaUtils", "Lobby", "Quorel"]);
-    }
-
     private static readonly string[] AllPackages = ["LuaUtils", "Lobby", "Quorel"];
 
     /// <summary>The served catalogue of a package with a change made to it, as bytes to serve.</summary>
@@ -408,6 +400,34 @@ public sealed class HostileStorageTests : UpdateRoadTest
         var local = JsonSerializer.Deserialize<List<GameData>>(File.ReadAllText(Path.Combine(Data, "GameData_Android.json")), Fields)!;
         var served = JsonSerializer.Deserialize<List<GameData>>(File.ReadAllText(StoredFile("GameData_Android.json")), Fields)!;
         Assert.Equal(served.Select(g => (g.key_name, g.version)).OrderBy(g => g.key_name), local.Select(g => (g.key_name, g.version)).OrderBy(g => g.key_name));
+    }
+
+    [Theory]
+    [InlineData("Lobby", "cut")]
+    [InlineData("Lobby", "not JSON")]
+    [InlineData("Lobby", "wrong shape")]
+    [InlineData("LuaUtils", "cut")]
+    [InlineData("Quorel", "wrong shape")]
+    [InlineData("Quorel", "empty entry")]
+    public void An_unreadable_installed_package_catalogue_is_read_as_missing_and_the_package_installed_again(string package, string damage)
+    {
+        StartStorage();
+        SceneManager.LoadScene("Entry");
+        WaitForRepairedLogin();
+        var file = Path.Combine(Data, package + ".json");
+        var text = File.ReadAllText(file);
+        File.WriteAllText(file, damage switch
+        {
+            "cut" => text[..(text.Length / 2)],
+            "not JSON" => "<html>not found</html>",
+            "wrong shape" => "{\"name\":\"assets/platform/lobby/uipanel.unity3d\",\"size\":1}",
+            _ => "[null]",
+        });
+
+        Restart();
+        WaitForRepairedLogin();
+        Assert.Contains(Logged(LogType.Warning), w => w.Contains(Common.PATH + "/" + package + ".json cannot be read", StringComparison.Ordinal));
+        Assert.False(PackageCommit.IsPending(package));
     }
 
     [Fact]

@@ -147,6 +147,14 @@ public abstract class HotPatchTest : EngineTest
         UiWindows.Find("LoginUI") is { } login && login.gameObject.activeInHierarchy
         && login.transform.Find("title")?.GetComponent<Engine.UI.Text>() is { } title && title.gameObject.activeInHierarchy && title.text == "登录";
 
+    /// <summary>The login window drawn, and the data folder what the storage serves (all three packages unless named).</summary>
+    protected void WaitForRepairedLogin(params string[] packages)
+    {
+        Assert.True(Pump(LoginDrawn, 30), "the login window was not drawn; dialog: " + (Box() is { } b ? BoxText(b) : "none")
+            + "; tip: " + Window()?.TipText + "; errors: " + string.Join(" | ", Errors));
+        AssertDataMatchesStorage(packages.Length > 0 ? packages : ["LuaUtils", "Lobby", "Quorel"]);
+    }
+
     /// <summary>
     /// The data folder holds what the storage serves now (asked over HTTP, so swapped answers count): each
     /// package's installed catalogue lists the served bundles with their sizes and hashes, and every bundle
