@@ -65,11 +65,22 @@ public sealed class HostOptions
 
     static string Value(IReadOnlyList<string> args, ref int i)
     {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        if (i + 1 < args.Count && args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"{args[i]} needs a value");
+        var value = ValueAfter(args, i);
+        i++;
+        return value;
+    }
+
+    /// <summary>The value that follows the option at <paramref name="i"/>; throws <see cref="ArgumentException"/>
+    /// when there is none or it is empty (every launcher option that takes a value checks it so).</summary>
+    public static string ValueAfter(IReadOnlyList<string> args, int i)
+    {
+        if (i + 1 >= args.Count)
             throw new ArgumentException($"{args[i]} needs a value");
         if (args[i + 1].Length == 0)
             throw new ArgumentException($"{args[i]} needs a value, got an empty one");
-        return args[++i];
+        return args[i + 1];
     }
 
     /// <summary>Largest frame side the host accepts (GL texture limits on software renderers).</summary>

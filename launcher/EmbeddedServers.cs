@@ -114,15 +114,12 @@ public sealed class EmbeddedServers : IDisposable
         {
             if (OwnOptions.Contains(rest[i]))
             {
-                if (i + 1 >= rest.Count)
-                    throw new ArgumentException(rest[i] + " needs a value");
-                if (rest[i + 1].Length == 0)
-                    throw new ArgumentException(rest[i] + " needs a value, got an empty one");
+                var value = HostOptions.ValueAfter(rest, i);
                 switch (rest[i])
                 {
-                    case "--storage-url": storageUrl = rest[i + 1]; break;
-                    case "--settings": settingsFile = rest[i + 1]; break;
-                    default: gameServer = rest[i + 1]; break;
+                    case "--storage-url": storageUrl = value; break;
+                    case "--settings": settingsFile = value; break;
+                    default: gameServer = value; break;
                 }
                 rest.RemoveRange(i, 2);
                 i--;

@@ -122,11 +122,7 @@ public static class Program
         var i = rest.IndexOf(name);
         if (i < 0)
             return null;
-        if (i + 1 >= rest.Count)
-            throw new ArgumentException(name + " needs a value");
-        var value = rest[i + 1];
-        if (value.Length == 0)
-            throw new ArgumentException(name + " needs a value, got an empty one");
+        var value = HostOptions.ValueAfter(rest, i);
         rest.RemoveRange(i, 2);
         return value;
     }
