@@ -264,7 +264,7 @@ public sealed class NetComponent : Singleton<NetComponent>
             }
             else
             {
-                global::Engine.Handlers.Raise(RecvNtfEvent, fullName, payload, "接收协议[" + fullName + "]", Report);
+                global::Engine.Handlers.Raise(RecvNtfEvent, fullName, payload, fullName, ReportReceived);
             }
         }
         catch (Exception e)
@@ -426,6 +426,10 @@ public sealed class NetComponent : Singleton<NetComponent>
 
     private static void Report(string what, Delegate handler, Exception e) =>
         NetLog.Error(what + "时遇到异常：\n" + global::Engine.Handlers.NameOf(handler) + ": " + e);
+
+    // The protocol's name goes into the line only when a handler failed, not for every packet received.
+    private static void ReportReceived(string protocol, Delegate handler, Exception e) =>
+        Report("接收协议[" + protocol + "]", handler, e);
 
     // A throwing handler is logged, as on the receive path; it must not stop the session's own work.
     private static void Guard(string what, Action raise)
