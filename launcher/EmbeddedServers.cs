@@ -135,14 +135,9 @@ public sealed class EmbeddedServers : IDisposable
         var settings = ReadSettings(settingsFile, log);
         storageUrl ??= settings.StorageUrl;
         if (!string.IsNullOrWhiteSpace(storageUrl))
-        {
-            if (!BundlerOptions.IsHttpAddress(storageUrl))
-                throw new ArgumentException("--storage-url wants an http(s) address, got '" + storageUrl + "'");
-        }
+            BundlerOptions.CheckStorageUrl(storageUrl);
         else
-        {
             storageUrl = null;
-        }
         // Checked before the data folder is made: nothing is written for a run that cannot end well.
         if (options.ScreenshotPath is { } shot && ServerTools.FolderCheck.WhyUnwritableFile(shot) is { } cannot)
             throw new UnusablePathException("--screenshot " + shot + ": " + cannot);

@@ -25,9 +25,13 @@ public sealed class BundlerOptions
     /// <summary>The storage root to write; served as is by the storage server.</summary>
     public string OutDir { get; set; } = "storage";
 
-    /// <summary>True for an absolute http or https address (what <see cref="StorageUrl"/> must be).</summary>
-    public static bool IsHttpAddress(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    /// <summary>Throws <see cref="ArgumentException"/> naming --storage-url unless <paramref name="text"/> is an
+    /// absolute http or https address (what <see cref="StorageUrl"/> must be); the bundler and the launcher take it so.</summary>
+    public static void CheckStorageUrl(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException("--storage-url wants an http(s) address, got '" + text + "'");
+    }
 
     /// <summary>The address the storage root is served under; the entry configuration's oss_url is built from it.</summary>
     public string StorageUrl { get; set; } = "http://127.0.0.1:8080/";

@@ -50,8 +50,7 @@ public static class Program
             }
             if (o.OutDir.Length == 0)
                 return Refuse("--out DIR is required");
-            if (!BundlerOptions.IsHttpAddress(o.StorageUrl))
-                return Refuse("--storage-url wants an http(s) address, got '" + o.StorageUrl + "'");
+            BundlerOptions.CheckStorageUrl(o.StorageUrl);
             if (o.ContentDir.Length == 0)
                 o.ContentDir = Directory.Exists(Path.Combine("content", "packages")) ? Path.Combine("content", "packages") : BundlerOptions.FindDefaultContent();
             if (ServerTools.FolderCheck.WhyUnusable(Path.GetFullPath(o.OutDir)) is { } why)
