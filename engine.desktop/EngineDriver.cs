@@ -112,9 +112,12 @@ public sealed class EngineDriver : IFrameDriver
 
     static void FeedInput(DesktopInput input)
     {
-        // Every change in the order it came, so quick presses and releases are not lost.
-        foreach (var c in input.Changes)
+        // Every change in the order it came, so quick presses and releases are not lost. An index, not foreach
+        // over the interface, whose enumerator would be a new object every frame.
+        var changes = input.Changes;
+        for (int i = 0; i < changes.Count; i++)
         {
+            var c = changes[i];
             if (c.IsMouseButton) Input.SetMouseButton(c.MouseButton, c.Down, new Vector2(c.X, c.Y));
             else if (KeyCodeOf(c.Key) is var code and not KeyCode.None) Input.SetKey(code, c.Down);
         }
