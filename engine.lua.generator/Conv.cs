@@ -25,6 +25,15 @@ internal sealed class Conv
 
     public string Try(string L, string idx, string exact, string outVar) => string.Format(TryFormat, L, idx, exact, outVar);
 
+    /// <summary>The same conversion read by another reader of the same arguments (<paramref name="reader"/>
+    /// becomes <paramref name="instead"/> in the reading call).</summary>
+    public Conv ReadBy(string reader, string instead)
+    {
+        var c = (Conv)MemberwiseClone();
+        c.TryFormat = TryFormat.Replace(reader, instead);
+        return c;
+    }
+
     /// <summary>The statement value reporting a bad argument at idx.</summary>
     public string ArgError(string L, string idx, string argNo, string name)
     {

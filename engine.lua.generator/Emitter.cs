@@ -490,9 +490,9 @@ internal sealed class Emitter
             var c = Types.Classify(p.Type, delegates)!;
             // a number goes to an overload that takes a number there, never to this one's string
             if (!single && p.Type.SpecialType == SpecialType.System_String && numericAt != null && numericAt.Contains(idx - first))
-                c = new Conv { TypeName = c.TypeName, TryFormat = c.TryFormat.Replace("LuaRt.TryString(", "LuaRt.TryStringText("), PushFormat = c.PushFormat, Expected = c.Expected };
+                c = c.ReadBy("LuaRt.TryString(", "LuaRt.TryStringText(");
             if (p.Type.TypeKind == TypeKind.Enum && p.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.LuaAnyEnumValueAttribute"))
-                c = new Conv { TypeName = c.TypeName, TryFormat = c.TryFormat.Replace("LuaRt.TryEnum<", "LuaRt.TryEnumAnyValue<"), PushFormat = c.PushFormat, Expected = c.Expected, ArgErrorFormat = c.ArgErrorFormat };
+                c = c.ReadBy("LuaRt.TryEnum<", "LuaRt.TryEnumAnyValue<");
             string init = p.IsOptional ? DefaultLiteral(p) : "default";
             w.AppendLine($"{i2}{tn} {v} = {init};");
             string cond = p.IsOptional ? $"n >= {idx} && " : "";
