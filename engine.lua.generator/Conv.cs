@@ -6,7 +6,7 @@ namespace Engine.Lua.Generator;
 internal sealed class Conv
 {
     public string TypeName = "";            // fully qualified C# type
-    public string TryFormat = "";           // string.Format: {0} L, {1} index, {2} exact, {3} out variable
+    public string TryFormat = "";           // string.Format: {0} L, {1} index, {2} overload pass, {3} out variable
     public string PushFormat = "";          // {0} L, {1} expression
     public string Expected = "";            // Lua-facing name in error messages
     public bool LooseOnly;                  // matches anything (object): tried last among overloads
@@ -23,7 +23,16 @@ internal sealed class Conv
         return $"global::Engine.Lua.LuaRt.BadResult({L}, {idx}, {top}, {fn}, {lit(callback)}, {lit(inner.Expected)}, {lit(inner.IntType)})";
     }
 
-    public string Try(string L, string idx, string exact, string outVar) => string.Format(TryFormat, L, idx, exact, outVar);
+    public string Try(string L, string idx, string pass, string outVar) => string.Format(TryFormat, L, idx, pass, outVar);
+
+    /// <summary>The same conversion read by another reader of the same arguments (<paramref name="reader"/>
+    /// becomes <paramref name="instead"/> in the reading call).</summary>
+    public Conv ReadBy(string reader, string instead)
+    {
+        var c = (Conv)MemberwiseClone();
+        c.TryFormat = TryFormat.Replace(reader, instead);
+        return c;
+    }
 
     /// <summary>The statement value reporting a bad argument at idx.</summary>
     public string ArgError(string L, string idx, string argNo, string name)

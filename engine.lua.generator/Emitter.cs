@@ -14,11 +14,11 @@ internal sealed class Emitter
     static int tmp;
 
     /// <summary>A bool expression that reads Lua value <paramref name="idx"/> into the existing variable.</summary>
-    public static string TryStatement(Conv c, string L, string idx, string exact, string variable)
+    public static string TryStatement(Conv c, string L, string idx, string pass, string variable)
     {
-        if (c.NullableInner == null) return c.Try(L, idx, exact, variable);
+        if (c.NullableInner == null) return c.Try(L, idx, pass, variable);
         string t = "__t" + (tmp++).ToString(CultureInfo.InvariantCulture);
-        return $"(global::Engine.Lua.LuaRt.IsNil({L}, {idx}) ? ({variable} = null) == null : ({c.NullableInner.Try(L, idx, exact, "var " + t)} && (({variable} = {t}) != null)))";
+        return $"(global::Engine.Lua.LuaRt.IsNil({L}, {idx}) ? ({variable} = null) == null : ({c.NullableInner.Try(L, idx, pass, "var " + t)} && (({variable} = {t}) != null)))";
     }
 
     public static string Id(string name) =>
@@ -418,8 +418,6 @@ internal sealed class Emitter
         return b.ToString();
     }
 
-    /// <summary>One overload: reads the arguments, calls, pushes results. With <paramref name="exact"/> null it is
-    /// the only overload and reports each bad argument; otherwise a mismatch falls through to the next one.</summary>
     /// <summary>Lua argument counts an overload takes: (required, most), most -1 without a bound.</summary>
     static (int lo, int hi) Arity(IMethodSymbol m, Self kind)
     {
@@ -430,10 +428,13 @@ internal sealed class Emitter
         return (lo, hi);
     }
 
-    void EmitAttempt(StringBuilder w, IMethodSymbol? m, Self kind, string self, int first, string luaName, string? exact, bool diagnoseOnly = false)
+    /// <summary>One overload: reads the arguments, calls, pushes results. With <paramref name="pass"/> null it is
+    /// the only overload and reports each bad argument; otherwise it reads by that overload pass and a mismatch
+    /// falls through to the next one.</summary>
+    void EmitAttempt(StringBuilder w, IMethodSymbol? m, Self kind, string self, int first, string luaName, string? pass, bool diagnoseOnly = false)
     {
-        bool single = exact == null;
-        string ex = exact ?? "global::Engine.Lua.LuaRt.AnyPass";
+        bool single = pass == null;
+        string ex = pass ?? "global::Engine.Lua.LuaRt.AnyPass";
         string ind = single ? "            " : "                ";
         if (m == null)
         {
@@ -490,9 +491,9 @@ internal sealed class Emitter
             var c = Types.Classify(p.Type, delegates)!;
             // a number goes to an overload that takes a number there, never to this one's string
             if (!single && p.Type.SpecialType == SpecialType.System_String && numericAt != null && numericAt.Contains(idx - first))
-                c = new Conv { TypeName = c.TypeName, TryFormat = c.TryFormat.Replace("LuaRt.TryString(", "LuaRt.TryStringText("), PushFormat = c.PushFormat, Expected = c.Expected };
+                c = c.ReadBy("LuaRt.TryString(", "LuaRt.TryStringText(");
             if (p.Type.TypeKind == TypeKind.Enum && p.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.LuaAnyEnumValueAttribute"))
-                c = new Conv { TypeName = c.TypeName, TryFormat = c.TryFormat.Replace("LuaRt.TryEnum<", "LuaRt.TryEnumAnyValue<"), PushFormat = c.PushFormat, Expected = c.Expected, ArgErrorFormat = c.ArgErrorFormat };
+                c = c.ReadBy("LuaRt.TryEnum<", "LuaRt.TryEnumAnyValue<");
             string init = p.IsOptional ? DefaultLiteral(p) : "default";
             w.AppendLine($"{i2}{tn} {v} = {init};");
             string cond = p.IsOptional ? $"n >= {idx} && " : "";

@@ -586,8 +586,10 @@ public static unsafe partial class LuaRt
         v = null;
         if (t == LUA_TNIL) return true;
         if (t == LUA_TUSERDATA) { v = ReadObject(L, i) as T[]; return v != null; }
-        if (t != LUA_TTABLE || !ReadSequence<T>(L, i, out var list)) return false;
-        v = list.ToArray();
+        if (t != LUA_TTABLE) return false;
+        var a = new T[(int)lua_rawlen(L, i)];
+        if (!ReadSequence<T>(L, i, a)) return false;
+        v = a;
         return true;
     }
 
@@ -600,24 +602,27 @@ public static unsafe partial class LuaRt
         v = null;
         if (t == LUA_TNIL) return true;
         if (t == LUA_TUSERDATA) { v = ReadObject(L, i) as P; return v != null; }
-        if (t != LUA_TTABLE || !ReadSequence<E>(L, i, out var list)) return false;
+        if (t != LUA_TTABLE) return false;
+        int n = (int)lua_rawlen(L, i);
+        var list = new List<E>(n);
+        CollectionsMarshal.SetCount(list, n);
+        if (!ReadSequence(L, i, CollectionsMarshal.AsSpan(list))) return false;
         v = (P)(object)list;
         return true;
     }
 
-    // t[1..#t], raw, each element by the conversion rules of single values
-    static bool ReadSequence<E>(IntPtr L, int i, out List<E> list)
+    // t[1..n] into the n places given, raw, each element by the conversion rules of single values; read in
+    // place, so an array argument is made once instead of built in a list and copied
+    static bool ReadSequence<E>(IntPtr L, int i, Span<E> into)
     {
         var env = LuaEnv.From(L);
-        int n = (int)lua_rawlen(L, i);
-        list = new List<E>(n);
-        for (int k = 1; k <= n; k++)
+        for (int k = 0; k < into.Length; k++)
         {
-            lua_rawgeti(L, i, k);
+            lua_rawgeti(L, i, k + 1);
             object? e = env.ToObject(L, -1);
             lua_pop(L, 1);
             if (!TryConvert(e, typeof(E), out object? c)) { (e as LuaRef)?.Dispose(); return false; }
-            list.Add((E)c!);
+            into[k] = (E)c!;
         }
         return true;
     }

@@ -24,16 +24,14 @@ public static partial class EngineHelper
     }
 
     // Linear; the callback gets every step's value (it is the tween's setter, so a callback that throws
-    // ends its tween after the first error), and the end value once more when the last step reported fell
-    // short of it.
+    // ends its tween after the first error, and the current value is the last one reported), and the end
+    // value once more when the last step reported fell short of it.
     private static void ReportEachStep<T>(Tween tween, Func<T> current, T to, Action<T> callback, Func<T, bool> shortOfEnd)
     {
-        T last = current();
         tween.SetEase(Ease.Linear)
-            .OnUpdate(() => last = current())
             .OnComplete(() =>
             {
-                if (shortOfEnd(last))
+                if (shortOfEnd(current()))
                     callback(to);
             });
     }

@@ -27,11 +27,11 @@ public static class Handlers
     public static void LogFailure(string eventName, Delegate handler, Exception e) =>
         Debug.LogError($"handler {NameOf(handler)} of '{eventName}' failed: {e}");
 
+    // EnumerateInvocationList walks the handlers without the array GetInvocationList makes: events raised
+    // every frame (render callbacks) allocate nothing.
     public static void Raise(Action? handlers, string eventName, Action<string, Delegate, Exception>? report = null)
     {
-        if (handlers is null) return;
-        if (handlers.HasSingleTarget) { try { handlers(); } catch (Exception e) { (report ?? LogFailure)(eventName, handlers, e); } return; }
-        foreach (Action h in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(); }
             catch (Exception e) { (report ?? LogFailure)(eventName, h, e); }
@@ -40,9 +40,7 @@ public static class Handlers
 
     public static void Raise<T>(Action<T>? handlers, T arg, string eventName, Action<string, Delegate, Exception>? report = null)
     {
-        if (handlers is null) return;
-        if (handlers.HasSingleTarget) { try { handlers(arg); } catch (Exception e) { (report ?? LogFailure)(eventName, handlers, e); } return; }
-        foreach (Action<T> h in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(arg); }
             catch (Exception e) { (report ?? LogFailure)(eventName, h, e); }
@@ -51,9 +49,7 @@ public static class Handlers
 
     public static void Raise<T1, T2>(Action<T1, T2>? handlers, T1 a, T2 b, string eventName, Action<string, Delegate, Exception>? report = null)
     {
-        if (handlers is null) return;
-        if (handlers.HasSingleTarget) { try { handlers(a, b); } catch (Exception e) { (report ?? LogFailure)(eventName, handlers, e); } return; }
-        foreach (Action<T1, T2> h in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(a, b); }
             catch (Exception e) { (report ?? LogFailure)(eventName, h, e); }
@@ -62,9 +58,7 @@ public static class Handlers
 
     public static void Raise<T1, T2, T3>(Action<T1, T2, T3>? handlers, T1 a, T2 b, T3 c, string eventName, Action<string, Delegate, Exception>? report = null)
     {
-        if (handlers is null) return;
-        if (handlers.HasSingleTarget) { try { handlers(a, b, c); } catch (Exception e) { (report ?? LogFailure)(eventName, handlers, e); } return; }
-        foreach (Action<T1, T2, T3> h in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(a, b, c); }
             catch (Exception e) { (report ?? LogFailure)(eventName, h, e); }
