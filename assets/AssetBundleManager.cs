@@ -40,9 +40,7 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
         damage ??= what;
         try
         {
-            PackageCommit.Begin(package);
-            if (PackageCommit.OwnerOf(bundleName) is { } owner && owner != package)
-                PackageCommit.Begin(owner);
+            PackageCommit.BeginDamaged(package, bundleName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -306,9 +306,7 @@ public class LoadingWnd : UIWnd
     private void Damaged(string? bundleName, string what)
     {
         Debug.LogError("LoadingWnd - " + SysDefines.GamePackage + ": " + what);
-        PackageCommit.Begin(SysDefines.GamePackage);
-        if (bundleName != null && PackageCommit.OwnerOf(bundleName) is { } owner)
-            PackageCommit.Begin(owner);
+        PackageCommit.BeginDamaged(SysDefines.GamePackage, bundleName);
         UpdaterView.ShowFailure(tip, (int)ErrorCode.AssetBundleNotFound, what, () =>
         {
             sceneLoadStarted = false;

@@ -74,6 +74,17 @@ public static class PackageCommit
             .Distinct(StringComparer.Ordinal);
     }
 
+    /// <summary>
+    /// Marks a package whose install was found damaged, and the package whose bundle folder holds the bundle
+    /// that failed when that is another one (the lobby preloads bundles of others); raises as <see cref="Begin"/>.
+    /// </summary>
+    public static void BeginDamaged(string package, string? bundleName)
+    {
+        Begin(package);
+        if (bundleName != null && OwnerOf(bundleName) is { } owner && owner != package)
+            Begin(owner);
+    }
+
     /// <summary>The package whose bundle folder holds the bundle (the lobby preloads bundles of others).</summary>
     public static string? OwnerOf(string bundleName)
     {
