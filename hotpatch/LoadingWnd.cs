@@ -246,15 +246,12 @@ public class LoadingWnd : UIWnd
             }
             if (sceneLoadStarted && (sceneOperation == null || sceneOperation.isDone) && progress == 100)
             {
-                UIWnd? wnd = null;
-                if (!string.IsNullOrEmpty(wndPath))
-                    wnd = UIManager.Instance.Open(SysDefines.GamePackage, wndPath, null, "");
-                var damage = AssetBundleManager.Instance.TakeDamage();
-                if (damage != null || (!string.IsNullOrEmpty(wndPath) && wnd == null))
+                var failure = string.IsNullOrEmpty(wndPath)
+                    ? AssetBundleManager.Instance.TakeDamage()
+                    : UpdaterView.OpenInstalled(SysDefines.GamePackage, wndPath);
+                if (failure != null)
                 {
-                    if (wnd != null)
-                        wnd.Close();
-                    Damaged(null, damage ?? wndPath + " cannot be opened");
+                    Damaged(null, failure);
                     yield break;
                 }
                 callback?.Invoke();
