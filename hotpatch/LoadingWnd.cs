@@ -236,13 +236,19 @@ public class LoadingWnd : UIWnd
             stepWait = 0.08f;
 
         var opened = 0;
+        var sceneLooked = false;
         while (true)
         {
             yield return null;
-            if (sceneLoadStarted && sceneOperation == null && InstalledScene(sceneName) is { } scene)
+            // The scene operation is set once: the catalogue is looked through once, not every frame of the climb.
+            if (sceneLoadStarted && sceneOperation == null && !sceneLooked)
             {
-                Damaged(null, scene + " cannot be loaded");
-                yield break;
+                sceneLooked = true;
+                if (InstalledScene(sceneName) is { } scene)
+                {
+                    Damaged(null, scene + " cannot be loaded");
+                    yield break;
+                }
             }
             if (sceneLoadStarted && (sceneOperation == null || sceneOperation.isDone) && progress == 100)
             {
