@@ -38,16 +38,7 @@ public class AssetBundleManager : Singleton<AssetBundleManager>, IPackageAssetSo
     {
         Debug.LogError("AssetBundleManager - the install of " + package + " is damaged: " + what);
         damage ??= what;
-        try
-        {
-            PackageCommit.Begin(package);
-            if (PackageCommit.OwnerOf(bundleName) is { } owner && owner != package)
-                PackageCommit.Begin(owner);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("AssetBundleManager - the damage could not be marked: " + e.Message);
-        }
+        PackageCommit.BeginDamaged(package, bundleName);
     }
 
     public byte[]? LoadTextAssetBytes(string package, string assetPath) =>

@@ -473,14 +473,10 @@ public class HotUpdateWnd : UIWnd
         yield return new WaitForSeconds(FinishDelaySeconds);
         AsyncRemoveCacheApks();
         SysDefines.GamePackage = Common.GAME_LOBBY;
-        var login = UIManager.Instance.Open(SysDefines.GamePackage, PrefabPath.LoginWnd, null, "");
-        var damage = AssetBundleManager.Instance.TakeDamage();
-        if (login == null || damage != null)
+        if (UpdaterView.OpenInstalled(SysDefines.GamePackage, PrefabPath.LoginWnd) is { } failure)
         {
-            if (login != null)
-                login.Close();
             PackageCommit.Begin(SysDefines.GamePackage);
-            InstallFailed(damage ?? PrefabPath.LoginWnd + " cannot be opened");
+            InstallFailed(failure);
             yield break;
         }
         Close();

@@ -236,25 +236,28 @@ public class LoadingWnd : UIWnd
             stepWait = 0.08f;
 
         var opened = 0;
+        var sceneLooked = false;
         while (true)
         {
             yield return null;
-            if (sceneLoadStarted && sceneOperation == null && InstalledScene(sceneName) is { } scene)
+            // The scene operation is set once: the catalogue is looked through once, not every frame of the climb.
+            if (sceneLoadStarted && sceneOperation == null && !sceneLooked)
             {
-                Damaged(null, scene + " cannot be loaded");
-                yield break;
+                sceneLooked = true;
+                if (InstalledScene(sceneName) is { } scene)
+                {
+                    Damaged(null, scene + " cannot be loaded");
+                    yield break;
+                }
             }
             if (sceneLoadStarted && (sceneOperation == null || sceneOperation.isDone) && progress == 100)
             {
-                UIWnd? wnd = null;
-                if (!string.IsNullOrEmpty(wndPath))
-                    wnd = UIManager.Instance.Open(SysDefines.GamePackage, wndPath, null, "");
-                var damage = AssetBundleManager.Instance.TakeDamage();
-                if (damage != null || (!string.IsNullOrEmpty(wndPath) && wnd == null))
+                var failure = string.IsNullOrEmpty(wndPath)
+                    ? AssetBundleManager.Instance.TakeDamage()
+                    : UpdaterView.OpenInstalled(SysDefines.GamePackage, wndPath);
+                if (failure != null)
                 {
-                    if (wnd != null)
-                        wnd.Close();
-                    Damaged(null, damage ?? wndPath + " cannot be opened");
+                    Damaged(null, failure);
                     yield break;
                 }
                 callback?.Invoke();
@@ -306,9 +309,7 @@ public class LoadingWnd : UIWnd
     private void Damaged(string? bundleName, string what)
     {
         Debug.LogError("LoadingWnd - " + SysDefines.GamePackage + ": " + what);
-        PackageCommit.Begin(SysDefines.GamePackage);
-        if (bundleName != null && PackageCommit.OwnerOf(bundleName) is { } owner)
-            PackageCommit.Begin(owner);
+        PackageCommit.BeginDamaged(SysDefines.GamePackage, bundleName);
         UpdaterView.ShowFailure(tip, (int)ErrorCode.AssetBundleNotFound, what, () =>
         {
             sceneLoadStarted = false;

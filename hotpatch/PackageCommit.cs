@@ -74,6 +74,25 @@ public static class PackageCommit
             .Distinct(StringComparer.Ordinal);
     }
 
+    /// <summary>
+    /// Marks a package whose install was found damaged, and the package whose bundle folder holds the bundle
+    /// that failed when that is another one (the lobby preloads bundles of others). A mark that cannot be
+    /// written is logged: the damage is still reported, only the next start does not know of it.
+    /// </summary>
+    public static void BeginDamaged(string package, string? bundleName)
+    {
+        try
+        {
+            Begin(package);
+            if (bundleName != null && OwnerOf(bundleName) is { } owner && owner != package)
+                Begin(owner);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("PackageCommit - the damage of " + package + " could not be marked: " + e.Message);
+        }
+    }
+
     /// <summary>The package whose bundle folder holds the bundle (the lobby preloads bundles of others).</summary>
     public static string? OwnerOf(string bundleName)
     {

@@ -382,9 +382,7 @@ public class Updater : Behaviour
             {
                 // An installed bundle that does not open: the install is damaged. The mark sends the retry of
                 // the package that owns it down the full road, which fetches every file that does not match.
-                PackageCommit.Begin(packageName);
-                if (PackageCommit.OwnerOf(name) is { } owner)
-                    PackageCommit.Begin(owner);
+                PackageCommit.BeginDamaged(packageName, name);
                 OnError(ErrorCode.AssetBundleNotFound, name + " cannot be opened");
             }
             Raise(OnUpdateFiles, "Updater.OnUpdateFiles");

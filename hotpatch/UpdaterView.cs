@@ -87,6 +87,21 @@ internal sealed class UpdaterView
         MessageBox.Show(Title, "加载中断，点击确定继续", MessageBox.MessageType.OK_CANCEL, retry, QuitGame);
     }
 
+    /// <summary>
+    /// Opens a window of an installed package: null when it opened and nothing failed to load, else what failed
+    /// (an installed asset that did not load, or the window itself), and the window is closed again.
+    /// </summary>
+    public static string? OpenInstalled(string package, string path)
+    {
+        var wnd = UIManager.Instance.Open(package, path, null, "");
+        var damage = AssetBundleManager.Instance.TakeDamage();
+        if (wnd != null && damage == null)
+            return null;
+        if (wnd != null)
+            wnd.Close();
+        return damage ?? path + " cannot be opened";
+    }
+
     /// <summary>Quits through the controller where there is one (it tidies up first).</summary>
     public static void QuitGame()
     {

@@ -165,6 +165,21 @@ public sealed class LoadingWndTests : HotPatchTest
     }
 
     [Fact]
+    public void A_damaged_sub_game_whose_mark_cannot_be_written_still_ends_in_the_dialog()
+    {
+        FirstStart();
+        DamageInPlace(Path.Combine(Data, "assets/games/quorel/scenes.unity3d"));
+        // A folder where the mark file belongs: the mark cannot be written.
+        Directory.CreateDirectory(Path.Combine(Common.REMOTE_PATH, "Quorel.updating"));
+
+        var called = 0;
+        LoadingWnd.LoadScene("Game", "Quorel", "", () => called++);
+        WaitForBox("加载中断，点击确定继续");
+        Assert.Equal(0, called);
+        Assert.Contains(Errors, e => e.Contains("the damage of Quorel could not be marked", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_launch_update_fetches_a_lost_bundle_of_a_package_whose_version_is_current()
     {
         FirstStart();
