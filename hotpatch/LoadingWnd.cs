@@ -117,7 +117,7 @@ public class LoadingWnd : UIWnd
         else if (launchUpdate)
             LaunchUpdate();
         else
-            StartCoroutine(SceneRoutine());
+            StartSceneRoutine();
         AudioManager.Instance.Stop();
     }
 
@@ -201,12 +201,24 @@ public class LoadingWnd : UIWnd
         yield return new WaitForSeconds(FinishDelaySeconds);
         progress = 0;
         ShowProgress();
-        StartCoroutine(SceneRoutine());
+        StartSceneRoutine();
         if (updated && tip != null)
             tip.text = LanguageHelper.GetString("LoadingTips_0" + System.Random.Shared.Next(1, 10).ToString(CultureInfo.InvariantCulture));
     }
 
     // ------------------------------------------------------------------ scene
+
+    // Guarded like the hot-update window's routines: whatever throws ends in the failure dialog, never in a
+    // loading window that stays at its last progress.
+    private void StartSceneRoutine() => StartCoroutine(RoutineGuard.Run(SceneRoutine(), SceneFailed));
+
+    private void SceneFailed(Exception e)
+    {
+        Debug.LogError("LoadingWnd - the scene routine failed: " + e);
+        if (this == null)
+            return;
+        Damaged(null, e.Message);
+    }
 
     private IEnumerator SceneRoutine()
     {

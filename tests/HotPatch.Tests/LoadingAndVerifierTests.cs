@@ -180,6 +180,26 @@ public sealed class LoadingWndTests : HotPatchTest
     }
 
     [Fact]
+    public void A_loading_step_that_throws_ends_in_the_dialog_and_OK_loads_the_scene()
+    {
+        FirstStart();
+        var calls = 0;
+        LoadingWnd.LoadScene("Game", "Quorel", "", () =>
+        {
+            if (++calls == 1)
+                throw new InvalidOperationException("the scene's callback broke");
+        });
+        WaitForBox("加载中断，点击确定继续");
+        Assert.Contains(Errors, e => e.Contains("the scene routine failed", StringComparison.Ordinal) && e.Contains("the scene's callback broke", StringComparison.Ordinal));
+
+        PressOk();
+        Watch();
+        Assert.Equal(2, calls);
+        Assert.Equal("Game", SceneManager.GetActiveScene().name);
+        Assert.Null(UIManager.Instance.FindWnd("LoadingWnd"));
+    }
+
+    [Fact]
     public void A_launch_update_fetches_a_lost_bundle_of_a_package_whose_version_is_current()
     {
         FirstStart();
