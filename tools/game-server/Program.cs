@@ -33,7 +33,8 @@ public static class Program
                     i++;
                     break;
                 case "--drop-rate" when value != null:
-                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double rate) || rate < 0 || rate > 1)
+                    // NaN fails every comparison, so the range is asked for, not its outside.
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double rate) || !(rate >= 0 && rate <= 1))
                         return Fail("--drop-rate needs a probability from 0 to 1, got '" + value + "'");
                     host.Faults.DropProbability = rate;
                     i++;
