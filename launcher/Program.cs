@@ -23,6 +23,7 @@ public static class Program
         }
         HostOptions options;
         EmbeddedServers.Plan plan;
+        DataFolderLock folderLock;
         string? exitAfterWindow;
         try
         {
@@ -31,6 +32,8 @@ public static class Program
             // Every option is checked before anything is built, served or stored.
             EmbeddedServers.RefuseOthers(options.Rest);
             plan = EmbeddedServers.Prepare(options);
+            // Held until the process ends: the sample storage's build, the game and its quit all write there.
+            folderLock = DataFolderLock.Take(plan.DataDir);
         }
         catch (ArgumentException e)
         {
@@ -96,6 +99,7 @@ public static class Program
         finally
         {
             servers.Dispose();
+            folderLock.Dispose();
         }
     }
 
