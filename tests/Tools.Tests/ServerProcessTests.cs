@@ -47,7 +47,8 @@ public sealed class ServerProcessTests : IDisposable
     }
 
     /// <summary>Bad input to a tool: exit 2 and one line naming the option and the reason, before anything is
-    /// served or written. "ROOT" is a folder, "FILE" a file, "MISSING" and "OUT" names that do not exist.</summary>
+    /// served or written. "ROOT" is a folder, "EMPTY" an empty one, "FILE" a file, "MISSING" and "OUT" names that
+    /// do not exist.</summary>
     [Theory]
     [InlineData("StorageServer.dll", "--bogus", "--root", "ROOT", "--bogus")]
     [InlineData("StorageServer.dll", "--port", "--root", "ROOT", "--port", "x")]
@@ -62,14 +63,26 @@ public sealed class ServerProcessTests : IDisposable
     [InlineData("Bundler.dll", "--storage-url", "--out", "OUT", "--storage-url", "notaurl")]
     [InlineData("Bundler.dll", "--storage-url", "--out", "OUT", "--storage-url", "ftp://127.0.0.1/")]
     [InlineData("Bundler.dll", "--zone", "--out", "OUT", "--zone", "x")]
+    [InlineData("Bundler.dll", "--zone", "--out", "OUT", "--zone", "-1")]
+    [InlineData("Bundler.dll", "content folder", "--out", "OUT", "--content", "MISSING")]
+    [InlineData("Bundler.dll", "content folder", "--out", "OUT", "--content", "FILE")]
+    [InlineData("Bundler.dll", "missing package folder", "--out", "OUT", "--content", "EMPTY")]
+    [InlineData("Bundler.dll", "--content", "--out", "OUT", "--content", "")]
+    [InlineData("Bundler.dll", "oss folder", "--out", "OUT", "--oss-folder", "../x")]
+    [InlineData("Bundler.dll", "--oss-folder", "--out", "OUT", "--oss-folder", "")]
+    [InlineData("Bundler.dll", "platform", "--out", "OUT", "--platform", "a/b")]
+    [InlineData("Bundler.dll", "--platform", "--out", "OUT", "--platform", "")]
+    [InlineData("GameServer.dll", "--drop-rate", "--drop-rate", "NaN")]
     public void Bad_input_exits_2_with_one_line_naming_the_option_before_any_work(string assembly, string option, params string[] args)
     {
         var file = Path.Combine(root, "a-file");
         File.WriteAllText(file, "");
         var output = Path.Combine(root, "out");
+        var empty = Directory.CreateDirectory(Path.Combine(root, "empty")).FullName;
         var given = args.Select(a => a switch
         {
             "ROOT" => root,
+            "EMPTY" => empty,
             "FILE" => file,
             "MISSING" => Path.Combine(root, "missing"),
             "OUT" => output,
