@@ -161,9 +161,9 @@ public static class StorageBundler
     }
 
     /// <summary>
-    /// Throws <see cref="BundlerException"/> for options that no content can make a storage of (the content folder
-    /// missing or without a package's folder, the output inside it, a folder name that leaves its parent); reads
-    /// the folders and writes nothing, so the command line refuses them before any work.
+    /// Throws <see cref="BundlerException"/> for options that no build can use (the content folder missing or
+    /// without a package's folder, the output inside it, an oss folder or platform that leaves its folder, a
+    /// platform of more than one folder); writes nothing, so the command line refuses them before any work.
     /// </summary>
     public static void CheckOptions(BundlerOptions o)
     {
