@@ -116,8 +116,17 @@ internal sealed class RawClient : IDisposable
 public sealed class GameServerLimitsTests : IDisposable
 {
     private readonly GameServerHost server = GameServerHost.StartNew();
+    private readonly List<string> log = new();
+
+    public GameServerLimitsTests() => server.Log = line => { lock (log) log.Add(line); };
 
     public void Dispose() => server.Dispose();
+
+    private void AssertLogged(string text)
+    {
+        lock (log)
+            Assert.Contains(log, l => l.Contains(text, StringComparison.Ordinal));
+    }
 
     private static byte[] PacketHeader(int declaredLength)
     {
@@ -174,6 +183,7 @@ public sealed class GameServerLimitsTests : IDisposable
         Assert.False(session.IsEnded);
         Assert.Same(session, server.FindSession(session.Guid));
         Assert.Equal(2, session.ResendQueueCount);
+        AssertLogged("a packet to the client was not through within 200 ms");
     }
 
     [Fact]
@@ -200,6 +210,7 @@ public sealed class GameServerLimitsTests : IDisposable
         Assert.Null(server.FindSession(guid));
         Assert.Equal(0, session.ResendQueueCount);
         Assert.Equal(0, session.UnacknowledgedBytes);
+        AssertLogged("session " + guid + " ended");
 
         using var again = new RawClient(server.Port);
         again.Send(PacketCodec.BuildReconnectRequest(guid, 4, 2));
@@ -228,6 +239,7 @@ public sealed class GameServerLimitsTests : IDisposable
                 half.ReadUntilClosed();
             }
         }
+        AssertLogged("a packet from the client was not complete within 200 ms");
         // The logged-in client was silent longer than the half packet lived, between whole packets.
         silent.SendNamed("EchoReq", [1]);
         var (name, payload) = silent.ReadNamed();
