@@ -84,6 +84,7 @@ internal sealed class ServerConnection
 
     /// <summary>What is still to be sent, drained by the connection's own writer.</summary>
     public Channel<byte[]> Outgoing { get; } = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleWriter = true });
+
     public GameSession? Session;
     public int PreLoginCount;
     public bool Closed;
