@@ -60,6 +60,8 @@ public sealed class ServerProcessTests : IDisposable
     [InlineData("GameServer.dll", "--port", "--port", "70000")]
     [InlineData("GameServer.dll", "--drop-rate", "--drop-rate", "2")]
     [InlineData("GameServer.dll", "--after-login", "--after-login", "sometimes")]
+    [InlineData("GameServer.dll", "--idle-timeout", "--idle-timeout", "0")]
+    [InlineData("GameServer.dll", "--max-unacked", "--max-unacked", "-1")]
     [InlineData("Bundler.dll", "--storage-url", "--out", "OUT", "--storage-url", "notaurl")]
     [InlineData("Bundler.dll", "--storage-url", "--out", "OUT", "--storage-url", "ftp://127.0.0.1/")]
     [InlineData("Bundler.dll", "--zone", "--out", "OUT", "--zone", "x")]
@@ -95,6 +97,19 @@ public sealed class ServerProcessTests : IDisposable
         Assert.DoesNotContain("usage:", line);
         Assert.Equal("", stdout);
         Assert.False(Directory.Exists(output), "the output folder was made");
+    }
+
+    [Fact]
+    public void The_game_servers_idle_time_from_the_command_line_closes_a_half_sent_packet()
+    {
+        using var server = new ChildProgram("GameServer.dll", ["--quiet", "--idle-timeout", "200", "--max-unacked", "1048576"]);
+        var port = int.Parse(server.WaitForOutput(@"127\.0\.0\.1:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 20000 };
+        socket.Connect(IPAddress.Loopback, port);
+        // A 1 MiB packet that stops after its first 10 bytes.
+        socket.Send([0x00, 0x00, 0x10, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00]);
+        var error = Record.Exception(() => Assert.Equal(0, socket.Receive(new byte[16])));
+        Assert.True(error == null || error is SocketException { SocketErrorCode: SocketError.ConnectionReset }, "not closed: " + error);
     }
 
     [Theory]
