@@ -22,15 +22,23 @@ public sealed class DataFolderLock : IDisposable
         {
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
-        catch (IOException)
+        catch (IOException e) when (HeldByAnother(e))
         {
             throw new EmbeddedServers.UnusablePathException("the data folder " + dataDir + " is in use: another launcher holds " + path);
+        }
+        catch (IOException e)
+        {
+            // a full disk or a broken file system is not "in use"
+            throw new EmbeddedServers.UnusablePathException("cannot use the data folder " + dataDir + ": cannot open " + path + " (" + e.Message + ")");
         }
         catch (UnauthorizedAccessException)
         {
             throw new EmbeddedServers.UnusablePathException("cannot use the data folder " + dataDir + ": cannot open " + path + " (permission denied)");
         }
     }
+
+    // EWOULDBLOCK from flock on Linux; a sharing violation on Windows
+    static bool HeldByAnother(IOException e) => e.HResult == 11 || (e.HResult & 0xFFFF) == 32;
 
     public void Dispose() => _file.Dispose();
 }
