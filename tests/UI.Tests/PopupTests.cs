@@ -90,6 +90,16 @@ public sealed class PopupTests : WindowTest
     }
 
     [Fact]
+    public void A_window_closed_before_its_first_frame_closes_and_never_opens()
+    {
+        var wnd = Window(p => new[] { Step(p, AnimationPlayType.StartAndEnd, 0.2f, type: CViewPopUP.PopUpType.Fade) });
+        wnd.Close();
+        Seconds(0.5f);
+        Assert.True(wnd == null);
+        Assert.False(Opened());
+    }
+
+    [Fact]
     public void A_reversing_step_whose_opening_ended_plays_back_and_its_end_runs_only_the_close()
     {
         var wnd = Window(p => new[] { Step(p, AnimationPlayType.StartAndEnd, 0.2f), Step(p, AnimationPlayType.StartAndEnd, 0.1f) });
