@@ -29,6 +29,8 @@ public sealed class DesktopInput
     // Window pixels until the frame takes them: where the frame shows in the window is known then.
     readonly List<InputChange> _queued = new();
     readonly List<InputChange> _changes = new();
+    // Buttons the window reported down and not yet up (under the queue's lock).
+    readonly HashSet<int> _buttonsDown = new();
 
     public KeyboardState Keys => _keys;
     public MouseState Mouse => _mouse;
@@ -89,7 +91,24 @@ public sealed class DesktopInput
     {
         int button = sdlButton switch { 1 => 0, 2 => 2, 3 => 1, 4 => 3, 5 => 4, _ => -1 };
         if (button < 0) return;
-        lock (_queued) _queued.Add(new InputChange(Microsoft.Xna.Framework.Input.Keys.None, button, down, x, y));
+        lock (_queued)
+        {
+            if (down) _buttonsDown.Add(button); else _buttonsDown.Remove(button);
+            _queued.Add(new InputChange(Microsoft.Xna.Framework.Input.Keys.None, button, down, x, y));
+        }
+    }
+
+    /// <summary>The window lost the input focus: the release of a button held then goes to another window, so
+    /// each button still down is released here, where the pointer was last seen. (Keys need nothing: the
+    /// key state read each frame has them up.)</summary>
+    internal void ReleaseHeldButtons()
+    {
+        lock (_queued)
+        {
+            foreach (var button in _buttonsDown)
+                _queued.Add(new InputChange(Microsoft.Xna.Framework.Input.Keys.None, button, false, _mouse.X, _mouse.Y));
+            _buttonsDown.Clear();
+        }
     }
 
     /// <summary>Takes the window's state for this frame; <paramref name="frame"/> is the size of the frame
@@ -101,6 +120,18 @@ public sealed class DesktopInput
         ScrollDelta = (_mouse.ScrollWheelValue - _lastWheel) / 120f;
         _lastWheel = _mouse.ScrollWheelValue;
         (MouseX, MouseY) = ToFrame(_mouse.X, _mouse.Y, frame, presentRect);
+        TakeChanges(frame, presentRect);
+        lock (_typed)
+        {
+            _frameText.Clear().Append(_typed);
+            _typed.Clear();
+        }
+        TextThisFrame = _frameText.Length == 0 ? "" : _frameText.ToString();
+    }
+
+    /// <summary>The key and button changes queued since the last frame become this frame's.</summary>
+    internal void TakeChanges(Point frame, Rectangle presentRect)
+    {
         _changes.Clear();
         lock (_queued)
         {
@@ -112,11 +143,5 @@ public sealed class DesktopInput
             }
             _queued.Clear();
         }
-        lock (_typed)
-        {
-            _frameText.Clear().Append(_typed);
-            _typed.Clear();
-        }
-        TextThisFrame = _frameText.Length == 0 ? "" : _frameText.ToString();
     }
 }
