@@ -99,8 +99,8 @@ public sealed class DesktopInput
     }
 
     /// <summary>The window lost the input focus: the release of a button held then goes to another window, so
-    /// each button still down is released here, where the pointer was last seen. (Keys need nothing: the
-    /// key state read each frame has them up.)</summary>
+    /// each button still down is released here, where the pointer was last seen. (Keys are also fed from the
+    /// key state each frame, which the window system clears when the focus goes.)</summary>
     internal void ReleaseHeldButtons()
     {
         lock (_queued)
@@ -120,18 +120,6 @@ public sealed class DesktopInput
         ScrollDelta = (_mouse.ScrollWheelValue - _lastWheel) / 120f;
         _lastWheel = _mouse.ScrollWheelValue;
         (MouseX, MouseY) = ToFrame(_mouse.X, _mouse.Y, frame, presentRect);
-        TakeChanges(frame, presentRect);
-        lock (_typed)
-        {
-            _frameText.Clear().Append(_typed);
-            _typed.Clear();
-        }
-        TextThisFrame = _frameText.Length == 0 ? "" : _frameText.ToString();
-    }
-
-    /// <summary>The key and button changes queued since the last frame become this frame's.</summary>
-    internal void TakeChanges(Point frame, Rectangle presentRect)
-    {
         _changes.Clear();
         lock (_queued)
         {
@@ -143,5 +131,11 @@ public sealed class DesktopInput
             }
             _queued.Clear();
         }
+        lock (_typed)
+        {
+            _frameText.Clear().Append(_typed);
+            _typed.Clear();
+        }
+        TextThisFrame = _frameText.Length == 0 ? "" : _frameText.ToString();
     }
 }

@@ -406,6 +406,7 @@ public sealed class TextLookupTests : WindowTest
         UIManager.Instance.PushWaiting();
         var caption = UIManager.Instance.FindWnd("Waiting")!.transform.Find("panel/txtLoading")!.GetComponent<Text>()!;
         Assert.Equal("加载中…", caption.text);
+        Frames(1);
         UIManager.Instance.CloseWaiting();
         Seconds(0.5f);
         StartLua("['加载中…'] = 'Loading…'");
