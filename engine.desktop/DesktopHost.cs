@@ -94,7 +94,7 @@ public class DesktopHost : Game
         Window.KeyDown += (_, e) => Input.OnKey(e.Key, true);
         Window.KeyUp += (_, e) => Input.OnKey(e.Key, false);
         Activated += (_, _) => { if (_started) _driver.Focus(this, true); };
-        Deactivated += (_, _) => { if (_started) _driver.Focus(this, false); };
+        Deactivated += (_, _) => { Input.ReleaseHeldButtons(); if (_started) _driver.Focus(this, false); };
     }
 
     /// <summary>The rate frames run at: the option's, else the driver's.</summary>

@@ -708,7 +708,7 @@ internal sealed class Emitter
             // kept past a restart: the closed environment runs nothing
             w.AppendLine($"        if (t.Env.IsDisposed) {{ t.CalledAfterClose({Lit(displayName)}); {string.Concat(m.Parameters.Where(p => p.RefKind == RefKind.Out).Select(p => Id(p.Name) + " = default; "))}return{(m.ReturnsVoid ? "" : " default")}; }}");
             w.AppendLine("        var L = t.Env.L;");
-            w.AppendLine($"        int top = t.BeginMethodCall({Lit(m.Name)}, {Lit(Msg(m.Name))});");
+            w.AppendLine($"        int top = t.BeginMethodCall({Lit(m.Name)});");
             foreach (var p in m.Parameters) w.AppendLine("        " + Types.Classify(p.Type, delegates)!.Push("L", Id(p.Name)) + ";");
             w.AppendLine($"        t.EndMethodCall(top, {m.Parameters.Length}, {(m.ReturnsVoid ? 0 : 1)});");
             if (!m.ReturnsVoid)

@@ -122,7 +122,13 @@ public class TextLang : Behaviour
             label.text = TextLookup.GetString(key, parameters);
     }
 
-    protected override void Start()
+    // An object shown in the middle of a frame starts only in the next one, after this frame has drawn it: the
+    // template's key is looked up as soon as the component wakes, and again at the start for a text set since.
+    protected override void Awake() => TakeTemplateKey();
+
+    protected override void Start() => TakeTemplateKey();
+
+    private void TakeTemplateKey()
     {
         if (key == null && Label is { } label && !string.IsNullOrEmpty(label.text))
         {
