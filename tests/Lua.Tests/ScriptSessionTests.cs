@@ -48,6 +48,7 @@ public sealed class ScriptSessionTests
     [InlineData("print(pcall(function() NetComponent.Instance:Send(nil, nil) end))", "bad argument #1 to 'NetComponent.Send' (string expected, got nil)")]
     [InlineData("print(pcall(Debug.LogFormat, nil))", "bad argument #1 to 'Debug.LogFormat' (string expected, got nil)")]
     [InlineData("print(pcall(WebRequest.Get, nil))", "bad argument #1 to 'WebRequest.Get' (string expected, got nil)")]
+    [InlineData("PlayerPrefs.SetString('k', nil) print(PlayerPrefs.GetString('k') == '', LayerMask.NameToLayer(nil), EngineHelper.GetStringlength(nil), Shader.Find(nil) == nil, LanguageHelper.GetString(nil) == '', PlayerPrefs.GetString('missing', nil) == '')", "true\t-1\t0\ttrue\ttrue\ttrue")]
     [InlineData("print(pcall(Shader.SetGlobalFloat, nil, 1))", "bad argument #1 to 'Shader.SetGlobalFloat' (no overload takes (nil, integer))")]
     // a long module name is cut
     [InlineData("local ok, e = pcall(require, string.rep('a', 100000)) print(ok, #e < 1500)", "false\ttrue")]

@@ -121,9 +121,11 @@ public sealed class ScriptValueTests : IDisposable
     public void Nil_for_a_reference_the_member_needs_is_a_bad_argument(string code, string message) =>
         Assert.Contains(message, Error(code));
 
-    [Fact]
-    public void Nil_stays_a_value_where_the_code_marks_the_string_nullable() =>
-        Assert.Equal("none", Eval("Calc.OrNone(nil)"));
+    [Theory]
+    [InlineData("Calc.OrNone(nil)", "none")]                 // marked nullable: nil is null
+    [InlineData("Calc.Defaults(1, 2, nil)", "1,2,x")]        // optional: nil takes the default
+    public void Nil_for_a_string_is_null_where_marked_nullable_and_the_default_where_optional(string expr, string expected) =>
+        Assert.Equal(expected, Eval(expr));
 
     [Theory]
     [InlineData("Calc.Sum({3, 9, 2})", 14L)]
