@@ -480,26 +480,31 @@ internal sealed class Emitter
                 string at = idx.ToString(CultureInfo.InvariantCulture), argNo = (idx - offset).ToString(CultureInfo.InvariantCulture);
                 string bad = single ? $"return global::Engine.Lua.LuaRt.ArrayArgError<{etn}>(L, {at}, {argNo}, {Lit(luaName)});"
                     : $"{{ if (__bad < {argNo}) __bad = {argNo}; ok = false; }}";
-                // one table where the elements go, that no element takes, is the array itself (as every other array)
+                // one table where the elements go, that no element takes, is the array itself (as every other array);
+                // elements that take any table (object, LuaTable, lists) take it as one element
+                bool tableIsElement = ec.LooseOnly || ec.Expected == "table";
                 w.AppendLine($"{i2}{etn}[] {v};");
-                w.AppendLine($"{i2}{etn} __pe = default;");
-                w.AppendLine($"{i2}if ({(single ? "" : "ok && ")}n == {at} && global::Engine.Lua.LuaApi.lua_type(L, {at}) == global::Engine.Lua.LuaApi.LUA_TTABLE && !{TryStatement(ec, "L", at, ex, "__pe")})");
-                w.AppendLine($"{i2}{{");
-                w.AppendLine($"{i2}    int __len = global::Engine.Lua.LuaRt.SequenceLength(L, {at});");
-                w.AppendLine($"{i2}    {v} = new {etn}[global::System.Math.Max(0, __len)];");
-                w.AppendLine($"{i2}    if (__len < 0) {bad}");
-                w.AppendLine($"{i2}    for (int k = 1; k <= __len; k++)");
-                w.AppendLine($"{i2}    {{");
-                w.AppendLine($"{i2}        global::Engine.Lua.LuaApi.lua_rawgeti(L, {at}, k);");
-                w.AppendLine($"{i2}        int __i = global::Engine.Lua.LuaApi.lua_gettop(L);");
-                w.AppendLine($"{i2}        {etn} e = default;");
-                w.AppendLine($"{i2}        bool __ok = {TryStatement(ec, "L", "__i", ex, "e")};");
-                w.AppendLine($"{i2}        global::Engine.Lua.LuaApi.lua_settop(L, __i - 1);");
-                w.AppendLine($"{i2}        if (!__ok) {{ {bad} break; }}");
-                w.AppendLine($"{i2}        {v}[k - 1] = e;");
-                w.AppendLine($"{i2}    }}");
-                w.AppendLine($"{i2}}}");
-                w.AppendLine($"{i2}else");
+                if (!tableIsElement)
+                {
+                    w.AppendLine($"{i2}{etn} __pe = default;");
+                    w.AppendLine($"{i2}if ({(single ? "" : "ok && ")}n == {at} && global::Engine.Lua.LuaApi.lua_type(L, {at}) == global::Engine.Lua.LuaApi.LUA_TTABLE && !{TryStatement(ec, "L", at, ex, "__pe")})");
+                    w.AppendLine($"{i2}{{");
+                    w.AppendLine($"{i2}    int __len = global::Engine.Lua.LuaRt.SequenceLength(L, {at});");
+                    w.AppendLine($"{i2}    {v} = new {etn}[global::System.Math.Max(0, __len)];");
+                    w.AppendLine($"{i2}    if (__len < 0) {bad}");
+                    w.AppendLine($"{i2}    for (int k = 1; k <= __len; k++)");
+                    w.AppendLine($"{i2}    {{");
+                    w.AppendLine($"{i2}        global::Engine.Lua.LuaApi.lua_rawgeti(L, {at}, k);");
+                    w.AppendLine($"{i2}        int __i = global::Engine.Lua.LuaApi.lua_gettop(L);");
+                    w.AppendLine($"{i2}        {etn} e = default;");
+                    w.AppendLine($"{i2}        bool __ok = {TryStatement(ec, "L", "__i", ex, "e")};");
+                    w.AppendLine($"{i2}        global::Engine.Lua.LuaApi.lua_settop(L, __i - 1);");
+                    w.AppendLine($"{i2}        if (!__ok) {{ {bad} break; }}");
+                    w.AppendLine($"{i2}        {v}[k - 1] = e;");
+                    w.AppendLine($"{i2}    }}");
+                    w.AppendLine($"{i2}}}");
+                    w.AppendLine($"{i2}else");
+                }
                 w.AppendLine($"{i2}{{");
                 w.AppendLine($"{i2}    {v} = new {etn}[global::System.Math.Max(0, n - {idx - 1})];");
                 w.AppendLine($"{i2}    for (int k = {idx}; k <= n; k++)");
