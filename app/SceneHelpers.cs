@@ -54,7 +54,7 @@ public class MonoCustumVar : Behaviour
 {
     readonly Dictionary<string, string> vars = new(StringComparer.Ordinal);
 
-    public void SetVar(string name, string value) => vars[name] = value ?? "";
+    public void SetVar(string name, string? value) => vars[name] = value ?? "";
 
     public string GetVar(string name) => vars.TryGetValue(name, out var v) ? v : "";
 }

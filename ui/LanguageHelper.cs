@@ -49,7 +49,7 @@ public static partial class LanguageHelper
     /// <summary>The text of a key with its placeholders filled. A failing lookup (a Lua error, no
     /// "GetLanguageValue", a closed environment) is logged and the key stands in, as before the scripts run:
     /// the captions, countdowns and hints of the windows that ask must keep working.</summary>
-    public static string GetString(string key, Dictionary<string, string>? parameters = null)
+    public static string GetString(string? key, Dictionary<string, string>? parameters = null)
     {
         key ??= "";
         var text = key;
@@ -81,7 +81,7 @@ public static partial class LanguageHelper
 [LuaExport]
 public static class TextLookup
 {
-    public static string GetString(string key, Dictionary<string, string>? parameters) => LanguageHelper.GetString(key, parameters);
+    public static string GetString(string? key, Dictionary<string, string>? parameters) => LanguageHelper.GetString(key, parameters);
 }
 
 /// <summary>Remembers a text key and parameters and shows the looked-up text on the same object's text.</summary>

@@ -37,7 +37,22 @@ public sealed class ScriptSessionTests
     [InlineData("print(pcall(EngineHelper.HexToColor, nil))", "bad argument #1 to 'EngineHelper.HexToColor' (string expected, got nil)")]
     [InlineData("print(pcall(function() Application.logMessageReceived = false end))", "'Application.logMessageReceived' is an event")]
     [InlineData("LuaBridge = {} print(pcall(function() return LuaManager.Bridge:GetLanguageValue('k') end))", "no such function GetLanguageValue")]
-    [InlineData("local ok, e = pcall(function() AudioManager.Instance:PlayMusic(nil, 1e308) end) print(ok, #e < 400, e)", "false\ttrue", "is not a finite number")]
+    [InlineData("local ok, e = pcall(function() AudioManager.Instance:PlayMusic(nil, 1e308) end) print(ok, #e < 400, e)", "false\ttrue", "bad argument #2 to 'AudioManager.PlayMusic' (number out of range for Single)")]
+    // a float parameter refuses a finite number beyond its range
+    [InlineData("print(pcall(function() Time.timeScale = 1e308 end)) print(Time.timeScale)", "bad argument #1 to 'Time.timeScale' (number out of range for Single)", "1.0")]
+    [InlineData("print(pcall(Vector3, 1, 1e308, 0))", "bad argument #2 to 'Vector3.New' (number out of range for Single)")]
+    // params arrays take a table
+    [InlineData("print(Mathf.Max({3, 9, 2}), LayerMask.GetMask({'UI', 'Default'}))", "9\t33")]
+    // nil for a string the member needs is a bad argument, not an exception inside it
+    [InlineData("print(pcall(PlayerPrefs.SetInt, nil, 1))", "bad argument #1 to 'PlayerPrefs.SetInt' (string expected, got nil)")]
+    [InlineData("print(pcall(function() NetComponent.Instance:Send(nil, nil) end))", "bad argument #1 to 'NetComponent.Send' (string expected, got nil)")]
+    [InlineData("print(pcall(Debug.LogFormat, nil))", "bad argument #1 to 'Debug.LogFormat' (string expected, got nil)")]
+    [InlineData("print(pcall(WebRequest.Get, nil))", "bad argument #1 to 'WebRequest.Get' (string expected, got nil)")]
+    [InlineData("PlayerPrefs.SetString('k', nil) print(PlayerPrefs.GetString('k') == '', LayerMask.NameToLayer(nil), EngineHelper.GetStringlength(nil), Shader.Find(nil) == nil, LanguageHelper.GetString(nil) == '', PlayerPrefs.GetString('missing', nil) == '')", "true\t-1\t0\ttrue\ttrue\ttrue")]
+    [InlineData("print(pcall(Shader.SetGlobalFloat, nil, 1))", "bad argument #1 to 'Shader.SetGlobalFloat' (no overload takes (nil, integer))")]
+    // a long module name is cut
+    [InlineData("local ok, e = pcall(require, string.rep('a', 100000)) print(ok, #e < 1500)", "false\ttrue")]
+    [InlineData("local b = GameObject('x'):AddComponent(typeof(LuaBehaviour)) local ok, e = pcall(b.SetLuaFile, b, string.rep('a', 100000)) print(ok, #e < 1500, e:sub(1, 60))", "false\ttrue")]
     // leftovers
     [InlineData("local rt = GameObject('u', typeof(RectTransform)):GetComponent(typeof(RectTransform)) print(pcall(RectTransformUtility.GetScreenCorners, rt, nil, {}))", "ArgumentException in 'RectTransformUtility.GetScreenCorners': needs an array of four")]
     [InlineData("local go = GameObject('x') go:RemoveDestroyCallback(function() end) print(IsNull(go:GetComponent(typeof(MonoEvent))))", "false")]
