@@ -22,11 +22,11 @@ public sealed class AssetBundleDownloader
     public static int StallTimeoutMilliseconds = HttpAsyncDownloader.TIMEOUT;
 
     /// <summary>
-    /// Bundle requests in flight at once (default 3): the current one and the next ones of the list, each on a
-    /// connection of its own. The MD5 of one file is taken at one core's pace, slower than a loopback or a fast
-    /// network delivers it, so files are hashed side by side. 1 sends each request after the last one ended.
+    /// Bundle requests in flight at once (default 1: each request is sent once the last file is in place, so a
+    /// failure wastes no bytes of later ones, which matters on mobile data). More send the next ones of the list
+    /// on connections of their own while the current one arrives; they are dropped when it fails.
     /// </summary>
-    public static int ParallelRequests = 3;
+    public static int ParallelRequests = 1;
 
     public string url;
     public string root = "";
@@ -113,8 +113,14 @@ public sealed class AssetBundleDownloader
     private Transfer Send(string name, AssetBundleInfo info)
     {
         var part = Common.PATH + "/" + name + DownloadStream.TEMP_FILE_EXTENSION;
-        // The MD5 is taken as the body is written, so the check does not read the file once more for it.
-        var file = new DownloadHandlerFile(part) { removeFileOnAbort = true, hashAlgorithm = CatalogueHashIsFileMd5 ? HashAlgorithmName.MD5 : null };
+        // The MD5 is taken as the body is written and the file is read as a bundle off the main thread while the
+        // hash finishes, so neither costs the check at the end a pass over the file.
+        var file = new DownloadHandlerFile(part)
+        {
+            removeFileOnAbort = true,
+            hashAlgorithm = CatalogueHashIsFileMd5 ? HashAlgorithmName.MD5 : null,
+            fileCheck = Unreadable,
+        };
         var request = new WebRequest(url + name, "GET", file);
         // A body longer than the catalogue says is a size mismatch: stop it there instead of filling the disk.
         request.maxDownloadBytes = Math.Max(0, info.size);
@@ -214,11 +220,11 @@ public sealed class AssetBundleDownloader
         {
             Debug.LogError(string.Format(CultureInfo.InvariantCulture, "{0}\nresponseCode:{1}", request.url, request.responseCode));
         }
-        var md5 = transfer.File.hash;
+        var written = transfer.File;
         request.Dispose();
         if (ok)
         {
-            var problem = Verify(part, info, md5);
+            var problem = Verify(part, info, written);
             if (problem != null)
             {
                 Debug.LogError("AssetBundleDownloader - " + name + " refused: " + problem);
@@ -266,10 +272,10 @@ public sealed class AssetBundleDownloader
     internal static string? Verify(string path, AssetBundleInfo info) => Verify(path, info, null);
 
     /// <summary>
-    /// <see cref="Verify(string, AssetBundleInfo)"/> with the file's MD5 when it is already known (taken while the
-    /// file was written); without it the file is hashed here.
+    /// <see cref="Verify(string, AssetBundleInfo)"/> of a file just downloaded, whose MD5 and readability were
+    /// taken on the transfer's thread; without it the file is hashed and read here.
     /// </summary>
-    private static string? Verify(string path, AssetBundleInfo info, byte[]? knownMd5)
+    private static string? Verify(string path, AssetBundleInfo info, DownloadHandlerFile? written)
     {
         try
         {
@@ -279,19 +285,25 @@ public sealed class AssetBundleDownloader
                 return "size " + length.ToString(CultureInfo.InvariantCulture) + ", catalogue " + info.size.ToString(CultureInfo.InvariantCulture);
             if (CatalogueHashIsFileMd5)
             {
-                var md5 = Convert.ToHexString(knownMd5 ?? MD5.HashData(stream));
+                var md5 = Convert.ToHexString(written?.hash ?? MD5.HashData(stream));
                 if (!string.Equals(md5, info.hashCode, StringComparison.OrdinalIgnoreCase))
                     return "MD5 " + md5 + ", catalogue " + info.hashCode;
             }
             // A file that matches its catalogue entry but does not read as a bundle would fail every later start.
             stream.Position = 0;
-            var unreadable = AssetBundle.Check(stream);
+            var unreadable = written != null ? written.fileCheckResult : AssetBundle.Check(stream);
             return unreadable == null ? null : "it does not read as a bundle: " + unreadable;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return e.Message;
         }
+    }
+
+    private static string? Unreadable(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        return AssetBundle.Check(stream);
     }
 
     private static void TryDelete(string path)
