@@ -146,6 +146,9 @@ public sealed class AssetBundleDownloader
                 return;
             if (!catalogue.assetBundleInfoDic.TryGetValue(following, out var info) || !AssetBundleInfoManager.IsSafeBundleName(following))
                 return;
+            // Its file may be kept: it is looked at when its turn comes.
+            if (MayBeInPlace(Common.PATH + "/" + following, info))
+                return;
             ahead.Add(Send(following, info));
         }
     }
@@ -176,6 +179,21 @@ public sealed class AssetBundleDownloader
     private IEnumerator DownloadRoutine(string name, AssetBundleInfo info)
     {
         var target = Common.PATH + "/" + name;
+        if (MayBeInPlace(target, info) && (ahead.Count == 0 || ahead[0].Name != name))
+        {
+            // A file that already is what the catalogue gives (a repaired catalogue, an interrupted update)
+            // costs a hash, not a download. Hashed off the main thread.
+            var check = Task.Run(() => Verify(target, info));
+            while (!check.IsCompleted)
+                yield return null;
+            if (check.IsCompletedSuccessfully && check.Result == null)
+            {
+                DropAhead();
+                Debug.Log("AssetBundleDownloader - " + name + " is already in place");
+                Completion(name, info.size);
+                yield break;
+            }
+        }
         var transfer = TakeAhead(name) ?? Send(name, info);
         SendAhead(name);
         var request = transfer.Request;
@@ -298,6 +316,15 @@ public sealed class AssetBundleDownloader
         {
             return e.Message;
         }
+    }
+
+    /// <summary>The file has the catalogue size and the catalogue hash is its MD5, so a hash can tell whether it is the one listed.</summary>
+    private static bool MayBeInPlace(string path, AssetBundleInfo info)
+    {
+        if (!CatalogueHashIsFileMd5)
+            return false;
+        var file = new FileInfo(path);
+        return file.Exists && file.Length == info.size;
     }
 
     private static string? Unreadable(string path)
