@@ -199,27 +199,27 @@ public sealed class AssetBundleDownloader
         var request = transfer.Request;
         var part = transfer.Part;
         ulong seen = 0;
-        // A stall is counted on real time: counted runs go through frames far faster than the wall clock.
-        var quietSince = Time.realtimeSinceStartupAsDouble;
+        // A stall, or a trickle below the speed floor, is counted on real time (the watch looks every frame).
         var stalled = false;
-        while (!request.isDone)
+        var watch = EngineTimeWatch.StartTransfer(StallTimeoutMilliseconds, () => stalled = true, request.url);
+        while (!request.isDone && !stalled)
         {
             yield return null;
             var now = request.downloadedBytes;
-            var time = Time.realtimeSinceStartupAsDouble;
             if (now != seen)
             {
+                watch.Received((long)(now - seen));
                 seen = now;
-                quietSince = time;
             }
-            else if ((time - quietSince) * 1000 >= StallTimeoutMilliseconds)
-            {
-                stalled = true;
-                request.Abort();
-                while (!request.isDone)
-                    yield return null;
-                break;
-            }
+        }
+        watch.Stop();
+        // A request that ended in the frame the watch fired is taken as it ended.
+        stalled = stalled && !request.isDone;
+        if (stalled)
+        {
+            request.Abort();
+            while (!request.isDone)
+                yield return null;
         }
         bool ok = false;
         if (stalled)

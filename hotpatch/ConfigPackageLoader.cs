@@ -161,12 +161,12 @@ public static class ConfigPackageLoader
         Download download;
         using (var cts = new CancellationTokenSource())
         {
-            var watch = EngineTimeWatch.Start(TimeoutMilliseconds, () =>
+            var watch = EngineTimeWatch.StartTransfer(TimeoutMilliseconds, () =>
             {
                 try { cts.Cancel(); } catch (ObjectDisposedException) { }
-            });
+            }, url);
             var token = cts.Token;
-            download = await Task.Run(() => Fetch(url, token, watch.Touch));
+            download = await Task.Run(() => Fetch(url, token, watch));
             watch.Stop();
         }
         if (gen != generation)
@@ -229,7 +229,7 @@ public static class ConfigPackageLoader
         return d;
     }
 
-    private static Download Fetch(string url, CancellationToken token, Action alive)
+    private static Download Fetch(string url, CancellationToken token, EngineTimeWatch watch)
     {
         var d = new Download();
         var part = LocalPackagePath + DownloadStream.TEMP_FILE_EXTENSION;
@@ -248,14 +248,14 @@ public static class ConfigPackageLoader
             {
                 var block = new byte[4096];
                 int n;
-                alive();
+                watch.Touch();
                 while ((n = body.ReadAsync(block, 0, block.Length, token).GetAwaiter().GetResult()) > 0)
                 {
                     if (file.Length + n > limit)
                         throw TooLarge(limit);
                     file.Write(block, 0, n);
                     md5.AppendData(block, 0, n);
-                    alive();
+                    watch.Received(n);
                 }
                 d.Md5 = Convert.ToHexString(md5.GetHashAndReset());
                 // A bomb is refused before it replaces the device copy.

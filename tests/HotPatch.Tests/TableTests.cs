@@ -271,6 +271,26 @@ public sealed class TableTests : HotPatchTest
     }
 
     [Fact]
+    public void A_download_that_trickles_below_the_speed_floor_is_retried()
+    {
+        StartStorage();
+        LoadEntryConfig();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        Engine.EngineLoop.SetRealtimeClock(() => wall.Elapsed.TotalSeconds);
+        HttpAsyncDownloader.MinBytesPerSecond = 1024;
+        HttpAsyncDownloader.SlowWindowMilliseconds = 1000;
+        // A package that would take minutes at this rate, once; then the storage sends its own.
+        var letters = new byte[20_000];
+        new System.Random(5).NextBytes(letters);
+        Storage!.Faults.SwapContent(PkgPath, Gzip([1, (byte)'a', 0, .. letters.Select(b => (byte)('a' + b % 26)), 0]));
+        Storage.Faults.Trickle(PkgPath, 100, times: 1);
+        Assert.Equal(2, LoadPackage().Tables!.Count);
+        Assert.True(Logged("正在第1次重试..."));
+        Assert.Contains(Logged(Engine.LogType.Warning), w => w.Contains(" got fewer than 1024 bytes a second over 1000 ms", StringComparison.Ordinal));
+        Assert.Equal(2, Storage.Faults.RequestsFor(PkgPath).Count);
+    }
+
+    [Fact]
     public void A_download_that_stalls_past_the_time_out_is_retried()
     {
         StartStorage();
