@@ -247,11 +247,13 @@ public static class ConfigPackageLoader
             using (var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
             {
                 var block = new byte[4096];
+                long received = 0;
                 int n;
                 watch.Touch();
                 while ((n = body.ReadAsync(block, 0, block.Length, token).GetAwaiter().GetResult()) > 0)
                 {
-                    if (file.Length + n > limit)
+                    received += n;
+                    if (received > limit)
                         throw TooLarge(limit);
                     file.Write(block, 0, n);
                     md5.AppendData(block, 0, n);
@@ -283,14 +285,9 @@ public static class ConfigPackageLoader
     /// <summary>Why the package would unpack to more than the limits, or null; inflated block by block and thrown away.</summary>
     private static string? UnpackedSizeProblem(Stream package)
     {
-        var size = new UnpackedSize(MaxUnpackedBytes, MaxTableBytes);
         try
         {
-            using var gz = new GZipStream(package, CompressionMode.Decompress, leaveOpen: true);
-            var block = new byte[64 * 1024];
-            int n;
-            while ((n = gz.Read(block, 0, block.Length)) > 0)
-                size.Add(block.AsSpan(0, n));
+            Inflate(package, null);
             return null;
         }
         catch (UnpackLimitException e)
@@ -382,16 +379,19 @@ public static class ConfigPackageLoader
         return result;
     }
 
-    private static void Decompress(byte[] package, MemoryStream raw)
+    private static void Decompress(byte[] package, MemoryStream raw) => Inflate(new MemoryStream(package, false), raw);
+
+    /// <summary>Inflates the package into <paramref name="raw"/> (null: counted only), stopping past the limits.</summary>
+    private static void Inflate(Stream package, MemoryStream? raw)
     {
-        using var gz = new GZipStream(new MemoryStream(package, false), CompressionMode.Decompress);
+        using var gz = new GZipStream(package, CompressionMode.Decompress, leaveOpen: true);
         var block = new byte[4096];
         var size = new UnpackedSize(MaxUnpackedBytes, MaxTableBytes);
         int n;
         while ((n = gz.Read(block, 0, block.Length)) > 0)
         {
             // The block first, so that the pairs before the limit are read.
-            raw.Write(block, 0, n);
+            raw?.Write(block, 0, n);
             size.Add(block.AsSpan(0, n));
         }
     }
