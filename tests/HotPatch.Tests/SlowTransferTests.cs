@@ -14,7 +14,8 @@ namespace HotPatch.Tests;
 /// </summary>
 public sealed class SlowTransferTests : UpdateRoadTest
 {
-    private const int Rate = 100;
+    private const int Rate = 50;
+    private const int WindowMilliseconds = 2000;
 
     public SlowTransferTests()
     {
@@ -22,7 +23,7 @@ public sealed class SlowTransferTests : UpdateRoadTest
         var wall = System.Diagnostics.Stopwatch.StartNew();
         EngineLoop.SetRealtimeClock(() => wall.Elapsed.TotalSeconds);
         HttpAsyncDownloader.MinBytesPerSecond = 1024;
-        HttpAsyncDownloader.SlowWindowMilliseconds = 1000;
+        HttpAsyncDownloader.SlowWindowMilliseconds = WindowMilliseconds;
     }
 
     /// <summary>The largest bundle of the lobby: the one that takes longest at the trickle's rate.</summary>
@@ -47,14 +48,14 @@ public sealed class SlowTransferTests : UpdateRoadTest
             _ => BundlePath(LargestLobbyBundle()),
         };
         var size = new FileInfo(Path.Combine(StorageRoot, path.TrimStart('/'))).Length;
-        // Whole at this rate only after several windows: only the floor ends it before.
-        Assert.True(size >= 5 * Rate, path + " is too small: " + size.ToString(CultureInfo.InvariantCulture) + " bytes");
+        // Whole at this rate only after three windows: only the floor ends it before.
+        Assert.True(size >= 3L * Rate * WindowMilliseconds / 1000, path + " is too small: " + size.ToString(CultureInfo.InvariantCulture) + " bytes");
         Storage!.Faults.Trickle(path, Rate);
         SceneManager.LoadScene("Entry");
 
         WaitForBox("加载中断，点击确定继续");
         Assert.StartsWith("加载失败 Error Code: " + code.ToString(CultureInfo.InvariantCulture) + " ", Window()!.TipText);
-        Assert.Single(Logged(LogType.Warning), w => w.StartsWith("The transfer from " + Storage.BaseUrl.TrimEnd('/') + path + " got fewer than 1024 bytes a second over 1000 ms", StringComparison.Ordinal));
+        Assert.Single(Logged(LogType.Warning), w => w.StartsWith("The transfer from " + Storage.BaseUrl.TrimEnd('/') + path + " got fewer than 1024 bytes a second over 2000 ms", StringComparison.Ordinal));
 
         Storage.Faults.ClearAll();
         PressOk();

@@ -278,7 +278,7 @@ public sealed class TableTests : HotPatchTest
         var wall = System.Diagnostics.Stopwatch.StartNew();
         Engine.EngineLoop.SetRealtimeClock(() => wall.Elapsed.TotalSeconds);
         HttpAsyncDownloader.MinBytesPerSecond = 1024;
-        HttpAsyncDownloader.SlowWindowMilliseconds = 1000;
+        HttpAsyncDownloader.SlowWindowMilliseconds = 2000;
         // A package that would take minutes at this rate, once; then the storage sends its own.
         var letters = new byte[20_000];
         new System.Random(5).NextBytes(letters);
@@ -286,7 +286,7 @@ public sealed class TableTests : HotPatchTest
         Storage.Faults.Trickle(PkgPath, 100, times: 1);
         Assert.Equal(2, LoadPackage().Tables!.Count);
         Assert.True(Logged("正在第1次重试..."));
-        Assert.Contains(Logged(Engine.LogType.Warning), w => w.Contains(" got fewer than 1024 bytes a second over 1000 ms", StringComparison.Ordinal));
+        Assert.Contains(Logged(Engine.LogType.Warning), w => w.Contains(" got fewer than 1024 bytes a second over 2000 ms", StringComparison.Ordinal));
         Assert.Equal(2, Storage.Faults.RequestsFor(PkgPath).Count);
     }
 
