@@ -373,13 +373,48 @@ public class LuaBehaviour : UIWnd
 
     // ---- window hooks and messages ----
 
+    /// <summary>The first error the script raised while the object started (its module, "Awake", "Start"), or null.</summary>
+    [LuaHide]
+    public string? StartError { get; private set; }
+
+    /// <summary>True once "Start" was called, whether or not it raised.</summary>
+    [LuaHide]
+    public bool Started { get; private set; }
+
     protected override void OnAwake()
     {
-        if (!string.IsNullOrEmpty(luaFile))
+        if (string.IsNullOrEmpty(luaFile))
+            return;
+        try
+        {
             SetLuaFile(luaFile);
+        }
+        catch (Exception e)
+        {
+            StartError ??= StartErrorOf(e);
+            throw;
+        }
     }
 
-    protected override void OnStart() => CallBinding(luaStart);
+    // One line for the failure dialog: the engine logs the error with its traceback.
+    string StartErrorOf(Exception e) => luaFile + ": " + e.Message.Split('\n', 2)[0];
+
+    protected override void OnStart()
+    {
+        try
+        {
+            CallBinding(luaStart);
+        }
+        catch (Exception e)
+        {
+            StartError ??= StartErrorOf(e);
+            throw;
+        }
+        finally
+        {
+            Started = true;
+        }
+    }
 
     protected override void OnOpenAnimationEnd() => CallBinding(luaOnAnimationEnd);
 

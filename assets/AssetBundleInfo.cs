@@ -128,6 +128,9 @@ public class AssetBundleInfoManager : Singleton<AssetBundleInfoManager>
                 throw new InvalidDataException("a catalogue entry has no name");
             if (!seen.Add(entry.name))
                 throw new ArgumentException("the catalogue lists " + entry.name + " twice");
+            // No file has it: the bundle could be neither fetched nor checked.
+            if (entry.size < 0)
+                throw new InvalidDataException("the catalogue gives " + entry.name + " the size " + entry.size.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (!IsSafeBundleName(entry.name))
             {
                 Debug.LogError("Refused bundle name outside the bundle folder: " + entry.name);

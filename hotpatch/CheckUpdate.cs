@@ -128,6 +128,7 @@ internal static class CheckSteps
             data.LoadLocal();
             reading = null;
             data.CompareDifference();
+            PackageCommit.ClearUnlisted();
             return true;
         }
         catch (Exception e)

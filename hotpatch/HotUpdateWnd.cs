@@ -473,9 +473,18 @@ public class HotUpdateWnd : UIWnd
         yield return new WaitForSeconds(FinishDelaySeconds);
         AsyncRemoveCacheApks();
         SysDefines.GamePackage = Common.GAME_LOBBY;
-        if (UpdaterView.OpenInstalled(SysDefines.GamePackage, PrefabPath.LoginWnd) is { } failure)
+        var failure = UpdaterView.OpenInstalled(SysDefines.GamePackage, PrefabPath.LoginWnd, out var login);
+        if (failure == null)
+        {
+            // The login's script is installed too: an error in its module, Awake or Start is damage as well.
+            yield return UpdaterView.WaitForScriptStart(login!);
+            failure = UpdaterView.StartFailure(login!);
+        }
+        if (failure != null)
         {
             PackageCommit.Begin(SysDefines.GamePackage);
+            // The retry runs "Main" again, so no module that the failed start loaded is kept.
+            DropLuaHost();
             InstallFailed(failure);
             yield break;
         }
@@ -509,11 +518,16 @@ public class HotUpdateWnd : UIWnd
             fatal(fatalText ?? LuaManager.FatalText);
             return false;
         }
+        DropLuaHost();
+        InstallFailed(damage);
+        return false;
+    }
+
+    private static void DropLuaHost()
+    {
         if (LuaManager.Instance != null)
             Destroy(LuaManager.Instance.gameObject);
         LuaManager.UnInit();
-        InstallFailed(damage);
-        return false;
     }
 
     /// <summary>

@@ -33,6 +33,27 @@ public static class PackageCommit
         return false;
     }
 
+    /// <summary>
+    /// Clears every mark of a package that the remote game catalogue does not list (as <see cref="Holds"/>
+    /// does for the package it is asked about), also of a package that no update will ever ask about.
+    /// </summary>
+    public static void ClearUnlisted()
+    {
+        string[] marks;
+        try
+        {
+            marks = Directory.Exists(Common.REMOTE_PATH) ? Directory.GetFiles(Common.REMOTE_PATH, "*" + Extension) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only tidying: the road goes on without it.
+            Debug.LogError("PackageCommit - the marks could not be listed: " + e.Message);
+            return;
+        }
+        foreach (var mark in marks)
+            Holds(Path.GetFileNameWithoutExtension(mark));
+    }
+
     /// <summary>True unless a remote game catalogue was read and does not list the package.</summary>
     public static bool IsListedRemotely(string package) =>
         GameDataManager.Instance.remoteGameDataDic is not { Count: > 0 } remote || remote.ContainsKey(package);

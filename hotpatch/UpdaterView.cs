@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using BasicLib;
 using Engine;
@@ -91,15 +92,42 @@ internal sealed class UpdaterView
     /// Opens a window of an installed package: null when it opened and nothing failed to load, else what failed
     /// (an installed asset that did not load, or the window itself), and the window is closed again.
     /// </summary>
-    public static string? OpenInstalled(string package, string path)
+    public static string? OpenInstalled(string package, string path) => OpenInstalled(package, path, out _);
+
+    /// <inheritdoc cref="OpenInstalled(string, string)"/>
+    public static string? OpenInstalled(string package, string path, out UIWnd? opened)
     {
         var wnd = UIManager.Instance.Open(package, path, null, "");
         var damage = AssetBundleManager.Instance.TakeDamage();
+        opened = damage == null ? wnd : null;
         if (wnd != null && damage == null)
             return null;
         if (wnd != null)
             wnd.Close();
         return damage ?? path + " cannot be opened";
+    }
+
+    /// <summary>
+    /// Waits until an opened window's script has started: its "Start" ran, or its module or "Awake" raised. A
+    /// window without a script, or one that will not start (inactive, destroyed), is not waited for.
+    /// </summary>
+    public static IEnumerator WaitForScriptStart(UIWnd wnd)
+    {
+        var script = wnd as LuaBehaviour;
+        while (script != null && script.isActiveAndEnabled && !script.Started && script.StartError == null)
+            yield return null;
+    }
+
+    /// <summary>
+    /// What failed while an opened window started (an installed asset that did not load, an error its script
+    /// raised), and the window is closed at once, without its script's own close; null when nothing did.
+    /// </summary>
+    public static string? StartFailure(UIWnd wnd)
+    {
+        var failure = AssetBundleManager.Instance.TakeDamage() ?? (wnd as LuaBehaviour)?.StartError;
+        if (failure != null && wnd != null)
+            wnd.CloseDirect();
+        return failure;
     }
 
     /// <summary>Quits through the controller where there is one (it tidies up first).</summary>

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Engine;
@@ -203,8 +204,9 @@ public sealed class AssetBundle : Object
     }
 
     /// <summary>
-    /// Inflates an entry and fails unless it gives exactly its declared size: into <paramref name="buffer"/>
-    /// (of that size) when <paramref name="keep"/>, otherwise through it, each read overwriting the last.
+    /// Inflates an entry and fails unless it gives exactly its declared size and its CRC-32: into
+    /// <paramref name="buffer"/> (of that size) when <paramref name="keep"/>, otherwise through it, each read
+    /// overwriting the last.
     /// </summary>
     private static void Inflate(ZipArchiveEntry zipEntry, byte[] buffer, bool keep)
     {
@@ -213,19 +215,23 @@ public sealed class AssetBundle : Object
         // The archive's stream of a deflated entry ends at the declared size, which would hide an entry that
         // holds more: the entry is inflated afresh from its compressed bytes, so the probe below can see past it.
         using var s = opened is DeflateStream deflated ? new DeflateStream(deflated.BaseStream, CompressionMode.Decompress, leaveOpen: true) : opened;
+        // A changed byte can leave the size as it was; the checksum is what finds it.
+        var crc = new Crc32();
         long read = 0;
         while (read < declared)
         {
-            var n = keep
-                ? s.Read(buffer, (int)read, (int)(declared - read))
-                : s.Read(buffer, 0, (int)Math.Min(buffer.Length, declared - read));
+            var at = keep ? (int)read : 0;
+            var n = s.Read(buffer, at, (int)Math.Min(buffer.Length - at, declared - read));
             if (n <= 0)
                 throw new InvalidDataException("entry " + zipEntry.FullName + " ends after " + Bytes(read) + " of the " + Bytes(declared) + " it declares");
+            crc.Append(buffer.AsSpan(at, n));
             read += n;
         }
         Span<byte> probe = stackalloc byte[1];
         if (s.Read(probe) > 0)
             throw new InvalidDataException("entry " + zipEntry.FullName + " inflates to more than the " + Bytes(declared) + " it declares");
+        if (crc.GetCurrentHashAsUInt32() != zipEntry.Crc32)
+            throw new InvalidDataException("entry " + zipEntry.FullName + " does not match its CRC-32");
     }
 
     /// <summary>Every bundle that is open now, in opening order.</summary>

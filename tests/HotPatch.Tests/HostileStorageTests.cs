@@ -14,7 +14,7 @@ namespace HotPatch.Tests;
 /// install damaged on the device: every run ends, failures reach the window's dialog, nothing bad is
 /// installed, and once the storage is right again the next start repairs what is needed and opens login.
 /// </summary>
-public sealed class HostileStorageTests : UpdateRoadTest
+public sealed partial class HostileStorageTests : UpdateRoadTest
 {
     private const string UiPanel = "assets/platform/lobby/uipanel.unity3d";
     private static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };

@@ -105,7 +105,8 @@ public sealed class LoadingWndTests : HotPatchTest
     {
         StartStorage();
         SceneManager.LoadScene("Entry");
-        Assert.True(Pump(() => Open("LoginUI"), 30), "errors: " + string.Join(" | ", Errors));
+        // The start is over once the hot-update window has seen the login start and closed.
+        Assert.True(Pump(() => Open("LoginUI") && Window() == null, 30), "errors: " + string.Join(" | ", Errors));
     }
 
     [Fact]

@@ -107,6 +107,19 @@ public abstract class HotPatchTest : EngineTest
         Assert.True(Frames(() => box == null), "the dialog did not close");
     }
 
+    /// <summary>
+    /// Serves the sample packages the game ships instead of the fixtures: their login window runs its script,
+    /// which <see cref="LoginDrawn"/> then requires.
+    /// </summary>
+    protected void StartSampleStorage()
+    {
+        sample = true;
+        served = new ServedStorage(Path.Combine(AppContext.BaseDirectory, "content", "packages"), Dir);
+        Storage = served.Host;
+    }
+
+    private bool sample;
+
     /// <summary>Copies the fixture packages, starts the storage server and builds the storage it serves.</summary>
     protected void StartStorage(Action<string>? changeContent = null, Action<BundlerOptions>? options = null)
     {
@@ -141,11 +154,23 @@ public abstract class HotPatchTest : EngineTest
     protected string BundlePath(string bundleName) => "/oss/AssetBundle/Android/" + bundleName;
 
     /// <summary>
-    /// The login window is open with its template's content in place (its title shows), not an empty screen.
+    /// The login window is open with its template's content in place (its title shows), not an empty screen;
+    /// of the sample packages, with its script run as well (<see cref="LoginScriptRan"/>).
     /// </summary>
-    protected static bool LoginDrawn() =>
+    protected bool LoginDrawn() => sample ? LoginScriptRan() : FixtureLoginDrawn();
+
+    private static bool FixtureLoginDrawn() =>
         UiWindows.Find("LoginUI") is { } login && login.gameObject.activeInHierarchy
         && login.transform.Find("title")?.GetComponent<Engine.UI.Text>() is { } title && title.gameObject.activeInHierarchy && title.text == "登录";
+
+    /// <summary>
+    /// The sample login window is open and its script ran: the version line and the account field's
+    /// placeholder, empty in the template, hold what its Start writes there.
+    /// </summary>
+    protected static bool LoginScriptRan() =>
+        UiWindows.Find("LoginUI") is { } login && login.gameObject.activeInHierarchy && !login.isClosed
+        && login.transform.Find("txtVersion")?.GetComponent<Engine.UI.Text>() is { } version && version.text == "v" + Application.version
+        && login.transform.Find("panel/inputAccount/Placeholder")?.GetComponent<Engine.UI.Text>() is { } placeholder && placeholder.text.Length > 0;
 
     /// <summary>The login window drawn, and the data folder what the storage serves (all three packages unless named).</summary>
     protected void WaitForRepairedLogin(params string[] packages)

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Text;
 
 namespace TestSupport;
@@ -27,5 +28,63 @@ public static class ZipPatch
         }
         Assert.Equal(2, patched);
         return bytes;
+    }
+
+    /// <summary>
+    /// Changes one byte in the middle of an entry's stored or compressed data, such that the entry still
+    /// inflates to its declared size (other bytes): only its CRC-32 tells. The archive keeps its size.
+    /// </summary>
+    public static byte[] ChangeByteKeepingSize(byte[] zip, string entryName)
+    {
+        var name = Encoding.UTF8.GetBytes(entryName);
+        for (var i = 0; i + 30 <= zip.Length; i++)
+        {
+            if (BitConverter.ToUInt32(zip, i) != 0x04034b50u || BitConverter.ToUInt16(zip, i + 26) != name.Length
+                || !zip.AsSpan(i + 30, name.Length).SequenceEqual(name))
+                continue;
+            var method = BitConverter.ToUInt16(zip, i + 8);
+            var compressed = (int)BitConverter.ToUInt32(zip, i + 18);
+            var size = (int)BitConverter.ToUInt32(zip, i + 22);
+            var at = i + 30 + name.Length + BitConverter.ToUInt16(zip, i + 28);
+            var original = Inflate(zip.AsSpan(at, compressed).ToArray(), method, size) ?? throw new InvalidOperationException(entryName + " does not inflate");
+            // From the middle outwards, the first change that still inflates to the declared size.
+            for (var step = 0; step < compressed; step++)
+            {
+                var offset = at + compressed / 2 + (step % 2 == 0 ? step / 2 : -(step / 2 + 1));
+                if (offset < at || offset >= at + compressed)
+                    continue;
+                for (var bit = 0; bit < 8; bit++)
+                {
+                    var bytes = (byte[])zip.Clone();
+                    bytes[offset] ^= (byte)(1 << bit);
+                    var inflated = Inflate(bytes.AsSpan(at, compressed).ToArray(), method, size);
+                    if (inflated != null && inflated.Length == size && !inflated.AsSpan().SequenceEqual(original))
+                        return bytes;
+                }
+            }
+            throw new InvalidOperationException("no one-byte change of " + entryName + " keeps its size");
+        }
+        throw new InvalidOperationException("no entry " + entryName);
+    }
+
+    // The entry's bytes, or null when they do not inflate; at most one byte past the size is read.
+    private static byte[]? Inflate(byte[] data, int method, int size)
+    {
+        if (method == 0)
+            return data;
+        try
+        {
+            using var inflater = new DeflateStream(new MemoryStream(data), CompressionMode.Decompress);
+            var buffer = new byte[size + 1];
+            var read = 0;
+            int n;
+            while (read < buffer.Length && (n = inflater.Read(buffer, read, buffer.Length - read)) > 0)
+                read += n;
+            return buffer[..read];
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
     }
 }

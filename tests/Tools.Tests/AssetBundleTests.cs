@@ -284,6 +284,30 @@ public sealed class AssetBundleTests : IDisposable
             Assert.Contains(expected, reason, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("stored")]
+    [InlineData("deflated")]
+    public void A_byte_changed_inside_an_entry_is_found_by_its_CRC_in_the_check_and_the_load(string kind)
+    {
+        var data = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 2000).Select(i => "line " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n")));
+        var type = kind == "stored" ? AssetTypes.Sprite : AssetTypes.Text;
+        var bytes = AssetBundleWriter.Write("b", [new AssetSource("Assets/a.png", type, data), new AssetSource("Assets/b.png", type, data)]);
+        var damaged = ZipPatch.ChangeByteKeepingSize(bytes, "data/1");
+        Assert.Equal(bytes.Length, damaged.Length);
+        var path = Path.Combine(ws.Dir, kind + "-crc.unity3d");
+        File.WriteAllBytes(path, damaged);
+
+        Assert.Contains("data/1 does not match its CRC-32", AssetBundle.Check(damaged), StringComparison.Ordinal);
+        Assert.Equal(AssetBundle.Check(damaged), CheckFile(path));
+        var bundle = AssetBundle.TryOpen(damaged, "changed", out _)!;
+        using var log = new LogCapture();
+        Assert.NotNull(bundle.ReadAssetBytes("Assets/a.png"));
+        Assert.Throws<InvalidDataException>(() => bundle.ReadAssetBytes("Assets/b.png"));
+        Assert.Null(bundle.LoadAsset("Assets/b.png"));
+        Assert.Contains(log.Errors, e => e.Contains("Assets/b.png", StringComparison.Ordinal) && e.Contains("CRC-32", StringComparison.Ordinal));
+        bundle.Unload(true);
+    }
+
     [Fact]
     public void Missing_file_opens_as_null_with_a_logged_error()
     {
