@@ -40,6 +40,7 @@ public class DesktopHost : Game
     Point? _pendingSize;
     Rectangle _presentRect;
     bool _started, _quit;
+    bool _inFrame, _quitAfterFrame;
     bool _keepFrame, _skipPresent;
     readonly FramePacer _pacer = new();
     long _lastFrameTicks;
@@ -177,6 +178,7 @@ public class DesktopHost : Game
         device.SetRenderTarget(_frame);
         device.Viewport = new Viewport(0, 0, _frameSize.X, _frameSize.Y);
         _keepFrame = false;
+        _inFrame = true;
         try
         {
             _driver.Frame(this, dt);
@@ -186,6 +188,10 @@ public class DesktopHost : Game
             // One failed frame must not take the window down; the next frame runs again.
             Debug.LogException(e);
             _keepFrame = false;
+        }
+        finally
+        {
+            _inFrame = false;
         }
         device.SetRenderTarget(null);
         FrameCount++;
@@ -209,7 +215,7 @@ public class DesktopHost : Game
         }
         base.Draw(gameTime);
 
-        if (Options.Frames is { } n && FrameCount >= n) RequestQuit();
+        if (_quitAfterFrame || Options.Frames is { } n && FrameCount >= n) RequestQuit();
     }
 
     /// <summary>Called by the driver during <see cref="IFrameDriver.Frame"/> when it drew nothing because the
@@ -283,9 +289,17 @@ public class DesktopHost : Game
         opaque.SaveAsPng(f, _frameSize.X, _frameSize.Y);
     }
 
-    /// <summary>Asks the host to end after this frame; the driver's quit step runs once.</summary>
+    /// <summary>Asks the host to end after this frame; the driver's quit step runs once. Asked during the
+    /// driver's frame (the game's own quit), it runs once that frame has returned: the quit's blocking steps
+    /// (servers stopped, say) must not run inside the engine's frame, whose synchronization context only the
+    /// frame they block would run.</summary>
     public void RequestQuit()
     {
+        if (_inFrame)
+        {
+            _quitAfterFrame = true;
+            return;
+        }
         RunQuit();
         Exit();
     }

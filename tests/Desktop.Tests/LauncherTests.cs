@@ -253,9 +253,11 @@ public class LauncherProcessTests : IDisposable
     }
 
     /// <summary>The launcher with its game running and listening for signals, and its two servers' ports.</summary>
-    ChildProgram StartGame(out int storagePort, out int gamePort, IReadOnlyDictionary<string, string>? env = null)
+    ChildProgram StartGame(out int storagePort, out int gamePort, IReadOnlyDictionary<string, string>? env = null) =>
+        StartGame(new ChildProgram("Launcher.dll", ["--data-dir", _dir], env), out storagePort, out gamePort);
+
+    static ChildProgram StartGame(ChildProgram launcher, out int storagePort, out int gamePort)
     {
-        var launcher = new ChildProgram("Launcher.dll", ["--data-dir", _dir], env);
         storagePort = int.Parse(launcher.WaitForOutput(@"served at http://127\.0\.0\.1:(\d+)/").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         // A line after the game server's is the game's own: the window runs and listens for signals.
         gamePort = int.Parse(launcher.WaitForOutput(@"sample server on 127\.0\.0\.1:(\d+)\r?\n.+").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
@@ -280,6 +282,20 @@ public class LauncherProcessTests : IDisposable
         Assert.Contains("movie skipped", launcher.Stdout);
         Assert.DoesNotContain("movie skipped", launcher.Stderr);
     }
+    [Fact]
+    public void The_games_own_quit_ends_the_game_and_both_servers_without_running_into_the_stop_deadline()
+    {
+        // The launcher in the probe's process: Escape opens the quit box, Return answers it as its OK does.
+        using var launcher = StartGame(new ChildProgram("DesktopProbe.dll", ["game-quit", _dir]), out var storagePort, out var gamePort);
+        launcher.WaitForOutput("probe: quit answered");
+
+        Assert.Equal(0, launcher.WaitForExit(TimeSpan.FromSeconds(2)));
+        // The servers stopped on their own: the deadline did not have to end the process under them.
+        Assert.DoesNotContain("launcher:", launcher.Stderr);
+        Assert.True(ChildProgram.PortIsFree(storagePort), "the storage server still answers");
+        Assert.True(ChildProgram.PortIsFree(gamePort), "the game server still answers");
+    }
+
     [Theory]
     [InlineData("the graphics teardown hangs")]
     [InlineData("a client holds a half-sent request")]

@@ -26,6 +26,9 @@ namespace DesktopProbe;
 /// Escape tap, each all at once between two frames (a touchpad tap, a fast key), and a press on the button
 /// released beside it; prints the frame of each sending ("2 sent") and what the event system and Input
 /// report with the frame it came in ("3 click 1", "3 down Escape", ...).
+/// "game-quit DATA_DIR": the whole launcher (its embedded servers, its stop deadline) in this process; once the
+/// login window shows, Escape opens the game's quit box and Return answers it as its OK button does, both sent
+/// as the window system sends keys; prints "probe: quit answered" when the Return has gone out.
 /// </summary>
 public static partial class Program
 {
@@ -41,6 +44,7 @@ public static partial class Program
             "input" => InputEvents(),
             "clock" => Clock(),
             "quick" => QuickEvents(),
+            "game-quit" when args.Length > 1 => GameQuit(args[1]),
             _ => 2,
         };
     }
@@ -253,6 +257,37 @@ public static partial class Program
         host.Run();
         return driver.ExitCode;
     }
+
+    static int GameQuit(string dataDir)
+    {
+        var step = 0;
+        var shownFrames = 0;
+        // Watched at the end of each engine frame: the keys then reach the game in the next frame's input.
+        EngineLoop.AddHook(LoopHook.FrameEnd, () =>
+        {
+            var window = SDL_GL_GetCurrentWindow();
+            if (window == IntPtr.Zero || !Launch.UIManager.HasInstance) return;
+            var wanted = step == 0 ? "LoginUI" : "MessageBox";
+            var wnd = Launch.UIManager.Instance.FindWnd(wanted);
+            if (wnd == null || !wnd.gameObject.activeInHierarchy)
+            {
+                shownFrames = 0;
+                return;
+            }
+            if (++shownFrames < 2 || step > 1) return;
+            var id = SDL_GetWindowID(window);
+            var key = step == 0 ? 27 : 13; // Escape, then Return
+            PushKey(id, key, true);
+            PushKey(id, key, false);
+            if (step == 1) Console.WriteLine("probe: quit answered");
+            step++;
+            shownFrames = 0;
+        });
+        return Launcher.Program.Run(["--data-dir", dataDir], boundStop: true);
+    }
+
+    [LibraryImport("libSDL2-2.0.so.0")]
+    private static partial IntPtr SDL_GL_GetCurrentWindow();
 
     static (int x, int y) WindowPoint(DesktopHost h, float fx, float fy)
     {
