@@ -73,6 +73,10 @@ public class DesktopHost : Game
 
     public DesktopHost(IFrameDriver driver, HostOptions options)
     {
+        // MonoGame has started SDL's video by now. Without a reachable display SDL falls back to a driver that
+        // draws where nobody sees it; a run without a window asks for that driver itself.
+        if (SdlLibrary.VideoLibrary() is { } sdl && SdlLibrary.VideoDriver(sdl) is { } videoDriver && SdlLibrary.ShowsNoWindow(videoDriver) && !Asked(videoDriver))
+            throw new NoWindowException(videoDriver);
         _driver = driver;
         Options = options;
         _graphics = new GraphicsDeviceManager(this)
@@ -97,6 +101,10 @@ public class DesktopHost : Game
         Activated += (_, _) => { if (_started) _driver.Focus(this, true); };
         Deactivated += (_, _) => { if (_started) _driver.Focus(this, false); };
     }
+
+    static bool Asked(string videoDriver) =>
+        (Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") ?? "").Split(',', StringSplitOptions.TrimEntries)
+            .Contains(videoDriver, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The rate frames run at: the option's, else the driver's.</summary>
     int FrameRate => Options.FrameRate ?? _driver.TargetFrameRate;
@@ -328,5 +336,17 @@ public class DesktopHost : Game
         _frame?.Dispose();
         _present?.Dispose();
         base.UnloadContent();
+    }
+}
+
+/// <summary>No window can be opened: SDL found no display to show one on and fell back to a driver that shows
+/// none, which the environment did not ask for.</summary>
+public sealed class NoWindowException(string videoDriver) : Exception(Describe(videoDriver))
+{
+    static string Describe(string videoDriver)
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var where = string.IsNullOrEmpty(display) ? "DISPLAY is not set" : "the display " + display + " cannot be reached";
+        return "no window can be opened: " + where + " (SDL fell back to its " + videoDriver + " video driver); a run without a window sets SDL_VIDEODRIVER=offscreen";
     }
 }

@@ -38,31 +38,41 @@ public static class Program
             return 2;
         }
 
-        var servers = EmbeddedServers.Start(plan);
+        var engine = new EngineDriver();
+        engine.Started += OnStarted;
+        EmbeddedServers? servers = null;
+        DesktopHost? running = null;
+        // From the stop's first moment the rest of the process has a deadline; the quit message, the saved
+        // settings and the servers' stop come first, the graphics teardown last.
+        var deadline = boundStop ? new StopDeadline(StopBound, () => running == null ? 0 : ExitCodeOf(engine, running)) : null;
+        var driver = new StoppingDriver(engine,
+            quitting: _ => deadline?.Start(),
+            stopped: _ =>
+            {
+                deadline?.Enter(StopDeadline.Phase.StoppingServers);
+                if (servers != null) StopServers(servers);
+                deadline?.Enter(StopDeadline.Phase.TearingDown);
+            });
+        LauncherHost host;
+        try
+        {
+            // The window first: a run that cannot show one ends before anything is built or served.
+            host = new LauncherHost(driver, options, exitAfterWindow);
+        }
+        catch (NoWindowException e)
+        {
+            Console.Error.WriteLine("launcher: " + e.Message);
+            return 2;
+        }
+        running = host;
+
+        servers = EmbeddedServers.Start(plan);
         try
         {
             // The storage paths are read once; take them from the data folder chosen just now.
             HotPatch.PlatformAssetsConfig.ReadFromEngine();
             SysDefines.EntryConfigUrl = servers.EntryConfigUrl;
             UseDesktopClipboard();
-
-            DesktopEnvironment.PrepareHeadless(silentAudio: false);
-            var engine = new EngineDriver();
-            engine.Started += OnStarted;
-            DesktopHost? running = null;
-            // From the stop's first moment the rest of the process has a deadline; the quit message, the saved
-            // settings and the servers' stop come first, the graphics teardown last.
-            var deadline = boundStop ? new StopDeadline(StopBound, () => running == null ? 0 : ExitCodeOf(engine, running)) : null;
-            var driver = new StoppingDriver(engine,
-                quitting: _ => deadline?.Start(),
-                stopped: _ =>
-                {
-                    deadline?.Enter(StopDeadline.Phase.StoppingServers);
-                    StopServers(servers);
-                    deadline?.Enter(StopDeadline.Phase.TearingDown);
-                });
-            var host = new LauncherHost(driver, options, exitAfterWindow);
-            running = host;
             try
             {
                 // Ctrl+C and SIGTERM end the game as its window's close button does (quit message, settings saved),

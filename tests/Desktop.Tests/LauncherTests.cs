@@ -252,8 +252,35 @@ public class LauncherProcessTests : IDisposable
         Assert.DoesNotContain("   at ", stdout + stderr);
     }
 
+    [Theory]
+    [InlineData("no display set")]
+    [InlineData("a display nobody serves")]
+    public void Without_a_display_to_show_the_window_on_the_launcher_says_so_in_one_line_and_exits_2(string display)
+    {
+        // A display number with no X server behind it.
+        var missing = Enumerable.Range(55, 100).First(n => !File.Exists("/tmp/.X11-unix/X" + n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var data = Path.Combine(_dir, "data");
+        using var launcher = new ChildProgram("Launcher.dll", ["--data-dir", data], new Dictionary<string, string?>
+        {
+            ["SDL_VIDEODRIVER"] = null,
+            ["WAYLAND_DISPLAY"] = null,
+            ["DISPLAY"] = display == "no display set" ? null : ":" + missing.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // As in a login session: the Wayland client library, which SDL also tries, then looks for its socket
+            // there without a word.
+            ["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(Path.Combine(_dir, "runtime")).FullName,
+        });
+
+        Assert.True(launcher.WaitForExit(TimeSpan.FromSeconds(90)) == 2, launcher.Output);
+        var line = Assert.Single(launcher.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("launcher: no window can be opened: ", line);
+        Assert.Contains("SDL_VIDEODRIVER=offscreen", line);
+        // Nothing was built or served for a window that cannot be shown.
+        Assert.Equal("", launcher.Stdout);
+        Assert.False(Directory.Exists(Path.Combine(data, Launcher.EmbeddedServers.SampleStorageFolder)), "the sample storage was built");
+    }
+
     /// <summary>The launcher with its game running and listening for signals, and its two servers' ports.</summary>
-    ChildProgram StartGame(out int storagePort, out int gamePort, IReadOnlyDictionary<string, string>? env = null) =>
+    ChildProgram StartGame(out int storagePort, out int gamePort, IReadOnlyDictionary<string, string?>? env = null) =>
         StartGame(new ChildProgram("Launcher.dll", ["--data-dir", _dir], env), out storagePort, out gamePort);
 
     static ChildProgram StartGame(ChildProgram launcher, out int storagePort, out int gamePort)
@@ -303,7 +330,7 @@ public class LauncherProcessTests : IDisposable
     {
         var hangs = trouble.Contains("teardown", StringComparison.Ordinal);
         using var launcher = StartGame(out var storagePort, out var gamePort,
-            hangs ? new Dictionary<string, string> { ["LAUNCHER_TEARDOWN_HANGS"] = "1" } : null);
+            hangs ? new Dictionary<string, string?> { ["LAUNCHER_TEARDOWN_HANGS"] = "1" } : null);
         using var client = new System.Net.Sockets.TcpClient();
         if (!hangs)
         {
