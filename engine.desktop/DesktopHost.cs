@@ -71,6 +71,9 @@ public class DesktopHost : Game
     /// <summary>Why the asked-for screenshot could not be written, if it could not.</summary>
     public string? ScreenshotError { get; private set; }
 
+    // Before any host starts SDL's video (in MonoGame's constructor).
+    static DesktopHost() => X11WindowLoss.Install();
+
     public DesktopHost(IFrameDriver driver, HostOptions options)
     {
         // MonoGame has started SDL's video by now. Without a reachable display SDL falls back to a driver that
@@ -113,8 +116,10 @@ public class DesktopHost : Game
 
     protected override void LoadContent()
     {
-        // SDL runs by now: its button events can be heard.
+        // SDL runs by now: its button events can be heard. The window is the one the device draws in (SDL made
+        // it anew for the graphics context).
         _buttons ??= SdlButtonWatch.TryStart(Input);
+        if (SdlLibrary.VideoLibrary() is { } sdl) X11WindowLoss.Watch(sdl, Window.Handle);
         Input.HearsButtons = _buttons != null;
         _present = new SpriteBatch(GraphicsDevice);
         CreateFrameTarget(_frameSize.X, _frameSize.Y);
@@ -168,6 +173,12 @@ public class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // A window destroyed from outside ends the game as its close button does.
+        if (X11WindowLoss.Lost)
+        {
+            RequestQuit();
+            return;
+        }
         // Frames start on the pacer's grid of the frame interval.
         if (!Options.FixedDelta) _pacer.Wait(FrameInterval(FrameRate));
         base.Update(gameTime);

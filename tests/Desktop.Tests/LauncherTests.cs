@@ -357,12 +357,20 @@ public class WindowTests
 {
     static string Collect(Task<string> a, Task<string> b) => string.Concat(a.GetAwaiter().GetResult(), b.GetAwaiter().GetResult());
 
-    static (int code, string output) Probe(params string[] args)
+    static (int code, string output) Probe(params string[] args) => Probe(null, args);
+
+    /// <summary>Headless unless <paramref name="display"/> names an X display (a real window there).</summary>
+    static (int code, string output) Probe(string? display, params string[] args)
     {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DesktopProbe.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        if (display == null) psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        else
+        {
+            psi.Environment.Remove("SDL_VIDEODRIVER");
+            psi.Environment["DISPLAY"] = display;
+        }
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         using var p = System.Diagnostics.Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
@@ -453,17 +461,22 @@ public class WindowTests
         Assert.Contains("screen 640x360 frame 640x360", output);
     }
 
-    [Fact]
-    public void Closing_the_window_sends_the_quit_message_saves_settings_and_exits_0()
+    [Theory]
+    [InlineData("close")]       // the close button: the window system's quit event
+    [InlineData("destroyed")]   // another program destroys the window (as a window manager that dies may)
+    public void Closing_the_window_sends_the_quit_message_saves_settings_and_exits_0(string how)
     {
         var dir = Path.Combine(Path.GetTempPath(), "desktop-close-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var passed = false;
+        // Only an X server can have a window destroyed under the program.
+        using var display = how == "destroyed" ? new VirtualDisplay() : null;
         try
         {
-            var (code, text) = Probe("close", dir);
+            var (code, text) = Probe(display?.Name, how, dir);
             Assert.True(code == 0, $"exit code {code}: {text}");
             Assert.Contains("exited", text);
+            Assert.DoesNotContain("X Error", text);
             Assert.Equal("quit", File.ReadAllText(Path.Combine(dir, "quit-message.txt")));
             // The setting was never saved by the game: the quit saved it.
             var stored = Directory.GetFiles(dir).Where(f => !f.EndsWith("quit-message.txt", StringComparison.Ordinal))

@@ -13,6 +13,8 @@ namespace DesktopProbe;
 /// "played" (no file: a generated 440 Hz tone, 0.5 s).
 /// "close DATA_DIR": opens the game window on the engine, sets a stored setting without saving it, and
 /// after a few frames sends the window system's quit event, as the window's close button does.
+/// "destroyed DATA_DIR": the same, but the window is destroyed from a second connection to the X server, as
+/// another program (or a window manager that dies) destroys it.
 /// "resize": opens a 320x240 window, asks the engine's screen for 640x360 and prints the screen and frame
 /// sizes a few frames later ("screen WxH frame WxH").
 /// "focus": sends the window focus-lost and focus-gained events and prints the pause messages the engine's
@@ -38,7 +40,8 @@ public static partial class Program
         return mode switch
         {
             "audio" => Audio(args.Skip(1).FirstOrDefault()),
-            "close" when args.Length > 1 => Close(args[1]),
+            "close" when args.Length > 1 => Close(args[1], destroy: false),
+            "destroyed" when args.Length > 1 => Close(args[1], destroy: true),
             "resize" => Resize(),
             "focus" => Focus(),
             "input" => InputEvents(),
@@ -77,7 +80,7 @@ public static partial class Program
         return AudioClip.FromSamples("tone", samples, 1, rate);
     }
 
-    static int Close(string dataDir)
+    static int Close(string dataDir, bool destroy)
     {
         DesktopEnvironment.PrepareHeadless(silentAudio: true);
         var driver = new EngineDriver();
@@ -89,7 +92,8 @@ public static partial class Program
         using var host = new DesktopHost(driver, new HostOptions { DataDir = dataDir, Width = 320, Height = 240 });
         host.FrameDrawn += h =>
         {
-            if (h.FrameCount == 5) PushQuit();
+            if (h.FrameCount == 5 && destroy) DestroyFromOutside(h);
+            else if (h.FrameCount == 5) PushQuit();
             if (h.FrameCount > 600) Environment.Exit(4); // the quit event was not handled
         };
         host.Run();
@@ -387,6 +391,25 @@ public static partial class Program
         public string marker = "";
         protected override void OnApplicationQuit() => File.WriteAllText(marker, "quit");
     }
+
+    static void DestroyFromOutside(DesktopHost h)
+    {
+        var window = X11WindowLoss.XWindowOf(SdlLibrary.VideoLibrary()!.Value, h.Window.Handle)
+            ?? throw new InvalidOperationException("not an X window");
+        var other = XOpenDisplay(null);
+        if (other == IntPtr.Zero) throw new InvalidOperationException("cannot open the display");
+        XDestroyWindow(other, window);
+        XCloseDisplay(other);
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDestroyWindow(IntPtr display, nuint window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 
     // SDL_QUIT, what SDL sends when the last window is closed.
     const uint SdlQuit = 0x100;
