@@ -40,7 +40,8 @@ public class DesktopHost : Game
     Point? _pendingSize;
     Rectangle _presentRect;
     bool _started, _quit;
-    bool _inFrame, _quitAfterFrame;
+    bool _inFrame;
+    volatile bool _quitAsked;
     bool _keepFrame, _skipPresent;
     readonly FramePacer _pacer = new();
     long _lastFrameTicks;
@@ -173,8 +174,9 @@ public class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        // A window destroyed from outside ends the game as its close button does.
-        if (X11WindowLoss.Lost)
+        // A quit asked during a frame or from another thread, and a window destroyed from outside, end the game
+        // here, between frames, as the close button does.
+        if (_quitAsked || X11WindowLoss.Lost)
         {
             RequestQuit();
             return;
@@ -234,7 +236,7 @@ public class DesktopHost : Game
         }
         base.Draw(gameTime);
 
-        if (_quitAfterFrame || Options.Frames is { } n && FrameCount >= n) RequestQuit();
+        if (Options.Frames is { } n && FrameCount >= n) RequestQuit();
     }
 
     /// <summary>Called by the driver during <see cref="IFrameDriver.Frame"/> when it drew nothing because the
@@ -309,19 +311,23 @@ public class DesktopHost : Game
     }
 
     /// <summary>Asks the host to end after this frame; the driver's quit step runs once. Asked during the
-    /// driver's frame (the game's own quit), it runs once that frame has returned: the quit's blocking steps
-    /// (servers stopped, say) must not run inside the engine's frame, whose synchronization context only the
-    /// frame they block would run.</summary>
+    /// driver's frame (the game's own quit), it runs before the next one, as <see cref="AskQuit"/>: the quit's
+    /// blocking steps (servers stopped, say) must not run inside the engine's frame, whose synchronization
+    /// context only the frame they block would run.</summary>
     public void RequestQuit()
     {
         if (_inFrame)
         {
-            _quitAfterFrame = true;
+            AskQuit();
             return;
         }
         RunQuit();
         Exit();
     }
+
+    /// <summary>Asks the host to end from any thread (a signal handler, say): the quit runs before the next frame,
+    /// on the window's thread and outside the engine's frame.</summary>
+    public void AskQuit() => _quitAsked = true;
 
     void RunQuit()
     {

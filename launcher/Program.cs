@@ -2,7 +2,6 @@ using System.Runtime.InteropServices;
 using Engine.Desktop;
 using Engine.SceneManagement;
 using Launch;
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Launcher;
@@ -77,13 +76,14 @@ public static class Program
             {
                 // Ctrl+C and SIGTERM end the game as its window's close button does (quit message, settings saved),
                 // then the servers stop; a second signal ends the process at once.
+                var signalled = 0;
                 void OnSignal(PosixSignalContext context)
                 {
-                    if (host.StopRequested)
+                    if (Interlocked.Exchange(ref signalled, 1) != 0)
                         return;
                     context.Cancel = true;
                     deadline?.Start();
-                    host.StopRequested = true;
+                    host.AskQuit();
                 }
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
                 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -140,7 +140,7 @@ public static class Program
     /// <summary>The window and device exist; the engine is ready for its first scene.</summary>
     static void OnStarted(DesktopHost host) => SceneManager.LoadScene("Entry");
 
-    /// <summary>The desktop host with the launcher's two ways to end: a signal, and a named window drawn.</summary>
+    /// <summary>The desktop host with the launcher's own way to end: a named window drawn.</summary>
     sealed class LauncherHost : DesktopHost
     {
         readonly string? _exitAfterWindow;
@@ -150,19 +150,6 @@ public static class Program
         {
             _exitAfterWindow = exitAfterWindow;
             if (exitAfterWindow != null) FrameDrawn += _ => WatchWindow();
-        }
-
-        /// <summary>Set from the signal handler's thread; acted on by the main thread's next update.</summary>
-        public volatile bool StopRequested;
-
-        protected override void Update(GameTime gameTime)
-        {
-            if (StopRequested)
-            {
-                RequestQuit();
-                return;
-            }
-            base.Update(gameTime);
         }
 
         /// <summary>For tests: the teardown blocks for ever, as the software renderer's has been seen to.</summary>

@@ -357,10 +357,10 @@ public class WindowTests
 {
     static string Collect(Task<string> a, Task<string> b) => string.Concat(a.GetAwaiter().GetResult(), b.GetAwaiter().GetResult());
 
-    static (int code, string output) Probe(params string[] args) => Probe(null, args);
+    static (int code, string output) Probe(params string[] args) => ProbeOn(null, args);
 
     /// <summary>Headless unless <paramref name="display"/> names an X display (a real window there).</summary>
-    static (int code, string output) Probe(string? display, params string[] args)
+    static (int code, string output) ProbeOn(string? display, params string[] args)
     {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DesktopProbe.dll"));
@@ -473,7 +473,7 @@ public class WindowTests
         using var display = how == "destroyed" ? new VirtualDisplay() : null;
         try
         {
-            var (code, text) = Probe(display?.Name, how, dir);
+            var (code, text) = ProbeOn(display?.Name, how, dir);
             Assert.True(code == 0, $"exit code {code}: {text}");
             Assert.Contains("exited", text);
             Assert.DoesNotContain("X Error", text);
