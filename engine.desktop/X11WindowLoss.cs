@@ -72,7 +72,7 @@ internal static unsafe class X11WindowLoss
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static int OnError(IntPtr display, XErrorEvent* e)
     {
-        if (e->ResourceId == s_window && (s_lost || e->ErrorCode is BadWindow or BadDrawable))
+        if (s_window != 0 && e->ResourceId == s_window && (s_lost || e->ErrorCode is BadWindow or BadDrawable))
         {
             s_lost = true;
             return 0;
