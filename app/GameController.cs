@@ -47,11 +47,13 @@ public class GameController : Behaviour
     // Tests read the pending waiters.
     internal IReadOnlyList<SdkCommandWaiter> SdkWaiters => sdkWaiters;
 
-    public RectTransform ThisT => thisT ??= (RectTransform)transform;
+    public RectTransform ThisT => thisT ??= transform as RectTransform
+        ?? throw new InvalidOperationException($"the controller's object '{name}' has a plain Transform, not a RectTransform");
 
-    public Canvas? MainCanvas => mainCanvas != null ? mainCanvas : mainCanvas = ThisT.GetComponent<Canvas>();
+    // on the controller's own object, whatever kind of transform it has
+    public Canvas? MainCanvas => mainCanvas != null ? mainCanvas : mainCanvas = GetComponent<Canvas>();
 
-    public CanvasScaler? MainCanvasScaler => mainCanvasScaler != null ? mainCanvasScaler : mainCanvasScaler = ThisT.GetComponent<CanvasScaler>();
+    public CanvasScaler? MainCanvasScaler => mainCanvasScaler != null ? mainCanvasScaler : mainCanvasScaler = GetComponent<CanvasScaler>();
 
     public Camera? MainCamera => mainCamera != null ? mainCamera : mainCamera = FindCamera("MainCamera");
 

@@ -54,7 +54,7 @@ public class MonoCustumVar : Behaviour
 {
     readonly Dictionary<string, string> vars = new(StringComparer.Ordinal);
 
-    public void SetVar(string name, string value) => vars[name] = value ?? "";
+    public void SetVar(string name, string? value) => vars[name] = value ?? "";
 
     public string GetVar(string name) => vars.TryGetValue(name, out var v) ? v : "";
 }
@@ -98,8 +98,7 @@ internal static class SceneHelperHooks
     internal static void Install()
     {
         FoundationHooks.AddDestroyCallback = (go, cb) => go.GetOrAddComponent<MonoEvent>().DestroyEvent += cb;
-        // nothing to remove from an object without the component: none is added for it
-        FoundationHooks.RemoveDestroyCallback = (go, cb) => { if (go.GetComponent<MonoEvent>() is { } e) e.DestroyEvent -= cb; };
+        FoundationHooks.RemoveDestroyCallback = (go, cb) => go.GetOrAddComponent<MonoEvent>().DestroyEvent -= cb;
         FoundationHooks.ClearDestroyCallback = go => go.GetOrAddComponent<MonoEvent>().ClearDestroyEvent();
         FoundationHooks.SetCustomVar = (go, key, value) => go.GetOrAddComponent<MonoCustumVar>().SetVar(key, value);
         FoundationHooks.GetCustomVar = (go, key) => go.GetComponent<MonoCustumVar>()?.GetVar(key);

@@ -82,8 +82,9 @@ public class AudioManager : DDOLSingleton<AudioManager>
     {
         if (musicSource == null)
             return;
-        musicSource.clip = clip;
+        // the scale may be refused: nothing changes before it is taken
         SetBGMVolumScale(volumeScale);
+        musicSource.clip = clip;
         musicSource.Play();
     }
 
@@ -118,9 +119,8 @@ public class AudioManager : DDOLSingleton<AudioManager>
 
     public void PlayEffectSound2DEx(string package, string assetPath, float volumeScale, bool loop)
     {
-        var clip = AssetBundleManager.Instance.LoadAudio(package, assetPath);
         SetEffectSoundVolumScale(volumeScale);
-        PlayEffectSound2D(clip, loop);
+        PlayEffectSound2D(AssetBundleManager.Instance.LoadAudio(package, assetPath), loop);
     }
 
     public void StopMusic() => musicSource?.Stop();
@@ -195,19 +195,21 @@ public class AudioManager : DDOLSingleton<AudioManager>
     public bool IsPlayingEffectSound(string clipName) =>
         audioSourceList.Any(s => s.isPlaying && s.clip != null && s.clip.name == clipName);
 
+    // The store refuses a scale that is not a finite number, so it is written first: a refused scale
+    // changes nothing.
     public void SetBGMVolumScale(float scale)
     {
+        PlayerPrefs.SetFloat("bgmVolumScale", scale);
         musicVolumeScale = scale;
         if (musicSource != null)
             musicSource.volume = musicOn ? scale : 0f;
-        PlayerPrefs.SetFloat("bgmVolumScale", scale);
         PlayerPrefs.Save();
     }
 
     public void SetEffectSoundVolumScale(float scale)
     {
-        effectVolumeScale = scale;
         PlayerPrefs.SetFloat("effVolumScale", scale);
+        effectVolumeScale = scale;
         PlayerPrefs.Save();
     }
 

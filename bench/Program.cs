@@ -33,6 +33,7 @@ public static class Program
         ["packets"] = "build, frame, parse and cipher of 1 KiB messages in memory, MB/s of payload",
         ["packets-fuzz"] = "random and mutated inputs through the packet reader and session: crashes",
         ["start-to-login"] = "seconds from starting the built launcher to the login window drawn, nothing to download (goal <= 2.0)",
+        ["table-memory"] = "peak resident MB while config.pkg meets an endless body and packages that unpack to 900 MB and 3 GB (goal <= 300)",
         ["table-unpack"] = "config.pkg unpack throughput / gzip -dc on the same file (goal >= 0.8)",
         ["ui-build"] = "milliseconds per frame to tick and build the draw list of the benchmark canvas (no GPU)",
         ["ui-draw"] = "the engine's whole frame of the benchmark canvas at 1920x1080 / a raw sprite batch of the same quads",

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
 
-// The probe destroys its window from a second X connection, as another program does.
+// the window's input is fed through internal members; its tests feed them too
+[assembly: InternalsVisibleTo("Desktop.Tests")]
+// the probe destroys its window from a second X connection, as another program does
 [assembly: InternalsVisibleTo("DesktopProbe")]

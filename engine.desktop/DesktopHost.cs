@@ -103,7 +103,7 @@ public class DesktopHost : Game
         Window.KeyDown += (_, e) => Input.OnKey(e.Key, true);
         Window.KeyUp += (_, e) => Input.OnKey(e.Key, false);
         Activated += (_, _) => { if (_started) _driver.Focus(this, true); };
-        Deactivated += (_, _) => { if (_started) _driver.Focus(this, false); };
+        Deactivated += (_, _) => { Input.ReleaseHeldButtons(); if (_started) _driver.Focus(this, false); };
     }
 
     static bool Asked(string videoDriver) =>

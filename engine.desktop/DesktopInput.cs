@@ -29,6 +29,8 @@ public sealed class DesktopInput
     // Window pixels until the frame takes them: where the frame shows in the window is known then.
     readonly List<InputChange> _queued = new();
     readonly List<InputChange> _changes = new();
+    // Buttons the window reported down and not yet up (under the queue's lock).
+    readonly HashSet<int> _buttonsDown = new();
 
     public KeyboardState Keys => _keys;
     public MouseState Mouse => _mouse;
@@ -89,7 +91,24 @@ public sealed class DesktopInput
     {
         int button = sdlButton switch { 1 => 0, 2 => 2, 3 => 1, 4 => 3, 5 => 4, _ => -1 };
         if (button < 0) return;
-        lock (_queued) _queued.Add(new InputChange(Microsoft.Xna.Framework.Input.Keys.None, button, down, x, y));
+        lock (_queued)
+        {
+            if (down) _buttonsDown.Add(button); else _buttonsDown.Remove(button);
+            _queued.Add(new InputChange(Microsoft.Xna.Framework.Input.Keys.None, button, down, x, y));
+        }
+    }
+
+    /// <summary>The window lost the input focus: the release of a button held then goes to another window, so
+    /// each button still down is released here, where the pointer was last seen. (Keys are also fed from the
+    /// key state each frame, which the window system clears when the focus goes.)</summary>
+    internal void ReleaseHeldButtons()
+    {
+        lock (_queued)
+        {
+            foreach (var button in _buttonsDown)
+                _queued.Add(new InputChange(Microsoft.Xna.Framework.Input.Keys.None, button, false, _mouse.X, _mouse.Y));
+            _buttonsDown.Clear();
+        }
     }
 
     /// <summary>Takes the window's state for this frame; <paramref name="frame"/> is the size of the frame

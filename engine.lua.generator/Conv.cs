@@ -13,14 +13,14 @@ internal sealed class Conv
     public Conv? NullableInner;             // T? of a value type
     public string? ArgErrorFormat;          // {0} L, {1} index, {2} argument number, {3} member name literal
     public bool RefusesNil;                 // a non-nullable Type: nil is a bad argument
-    public string? IntType;                 // CLR name of an integer type (range messages)
+    public string? RangeType;               // CLR name of a number type a number can fall outside of (range messages)
 
     /// <summary>An expression throwing the error for a wrong-typed result of a Lua function called from C#.</summary>
     public string BadResult(string L, string idx, string top, string fn, string callback)
     {
         var inner = NullableInner ?? this;
         string lit(string? x) => x == null ? "null" : Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(x, true);
-        return $"global::Engine.Lua.LuaRt.BadResult({L}, {idx}, {top}, {fn}, {lit(callback)}, {lit(inner.Expected)}, {lit(inner.IntType)})";
+        return $"global::Engine.Lua.LuaRt.BadResult({L}, {idx}, {top}, {fn}, {lit(callback)}, {lit(inner.Expected)}, {lit(inner.RangeType)})";
     }
 
     public string Try(string L, string idx, string pass, string outVar) => string.Format(TryFormat, L, idx, pass, outVar);
@@ -92,7 +92,7 @@ internal static class Types
         Conv Int(string fn, string clr)
         {
             var c = Simple(fn, "number");
-            c.IntType = clr;
+            c.RangeType = clr;
             c.ArgErrorFormat = "global::Engine.Lua.LuaRt.IntArgError({0}, {1}, {2}, {3}, \"" + clr + "\")";
             return c;
         }
@@ -109,7 +109,13 @@ internal static class Types
             case SpecialType.System_Int64: return Int("TryInt64", "Int64");
             case SpecialType.System_UInt64: return Int("TryUInt64", "UInt64");
             case SpecialType.System_Char: return Int("TryChar", "Char");
-            case SpecialType.System_Single: return Simple("TrySingle", "number");
+            case SpecialType.System_Single:
+            {
+                var c = Simple("TrySingle", "number");
+                c.RangeType = "Single";
+                c.ArgErrorFormat = "global::Engine.Lua.LuaRt.FloatArgError({0}, {1}, {2}, {3})";
+                return c;
+            }
             case SpecialType.System_Double: return Simple("TryDouble", "number");
             case SpecialType.System_Decimal:
             {

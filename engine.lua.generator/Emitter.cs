@@ -477,13 +477,43 @@ internal sealed class Emitter
                 var et = ((IArrayTypeSymbol)p.Type).ElementType;
                 var ec = Types.Classify(et, delegates)!;
                 string etn = Types.Name(et);
-                w.AppendLine($"{i2}var {v} = new {etn}[global::System.Math.Max(0, n - {idx - 1})];");
-                w.AppendLine($"{i2}for (int k = {idx}; k <= n; k++)");
+                string at = idx.ToString(CultureInfo.InvariantCulture), argNo = (idx - offset).ToString(CultureInfo.InvariantCulture);
+                string bad = single ? $"return global::Engine.Lua.LuaRt.ArrayArgError<{etn}>(L, {at}, {argNo}, {Lit(luaName)});"
+                    : $"{{ if (__bad < {argNo}) __bad = {argNo}; ok = false; }}";
+                // one table where the elements go, that no element takes, is the array itself (as every other array);
+                // elements that take any table (object, LuaTable, lists) take it as one element
+                bool tableIsElement = ec.LooseOnly || ec.Expected == "table";
+                w.AppendLine($"{i2}{etn}[] {v};");
+                if (!tableIsElement)
+                {
+                    w.AppendLine($"{i2}{etn} __pe = default;");
+                    w.AppendLine($"{i2}if ({(single ? "" : "ok && ")}n == {at} && global::Engine.Lua.LuaApi.lua_type(L, {at}) == global::Engine.Lua.LuaApi.LUA_TTABLE && !{TryStatement(ec, "L", at, ex, "__pe")})");
+                    w.AppendLine($"{i2}{{");
+                    w.AppendLine($"{i2}    int __len = global::Engine.Lua.LuaRt.SequenceLength(L, {at});");
+                    w.AppendLine($"{i2}    {v} = new {etn}[global::System.Math.Max(0, __len)];");
+                    w.AppendLine($"{i2}    if (__len < 0) {bad}");
+                    w.AppendLine($"{i2}    for (int k = 1; k <= __len; k++)");
+                    w.AppendLine($"{i2}    {{");
+                    w.AppendLine($"{i2}        global::Engine.Lua.LuaApi.lua_rawgeti(L, {at}, k);");
+                    w.AppendLine($"{i2}        int __i = global::Engine.Lua.LuaApi.lua_gettop(L);");
+                    w.AppendLine($"{i2}        {etn} e = default;");
+                    w.AppendLine($"{i2}        bool __ok = {TryStatement(ec, "L", "__i", ex, "e")};");
+                    w.AppendLine($"{i2}        global::Engine.Lua.LuaApi.lua_settop(L, __i - 1);");
+                    w.AppendLine($"{i2}        if (!__ok) {{ {bad} break; }}");
+                    w.AppendLine($"{i2}        {v}[k - 1] = e;");
+                    w.AppendLine($"{i2}    }}");
+                    w.AppendLine($"{i2}}}");
+                    w.AppendLine($"{i2}else");
+                }
                 w.AppendLine($"{i2}{{");
-                w.AppendLine($"{i2}    {etn} e = default;");
-                if (single) w.AppendLine($"{i2}    if (!{TryStatement(ec, "L", "k", ex, "e")}) return {ec.ArgError("L", "k", "k - " + offset.ToString(CultureInfo.InvariantCulture), Lit(luaName))};");
-                else w.AppendLine($"{i2}    if (!ok || !{TryStatement(ec, "L", "k", ex, "e")}) {{ if (ok && __bad < k - {offset}) __bad = k - {offset}; ok = false; break; }}");
-                w.AppendLine($"{i2}    {v}[k - {idx}] = e;");
+                w.AppendLine($"{i2}    {v} = new {etn}[global::System.Math.Max(0, n - {idx - 1})];");
+                w.AppendLine($"{i2}    for (int k = {idx}; k <= n; k++)");
+                w.AppendLine($"{i2}    {{");
+                w.AppendLine($"{i2}        {etn} e = default;");
+                if (single) w.AppendLine($"{i2}        if (!{TryStatement(ec, "L", "k", ex, "e")}) return {ec.ArgError("L", "k", "k - " + offset.ToString(CultureInfo.InvariantCulture), Lit(luaName))};");
+                else w.AppendLine($"{i2}        if (!ok || !{TryStatement(ec, "L", "k", ex, "e")}) {{ if (ok && __bad < k - {offset}) __bad = k - {offset}; ok = false; break; }}");
+                w.AppendLine($"{i2}        {v}[k - {idx}] = e;");
+                w.AppendLine($"{i2}    }}");
                 w.AppendLine($"{i2}}}");
                 callArgs.Add(v);
                 continue;
@@ -494,13 +524,17 @@ internal sealed class Emitter
                 c = c.ReadBy("LuaRt.TryString(", "LuaRt.TryStringText(");
             if (p.Type.TypeKind == TypeKind.Enum && p.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.LuaAnyEnumValueAttribute"))
                 c = c.ReadBy("LuaRt.TryEnum<", "LuaRt.TryEnumAnyValue<");
+            // nil is no value for a string the code does not mark nullable: a bad argument, or the default of an optional one
+            bool noNil = p.Type.SpecialType == SpecialType.System_String && p.Type.NullableAnnotation == NullableAnnotation.NotAnnotated && p.RefKind is RefKind.None or RefKind.In;
+            if (noNil && !p.IsOptional)
+                c = c.ReadBy("LuaRt.TryString(", "LuaRt.TryStringNotNil(").ReadBy("LuaRt.TryStringText(", "LuaRt.TryStringTextNotNil(");
             string init = p.IsOptional ? DefaultLiteral(p) : "default";
             w.AppendLine($"{i2}{tn} {v} = {init};");
-            string cond = p.IsOptional ? $"n >= {idx} && " : "";
+            string cond = !p.IsOptional ? "" : noNil ? $"n >= {idx} && !global::Engine.Lua.LuaRt.IsNil(L, {idx}) && " : $"n >= {idx} && ";
             if (single)
                 w.AppendLine($"{i2}if ({cond}!{TryStatement(c, "L", idx.ToString(CultureInfo.InvariantCulture), ex, v)}) return {c.ArgError("L", idx.ToString(CultureInfo.InvariantCulture), (idx - offset).ToString(CultureInfo.InvariantCulture), Lit(luaName))};");
             else
-                w.AppendLine($"{i2}if (ok && {(p.IsOptional ? $"n >= {idx} && " : "")}!{TryStatement(c, "L", idx.ToString(CultureInfo.InvariantCulture), ex, v)}) {{ ok = false; if (__bad < {idx - offset}) __bad = {idx - offset}; }}");
+                w.AppendLine($"{i2}if (ok && {cond}!{TryStatement(c, "L", idx.ToString(CultureInfo.InvariantCulture), ex, v)}) {{ ok = false; if (__bad < {idx - offset}) __bad = {idx - offset}; }}");
             callArgs.Add(p.RefKind == RefKind.Ref ? "ref " + v : v);
             if (p.RefKind == RefKind.Ref) outs.Add((v, c));
             idx++;
@@ -708,7 +742,7 @@ internal sealed class Emitter
             // kept past a restart: the closed environment runs nothing
             w.AppendLine($"        if (t.Env.IsDisposed) {{ t.CalledAfterClose({Lit(displayName)}); {string.Concat(m.Parameters.Where(p => p.RefKind == RefKind.Out).Select(p => Id(p.Name) + " = default; "))}return{(m.ReturnsVoid ? "" : " default")}; }}");
             w.AppendLine("        var L = t.Env.L;");
-            w.AppendLine($"        int top = t.BeginMethodCall({Lit(m.Name)}, {Lit(Msg(m.Name))});");
+            w.AppendLine($"        int top = t.BeginMethodCall({Lit(m.Name)});");
             foreach (var p in m.Parameters) w.AppendLine("        " + Types.Classify(p.Type, delegates)!.Push("L", Id(p.Name)) + ";");
             w.AppendLine($"        t.EndMethodCall(top, {m.Parameters.Length}, {(m.ReturnsVoid ? 0 : 1)});");
             if (!m.ReturnsVoid)

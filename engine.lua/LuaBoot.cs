@@ -10,9 +10,18 @@ local E = ...
 local error, format, tostring, type, setmetatable, rawget, rawset, next, traceback =
       error, string.format, tostring, type, setmetatable, rawget, rawset, next, debug.traceback
 
-local function w0(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end end end
-local function w1(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end return a end end
-local function chk(a, ...) if a == E then error((...), 2) end return a, ... end
+-- Message handler state (see handler below), and the raise of a bound function's failure: at the script line
+-- that called it, or as it is (trace[2] set) when it is a Lua error coming back through a C# call, which
+-- carries its own position already (one position however many C# frames it crossed)
+local trace = {}
+local function raise(m)
+  if trace[2] then trace[2] = nil error(m, 0) end
+  error(m, 3)
+end
+
+local function w0(f) return function(...) local a, b = f(...) if a == E then raise(b) end end end
+local function w1(f) return function(...) local a, b = f(...) if a == E then raise(b) end return a end end
+local function chk(a, ...) if a == E then raise((...)) end return a, ... end
 local function wn(f) return function(...) return chk(f(...)) end end
 
 local function wrap(f, n)
@@ -44,18 +53,18 @@ local function instance(name, mt, methods, getters, setters, bm, bg, bs)
   -- getters first: a property read is the hot path (a method lookup is usually cached by the caller)
   mt.__index = function(o, k)
     local g = getters[k]
-    if g ~= nil then local a, b = g(o) if a == E then error(b, 2) end return a end
+    if g ~= nil then local a, b = g(o) if a == E then raise(b) end return a end
     local m = methods[k]
     if m ~= nil then return m end
     g = getters[E]
-    if g ~= nil then local a, b = g(o, k) if a == E then error(b, 2) end return a end
+    if g ~= nil then local a, b = g(o, k) if a == E then raise(b) end return a end
     error(format("'%s' has no member '%s'", name, q(k)), 2)
   end
   mt.__newindex = function(o, k, v)
     local s = setters[k]
-    if s ~= nil then local a, b = s(o, v) if a == E then error(b, 2) end return end
+    if s ~= nil then local a, b = s(o, v) if a == E then raise(b) end return end
     s = setters[E]
-    if s ~= nil and getters[k] == nil then local a, b = s(o, k, v) if a == E then error(b, 2) end return end
+    if s ~= nil and getters[k] == nil then local a, b = s(o, k, v) if a == E then raise(b) end return end
     if getters[k] ~= nil or methods[k] ~= nil then error(format("'%s.%s' is read-only", name, q(k)), 2) end
     error(format("'%s' has no member '%s'", name, q(k)), 2)
   end
@@ -78,7 +87,7 @@ local function class(name, cls, smethods, sgetters, ssetters, bsm, bsg, bss, cto
   setmetatable(own, {
     __index = function(t, k)
       local g = sgetters[k]
-      if g ~= nil then local a, b = g() if a == E then error(b, 2) end return a end
+      if g ~= nil then local a, b = g() if a == E then raise(b) end return a end
       error(format("'%s' has no static member '%s'", name, q(k)), 2)
     end,
   })
@@ -86,7 +95,7 @@ local function class(name, cls, smethods, sgetters, ssetters, bsm, bsg, bss, cto
     __index = own,
     __newindex = function(t, k, v)
       local s = ssetters[k]
-      if s ~= nil then local a, b = s(v) if a == E then error(b, 2) end return end
+      if s ~= nil then local a, b = s(v) if a == E then raise(b) end return end
       if sgetters[k] ~= nil then error(format("'%s.%s' is read-only", name, q(k)), 2) end
       if rawget(own, k) ~= nil then
         error(format("'%s.%s' is %s and cannot be assigned", name, q(k), type(rawget(own, k)) == "function" and "a static method" or "a constant"), 2)
@@ -115,7 +124,6 @@ end
 -- Message handler of every call from C#. A string error gets its traceback. Any other error value (a
 -- table, a number...) is kept as it is, so a script's pcall beyond a C# frame gets the same value back;
 -- its traceback waits in trace[1] for the C# side.
-local trace = {}
 local yieldMessages = {
   ["attempt to yield from outside a coroutine"] = true,
   ["attempt to yield across a C-call boundary"] = true,

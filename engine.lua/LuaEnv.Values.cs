@@ -33,7 +33,7 @@ public sealed unsafe partial class LuaEnv
     {
         var L = this.L;
         int t = lua_type(L, -1);
-        if (t == LUA_TSTRING || t == LUA_TNIL || refTrace == 0) return new LuaException(PopError(top));
+        if (t == LUA_TSTRING || t == LUA_TNIL || refTrace == 0) return new LuaException(PopError(top)) { RaisedInLua = t == LUA_TSTRING };
         lua_rawgeti(L, LUA_REGISTRYINDEX, refTrace);
         lua_rawgeti(L, -1, 1);
         string message = lua_type(L, -1) == LUA_TSTRING ? LuaRt.ReadMessage(L, -1) : ErrorText(L, -3);

@@ -46,8 +46,23 @@ public sealed unsafe partial class LuaEnv : IDisposable
         *lua_getextraspace(L) = GCHandle.ToIntPtr(self);
         luaL_openlibs(L);
 
-        // No file searchers: modules come only from the preload table and the loaders added by the host.
-        DoString("package.path = '' package.cpath = '' local s = package.searchers for i = #s, 2, -1 do s[i] = nil end", "=boot");
+        // No file searchers: modules come only from the preload table and the loaders added by the host (which
+        // go first). The preload searcher, tried last, keeps a module name too long to quote out of require's
+        // message, which would otherwise hold it whole once per searcher.
+        DoString("""
+            package.path = '' package.cpath = '' local s = package.searchers for i = #s, 2, -1 do s[i] = nil end
+            local preload = s[1]
+            local function notFound(_, m) error(m, 3) end
+            s[1] = function(name)
+              local found, extra = preload(name)
+              if #name <= 200 or type(found) == 'function' then return found, extra end
+              local q = name:sub(1, 200) .. '... (' .. #name .. ' bytes)'
+              local m = {}
+              for i = 1, #s - 1 do m[i] = "\n\tno module '" .. q .. "' in the host loader" end
+              m[#m + 1] = "\n\tno field package.preload['" .. q .. "']"
+              return notFound, "module '" .. q .. "' not found:" .. table.concat(m)
+            end
+            """, "=boot");
         Boot();
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         Global = new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));

@@ -9,6 +9,10 @@ public sealed class LuaException(string message) : Exception(message)
     /// a bound member that sees this exception raises the same value again in its calling script.</summary>
     public object? Value { get; }
 
+    /// <summary>A string error raised in Lua (its message carries its position): a bound member that sees this
+    /// exception raises it again as it is, without adding the position of its own caller.</summary>
+    internal bool RaisedInLua { get; init; }
+
     /// <summary>The message without the Lua traceback that a call from C# added.</summary>
     public string WithoutTraceback
     {

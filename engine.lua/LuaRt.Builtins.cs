@@ -171,7 +171,7 @@ public static unsafe partial class LuaRt
             byte[]? bytes = loader(ref name);
             if (bytes == null)
             {
-                PushString(L, "\n\tno module '" + module + "' in the host loader");
+                PushString(L, "\n\tno module '" + Clip(module) + "' in the host loader");
                 return 1;
             }
             int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
@@ -182,7 +182,7 @@ public static unsafe partial class LuaRt
             fixed (byte* mode = "bt\0"u8)
                 status = luaL_loadbufferx(L, (p == null ? (byte*)&p : p) + skip, (nuint)(bytes.Length - skip), n, mode);
             if (status != LUA_OK)
-                return Fail(L, "error loading module '" + module + "' from '" + name + "':\n\t" + LuaEnv.ErrorText(L, -1));
+                return Fail(L, "error loading module '" + Clip(module) + "' from '" + Clip(name) + "':\n\t" + LuaEnv.ErrorText(L, -1));
             PushString(L, name);
             return 2;
         }

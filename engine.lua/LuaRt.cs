@@ -68,10 +68,18 @@ public static unsafe partial class LuaRt
             LuaEnv.From(L).PushAny(L, value);
             return 2;
         }
+        // the traceback of the inner call stays behind: the error gets one traceback where it is caught, and
+        // keeps the one position it was raised with, not one more at every C# frame it crosses
+        if (e is LuaException { RaisedInLua: true } raised)
+        {
+            lua_settop(L, 0);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LuaEnv.From(L).refTrace);
+            lua_pushboolean(L, 1);
+            lua_rawseti(L, -2, 2);
+            return Fail(L, raised.WithoutTraceback);
+        }
         return Fail(L, e switch
         {
-            // the traceback of the inner call stays behind: the error gets one traceback where it is caught,
-            // not one more at every C# frame it crosses
             LuaException le => le.WithoutTraceback,
             LuaValueException ve => $"{ve.Message} (in '{function}')",
             _ => $"{e.GetType().Name} in '{function}': {Clip(e.Message)}",
@@ -87,11 +95,12 @@ public static unsafe partial class LuaRt
 
     /// <summary>For generated callbacks: the error for a result of a Lua function that does not convert to the
     /// C# type the caller needs; the stack goes back to <paramref name="top"/>.</summary>
-    public static LuaException BadResult(IntPtr L, int idx, int top, LuaRef function, string callback, string expected, string? intType)
+    public static LuaException BadResult(IntPtr L, int idx, int top, LuaRef function, string callback, string expected, string? rangeType)
     {
         string got = TypeNameAt(L, idx);
-        string why = intType != null && lua_type(L, idx) == LUA_TNUMBER
-            ? (lua_isinteger(L, idx) == 0 && !double.IsInteger(lua_tonumberx(L, idx, null)) ? "number has no integer representation" : "number out of range for " + intType)
+        // a number a float refuses is beyond its range, and such numbers are all integral
+        string why = rangeType != null && lua_type(L, idx) == LUA_TNUMBER
+            ? (lua_isinteger(L, idx) == 0 && !double.IsInteger(lua_tonumberx(L, idx, null)) ? "number has no integer representation" : "number out of range for " + rangeType)
             : expected == "string" && lua_type(L, idx) == LUA_TSTRING && TooLong(L, idx, false, out string? tooLong) ? tooLong!
             : $"{expected} expected, got {got}";
         lua_settop(L, top);
@@ -124,24 +133,24 @@ public static unsafe partial class LuaRt
         return Fail(L, $"bad argument #{argNo} to '{function}' ({why})");
     }
 
-    /// <summary>A bad array argument: names the first element that does not convert.</summary>
-    public static int ArrayArgError<T>(IntPtr L, int idx, int argNo, string function)
+    /// <summary>A bad array or list argument: names the first element that does not convert (inside nested tables).</summary>
+    public static int ArrayArgError<T>(IntPtr L, int idx, int argNo, string function) => TableArgError(L, idx, argNo, function, typeof(T[]));
+
+    /// <summary>A bad dictionary argument: names the first entry whose key or value does not convert.</summary>
+    public static int DictionaryArgError<K, V>(IntPtr L, int idx, int argNo, string function) where K : notnull => TableArgError(L, idx, argNo, function, typeof(Dictionary<K, V>));
+
+    static int TableArgError(IntPtr L, int idx, int argNo, string function, Type target)
     {
         if (lua_type(L, idx) != LUA_TTABLE) return ArgError(L, idx, argNo, function, "table");
         var env = LuaEnv.From(L);
-        long n = (long)lua_rawlen(L, idx);
-        for (long k = 1; k <= n; k++)
-        {
-            lua_rawgeti(L, idx, k);
-            object? e = env.ToObject(L, -1);
-            bool ok = TryConvert(e, typeof(T), out _);
-            string got = TypeNameAt(L, -1);
-            lua_pop(L, 1);
-            (e as LuaRef)?.Dispose();
-            if (!ok) return Fail(L, $"bad argument #{argNo} to '{function}' ({typeof(T).Name} expected at element #{k}, got {got})");
-        }
-        return ArgError(L, idx, argNo, function, "table");
+        using var t = new LuaTable(env, env.RefAt(L, idx));
+        return FaultIn(t, target) is { } why ? Fail(L, $"bad argument #{argNo} to '{function}' ({why})") : ArgError(L, idx, argNo, function, "table");
     }
+
+    /// <summary>A bad float argument: a finite number beyond the range of float, or not a number.</summary>
+    public static int FloatArgError(IntPtr L, int idx, int argNo, string function) =>
+        lua_type(L, idx) == LUA_TNUMBER ? Fail(L, $"bad argument #{argNo} to '{function}' (number out of range for Single)")
+            : ArgError(L, idx, argNo, function, "number");
 
     /// <summary>A bad decimal argument: a number too large (or not finite) for decimal, or not a number.</summary>
     public static int DecimalArgError(IntPtr L, int idx, int argNo, string function) =>
@@ -365,7 +374,14 @@ public static unsafe partial class LuaRt
         return false;
     }
 
-    public static bool TrySingle(IntPtr L, int i, int pass, out float v) { double d = 0; bool ok = pass >= 2 && TryDouble(L, i, pass, out d); v = (float)d; return ok; }
+    // a finite number beyond float's range is refused, never rounded to infinity (infinity itself passes)
+    public static bool TrySingle(IntPtr L, int i, int pass, out float v)
+    {
+        double d = 0;
+        bool ok = pass >= 2 && TryDouble(L, i, pass, out d);
+        v = (float)d;
+        return ok && (float.IsFinite(v) || !double.IsFinite(d));
+    }
     public static bool TryDecimal(IntPtr L, int i, int pass, out decimal v)
     {
         // a number decimal cannot hold does not match (never a silent 0)
@@ -390,6 +406,20 @@ public static unsafe partial class LuaRt
     {
         if (lua_type(L, i) == LUA_TNUMBER) { v = null; return false; }
         return TryString(L, i, pass, out v);
+    }
+
+    /// <summary>A string parameter that the code does not mark nullable: nil is a bad argument, not a null that
+    /// fails inside the member.</summary>
+    public static bool TryStringNotNil(IntPtr L, int i, int pass, out string? v)
+    {
+        if (lua_type(L, i) <= LUA_TNIL) { v = null; return false; }
+        return TryString(L, i, pass, out v);
+    }
+
+    public static bool TryStringTextNotNil(IntPtr L, int i, int pass, out string? v)
+    {
+        if (lua_type(L, i) <= LUA_TNIL) { v = null; return false; }
+        return TryStringText(L, i, pass, out v);
     }
 
 
@@ -587,7 +617,10 @@ public static unsafe partial class LuaRt
         if (t == LUA_TNIL) return true;
         if (t == LUA_TUSERDATA) { v = ReadObject(L, i) as T[]; return v != null; }
         if (t != LUA_TTABLE) return false;
-        var a = new T[(int)lua_rawlen(L, i)];
+        if (Element<T>.IsPair) { bool ok = FromTableAt(L, i, typeof(T[]), out object? r); v = (T[]?)r; return ok; }
+        int n = SequenceLength(L, i);
+        if (n < 0) return false;
+        var a = new T[n];
         if (!ReadSequence<T>(L, i, a)) return false;
         v = a;
         return true;
@@ -603,12 +636,40 @@ public static unsafe partial class LuaRt
         if (t == LUA_TNIL) return true;
         if (t == LUA_TUSERDATA) { v = ReadObject(L, i) as P; return v != null; }
         if (t != LUA_TTABLE) return false;
-        int n = (int)lua_rawlen(L, i);
+        if (Element<E>.IsPair) { bool ok = FromTableAt(L, i, typeof(P), out object? r); v = (P?)r; return ok; }
+        int n = SequenceLength(L, i);
+        if (n < 0) return false;
         var list = new List<E>(n);
         CollectionsMarshal.SetCount(list, n);
         if (!ReadSequence(L, i, CollectionsMarshal.AsSpan(list))) return false;
         v = (P)(object)list;
         return true;
+    }
+
+    /// <summary>The length of the sequence part of the table at idx; -1 when the table has keys but no
+    /// sequence part (a list of nothing would lose them silently; an empty table is an empty list).</summary>
+    public static int SequenceLength(IntPtr L, int idx)
+    {
+        int n = (int)lua_rawlen(L, idx);
+        if (n > 0) return n;
+        idx = lua_absindex(L, idx);
+        lua_pushnil(L);
+        if (lua_next(L, idx) == 0) return 0;
+        lua_pop(L, 2);
+        return -1;
+    }
+
+    static class Element<E>
+    {
+        // key-value pairs are read from every entry of a table, not from its sequence part
+        public static readonly bool IsPair = typeof(E).IsGenericType && typeof(E).GetGenericTypeDefinition() == typeof(KeyValuePair<,>);
+    }
+
+    static bool FromTableAt(IntPtr L, int i, Type target, out object? result)
+    {
+        var env = LuaEnv.From(L);
+        using var t = new LuaTable(env, env.RefAt(L, i));
+        return TryFromTable(t, target, out result);
     }
 
     // t[1..n] into the n places given, raw, each element by the conversion rules of single values; read in
@@ -621,7 +682,9 @@ public static unsafe partial class LuaRt
             lua_rawgeti(L, i, k + 1);
             object? e = env.ToObject(L, -1);
             lua_pop(L, 1);
-            if (!TryConvert(e, typeof(E), out object? c)) { (e as LuaRef)?.Dispose(); return false; }
+            bool ok = TryConvert(e, typeof(E), out object? c);
+            Drop(e, c);
+            if (!ok) return false;
             into[k] = (E)c!;
         }
         return true;
@@ -637,14 +700,13 @@ public static unsafe partial class LuaRt
         if (t == LUA_TUSERDATA) { v = ReadObject(L, i) as P; return v != null; }
         if (t != LUA_TTABLE) return false;
         var d = new Dictionary<K, V>();
-        if (EachEntry(L, i, typeof(K), typeof(V), (key, value) => d[(K)key] = (V)value!) != null) return false;
+        if (!EachEntry(L, i, typeof(K), typeof(V), (key, value) => d[(K)key] = (V)value!)) return false;
         v = (P)(object)d;
         return true;
     }
 
-    /// <summary>Converts every entry of the table at idx; null when all converted, else the reason for the
-    /// first that did not ("String expected at key 'x', got table").</summary>
-    static string? EachEntry(IntPtr L, int idx, Type keyType, Type valueType, Action<object, object?>? add)
+    /// <summary>Converts every entry of the table at idx; false at the first that does not convert.</summary>
+    static bool EachEntry(IntPtr L, int idx, Type keyType, Type valueType, Action<object, object?> add)
     {
         var env = LuaEnv.From(L);
         idx = lua_absindex(L, idx);
@@ -653,37 +715,19 @@ public static unsafe partial class LuaRt
         while (lua_next(L, idx) != 0)
         {
             object? k = env.ToObject(L, -2), value = env.ToObject(L, -1);
-            string? why = null;
-            if (!TryConvert(k, keyType, out object? ck) || ck == null) why = $"{keyType.Name} expected as key, got {TypeNameAt(L, -2)}";
-            else if (!TryConvert(value, valueType, out object? cv)) why = $"{valueType.Name} expected at key '{Clip(KeyText(L))}', got {TypeNameAt(L, -1)}";
-            else add?.Invoke(ck, cv);
-            if (why != null)
+            object? cv = null;
+            bool ok = TryConvert(k, keyType, out object? ck) && ck != null && TryConvert(value, valueType, out cv);
+            Drop(k, ck);
+            Drop(value, cv);
+            if (!ok)
             {
-                (k as LuaRef)?.Dispose();
-                (value as LuaRef)?.Dispose();
                 lua_settop(L, top);
-                return why;
+                return false;
             }
+            add(ck!, cv);
             lua_pop(L, 1);
         }
-        return null;
-    }
-
-    // the key below the value on top, as text (a copy is read, so lua_next keeps its key)
-    static string KeyText(IntPtr L)
-    {
-        lua_pushvalue(L, -2);
-        string s = lua_type(L, -1) is LUA_TSTRING or LUA_TNUMBER && !TooLong(L, -1, false, out _) ? ReadString(L, -1) : TypeNameAt(L, -1);
-        lua_pop(L, 1);
-        return s;
-    }
-
-    /// <summary>A bad dictionary argument: names the first entry whose key or value does not convert.</summary>
-    public static int DictionaryArgError<K, V>(IntPtr L, int idx, int argNo, string function)
-    {
-        if (lua_type(L, idx) != LUA_TTABLE) return ArgError(L, idx, argNo, function, "table");
-        string? why = EachEntry(L, idx, typeof(K), typeof(V), null);
-        return why != null ? Fail(L, $"bad argument #{argNo} to '{function}' ({why})") : ArgError(L, idx, argNo, function, "table");
+        return true;
     }
 
     // ---- pushing results ----
@@ -840,18 +884,169 @@ public static unsafe partial class LuaRt
         _ => v.GetType().Name,
     };
 
-    static bool TryTuple(LuaTable t, Type target, out object? result)
+    // ---- tables inside tables ----
+
+    enum Shape { None, Sequence, Pairs, Map, Tuple }
+
+    static readonly Type[] SequenceTypes = [typeof(List<>), typeof(IList<>), typeof(ICollection<>), typeof(IReadOnlyList<>), typeof(IReadOnlyCollection<>), typeof(IEnumerable<>)];
+    static readonly Type[] MapTypes = [typeof(Dictionary<,>), typeof(IDictionary<,>), typeof(IReadOnlyDictionary<,>)];
+
+    /// <summary>What a table becomes for <paramref name="target"/>, as parameters take tables: an array or list of
+    /// its sequence part (of its entries when the elements are key-value pairs), a dictionary of its entries, a
+    /// tuple of its fields in order. The parts are the element type, key and value types, or field types.</summary>
+    static Shape ShapeOf(Type target, out Type[] parts)
+    {
+        parts = Type.EmptyTypes;
+        Type? element = null;
+        if (target.IsArray) { if (target.GetArrayRank() == 1 && target != typeof(byte[])) element = target.GetElementType(); }
+        else if (target.IsGenericType)
+        {
+            var def = target.GetGenericTypeDefinition();
+            var args = target.GetGenericArguments();
+            if (Array.IndexOf(SequenceTypes, def) >= 0) element = args[0];
+            else if (Array.IndexOf(MapTypes, def) >= 0) { parts = args; return Shape.Map; }
+            else if (target.IsValueType && target.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal) && args.Length <= 7) { parts = args; return Shape.Tuple; }
+        }
+        if (element == null) return Shape.None;
+        if (element.IsGenericType && element.GetGenericTypeDefinition() == typeof(KeyValuePair<,>)) { parts = element.GetGenericArguments(); return Shape.Pairs; }
+        parts = [element];
+        return Shape.Sequence;
+    }
+
+    // a Lua reference read for a conversion and not kept by its result
+    static void Drop(object? read, object? kept)
+    {
+        if (read is LuaRef r && !ReferenceEquals(read, kept)) r.Dispose();
+    }
+
+    static void DropAll(List<object?> read) { foreach (var x in read) (x as LuaRef)?.Dispose(); }
+
+    static void DropAll(List<KeyValuePair<object, object?>> read) { foreach (var (k, v) in read) { (k as LuaRef)?.Dispose(); (v as LuaRef)?.Dispose(); } }
+
+    // a table with entries but no sequence part
+    static bool HasKeys(LuaTable t)
+    {
+        var entries = t.Pairs();
+        DropAll(entries);
+        return entries.Count > 0;
+    }
+
+    /// <summary>A table as the collection or tuple <paramref name="target"/> (see <see cref="ShapeOf"/>), each part
+    /// converted as a single value; false when the target is none of those or a part does not convert.</summary>
+    static bool TryFromTable(LuaTable t, Type target, out object? result)
     {
         result = null;
-        var types = target.GetGenericArguments();
-        if (types.Length > 7) return false;
-        var items = t.ToList();
-        if (items.Count != types.Length) return false;
-        var values = new object?[types.Length];
-        for (int k = 0; k < types.Length; k++)
-            if (!TryConvert(items[k], types[k], out values[k])) return false;
-        result = Activator.CreateInstance(target, values);
-        return true;
+        var shape = ShapeOf(target, out var parts);
+        if (shape is Shape.Sequence or Shape.Tuple)
+        {
+            var items = t.ToList();
+            if (shape == Shape.Tuple ? items.Count != parts.Length : items.Count == 0 && HasKeys(t))
+            {
+                DropAll(items);
+                return false;
+            }
+            var values = new object?[items.Count];
+            for (int k = 0; k < items.Count; k++)
+                if (!TryConvert(items[k], shape == Shape.Tuple ? parts[k] : parts[0], out values[k])) { DropAll(items); return false; }
+            for (int k = 0; k < items.Count; k++) Drop(items[k], values[k]);
+            if (shape == Shape.Tuple) result = Activator.CreateInstance(target, values);
+            else if (target.IsArray)
+            {
+                var a = Array.CreateInstance(parts[0], values.Length);
+                for (int k = 0; k < values.Length; k++) a.SetValue(values[k], k);
+                result = a;
+            }
+            else
+            {
+                var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(parts[0]))!;
+                foreach (var x in values) list.Add(x);
+                result = list;
+            }
+            return true;
+        }
+        if (shape is Shape.Pairs or Shape.Map)
+        {
+            var entries = t.Pairs();
+            var pairType = typeof(KeyValuePair<,>).MakeGenericType(parts);
+            var map = shape == Shape.Map ? (System.Collections.IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(parts))! : null;
+            var pairs = shape == Shape.Pairs ? Array.CreateInstance(pairType, entries.Count) : null;
+            for (int k = 0; k < entries.Count; k++)
+            {
+                var (key, value) = entries[k];
+                if (!TryConvert(key, parts[0], out object? ck) || ck == null || !TryConvert(value, parts[1], out object? cv))
+                {
+                    DropAll(entries);
+                    return false;
+                }
+                Drop(key, ck);
+                Drop(value, cv);
+                if (map != null) map[ck] = cv;
+                else pairs!.SetValue(Activator.CreateInstance(pairType, ck, cv), k);
+            }
+            result = map ?? (target.IsArray ? pairs : Activator.CreateInstance(typeof(List<>).MakeGenericType(pairType), pairs));
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Why a table does not convert to <paramref name="target"/>: the deepest part at fault with its place
+    /// ("Int32 expected at element #2 of key 'a', got string"); null when no part is at fault.</summary>
+    static string? FaultIn(LuaTable t, Type target)
+    {
+        var f = PartFault(t, target);
+        if (f is not var (expected, where, got)) return null;
+        return where.Length == 0 ? $"{expected} expected, got {got}" : $"{expected} expected {where}, got {got}";
+    }
+
+    static (string Expected, string Where, string Got)? PartFault(LuaTable t, Type target)
+    {
+        var shape = ShapeOf(target, out var parts);
+        // the parts read here are all let go below, whatever converts
+        (string, string, string)? Of(object? part, Type type, string where)
+        {
+            if (TryConvert(part, type, out _)) return null;
+            if (part is LuaTable inner && PartFault(inner, type) is { } f) return (f.Expected, f.Where.Length == 0 ? where : f.Where + " of " + where[3..], f.Got);
+            return (TypeLabel(type), where, part == null ? "nil" : LuaTypeOf(part));
+        }
+        if (shape is Shape.Sequence or Shape.Tuple)
+        {
+            var items = t.ToList();
+            try
+            {
+                if (shape == Shape.Sequence && items.Count == 0 && HasKeys(t)) return ("sequence", "", "table with keys only");
+                if (shape == Shape.Tuple && items.Count != parts.Length) return null;
+                for (int k = 0; k < items.Count; k++)
+                    if (Of(items[k], shape == Shape.Tuple ? parts[k] : parts[0], (shape == Shape.Tuple ? "at field #" : "at element #") + (k + 1).ToString(CultureInfo.InvariantCulture)) is { } f)
+                        return f;
+            }
+            finally { DropAll(items); }
+        }
+        else if (shape is Shape.Pairs or Shape.Map)
+        {
+            var entries = t.Pairs();
+            try
+            {
+                foreach (var (key, value) in entries)
+                {
+                    if (!TryConvert(key, parts[0], out object? ck) || ck == null) return (TypeLabel(parts[0]), "as key", LuaTypeOf(key));
+                    string text = key is string or long or double ? Convert.ToString(key, CultureInfo.InvariantCulture)! : LuaTypeOf(key);
+                    if (Of(value, parts[1], "at key '" + Clip(text) + "'") is { } f) return f;
+                }
+            }
+            finally { DropAll(entries); }
+        }
+        return null;
+    }
+
+    /// <summary>A type as messages name it: "Int32", "List<Int32>", "Int32[]", "(String, Int32)".</summary>
+    static string TypeLabel(Type t)
+    {
+        if (t.IsArray) return TypeLabel(t.GetElementType()!) + "[]";
+        if (!t.IsGenericType) return t.Name;
+        var args = string.Join(", ", t.GetGenericArguments().Select(TypeLabel));
+        if (Nullable.GetUnderlyingType(t) != null) return args + "?";
+        if (t.FullName?.StartsWith("System.ValueTuple`", StringComparison.Ordinal) == true) return "(" + args + ")";
+        return t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)] + "<" + args + ">";
     }
 
     public static T? ConvertTo<T>(object? v) => TryConvert(v, typeof(T), out object? r) && r is T t ? t : default;
@@ -884,16 +1079,16 @@ public static unsafe partial class LuaRt
             {
                 if (v is double d && target != typeof(double) && target != typeof(float) && target != typeof(decimal) && Math.Floor(d) != d) return false;
                 result = Convert.ChangeType(v, target, CultureInfo.InvariantCulture);
-                return true;
+                // as for float parameters: a finite number beyond float's range is refused
+                return result is not float f || float.IsFinite(f) || !double.IsFinite(Convert.ToDouble(v, CultureInfo.InvariantCulture));
             }
             if (target == typeof(string) && v is long or double)
             {
                 result = Convert.ToString(v, CultureInfo.InvariantCulture);
                 return true;
             }
-            // a tuple from a table's sequence part, field by field: {'UI', 5} for (string name, int id)
-            if (v is LuaTable t && target.IsValueType && target.IsGenericType && target.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal))
-                return TryTuple(t, target, out result);
+            // collections and tuples inside collections, part by part: {'UI', 5} for (string name, int id)
+            if (v is LuaTable t) return TryFromTable(t, target, out result);
         }
         catch (OverflowException) { }
         return false;

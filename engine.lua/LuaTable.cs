@@ -193,8 +193,8 @@ public sealed class LuaTable : LuaRef
     }
 
     /// <summary>For generated interface proxies: pushes the handler, t[name] and t; throws
-    /// "no such function MEMBER" (the interface member, "LuaBridge.GetLanguageValue") when t[name] is not a function.</summary>
-    public int BeginMethodCall(string name, string? member = null)
+    /// "no such function NAME" when t[name] is not a function.</summary>
+    public int BeginMethodCall(string name)
     {
         var L = State;
         int top = lua_gettop(L);
@@ -203,7 +203,7 @@ public sealed class LuaTable : LuaRef
         if (lua_type(L, -1) != LUA_TFUNCTION)
         {
             lua_settop(L, top);
-            throw new LuaException("no such function " + (member ?? name));
+            throw new LuaException("no such function " + name);
         }
         Push(L);
         return top;

@@ -22,7 +22,7 @@ public static partial class AllocHelper
     }
 
     /// <summary>The type of that full name: the own (or game) module first, then every loaded module in order.</summary>
-    public static Type? GetType(string fullName)
+    public static Type? GetType(string? fullName)
     {
         if (string.IsNullOrEmpty(fullName))
             return null;

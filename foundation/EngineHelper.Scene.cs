@@ -93,7 +93,7 @@ public static partial class EngineHelper
     }
 
     /// <summary>Puts the text on the clipboard (the system's on a desktop with a display).</summary>
-    public static void CopyToClipboard(string text) => Engine.Clipboard.text = text ?? string.Empty;
+    public static void CopyToClipboard(string? text) => Engine.Clipboard.text = text ?? string.Empty;
 
     // ---- colours ----
 

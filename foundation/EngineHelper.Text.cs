@@ -11,11 +11,11 @@ public static partial class EngineHelper
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static string CA3Encode(string text, int seed) => CA3Cipher.Encode(text, seed);
+    public static string CA3Encode(string? text, int seed) => CA3Cipher.Encode(text, seed);
 
     public static string CA3Decode(string text, int seed) => CA3Cipher.Decode(text, seed);
 
-    public static string GetUrlEncode(string text)
+    public static string GetUrlEncode(string? text)
     {
         var bytes = Encoding.UTF8.GetBytes(text ?? string.Empty);
         var sb = new StringBuilder(bytes.Length * 3);
@@ -25,7 +25,7 @@ public static partial class EngineHelper
     }
 
     /// <summary>Display width: characters from code 128 up count two.</summary>
-    public static int GetStringlength(string text)
+    public static int GetStringlength(string? text)
     {
         if (string.IsNullOrEmpty(text))
             return 0;
@@ -35,7 +35,7 @@ public static partial class EngineHelper
         return width;
     }
 
-    public static string GetNickNameFormat(string name, int maxLength = 12)
+    public static string GetNickNameFormat(string? name, int maxLength = 12)
     {
         if (string.IsNullOrEmpty(name))
             return string.Empty;

@@ -160,16 +160,16 @@ public static partial class MethodExtension
     // ---- rectangles, helper components, script tables ----
 
     public static void RegisterDestroyCallback(this GameObject go, Action<GameObject> callback) =>
-        FoundationHooks.AddDestroyCallback(go, callback);
+        FoundationHooks.AddDestroyCallback(Alive(go), callback);
 
     public static void RemoveDestroyCallback(this GameObject go, Action<GameObject> callback) =>
-        FoundationHooks.RemoveDestroyCallback(go, callback);
+        FoundationHooks.RemoveDestroyCallback(Alive(go), callback);
 
     public static void ClearDestroyCallback(this GameObject go) =>
-        FoundationHooks.ClearDestroyCallback(go);
+        FoundationHooks.ClearDestroyCallback(Alive(go));
 
     public static void SetVar(this GameObject go, string key, string value) =>
-        FoundationHooks.SetCustomVar(go, key, value);
+        FoundationHooks.SetCustomVar(Alive(go), key, value);
 
     public static string GetVar(this GameObject go, string key) =>
         FoundationHooks.GetCustomVar(go, key) ?? string.Empty;
@@ -202,7 +202,12 @@ public static partial class MethodExtension
         Register(go, EventDoubleClick, () => callback(go), string.Empty, lockType, lockTime);
 
     private static void Register(GameObject go, int eventType, Action handler, string sound, ButtonLockType lockType, float lockTime) =>
-        FoundationHooks.SetEventHandle(go, eventType, handler, sound, lockType, lockTime);
+        FoundationHooks.SetEventHandle(Alive(go), eventType, handler, sound, lockType, lockTime);
+
+    // These add a component when it is missing, which a destroyed object cannot take: say what is wrong, as a
+    // call on the object itself does.
+    private static GameObject Alive(GameObject go) =>
+        go is null || go ? go! : throw new ArgumentException("attempt to use a destroyed GameObject", nameof(go));
 }
 
 /// <summary>Set-if-changed helpers for properties that rebuild something when they change.</summary>

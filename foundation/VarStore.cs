@@ -170,8 +170,13 @@ public class VarStore
     public VarStore AddShort(short value) => AddVar(ShortVar.CreateVar(value));
     public VarStore AddInt(int value) => AddVar(IntVar.CreateVar(value));
 
-    public VarStore AddEnum(Enum value) =>
-        AddInt(int.Parse(value.ToString("d"), NumberStyles.Integer, CultureInfo.InvariantCulture));
+    public VarStore AddEnum(Enum value)
+    {
+        var number = value.ToString("d");
+        if (!int.TryParse(number, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            throw new OverflowException("the enumeration value " + number + " does not fit a 32-bit signed integer");
+        return AddInt(n);
+    }
 
     public VarStore AddInt64(long value) => AddVar(Int64Var.CreateVar(value));
     public VarStore AddFloat(float value) => AddVar(FloatVar.CreateVar(value));

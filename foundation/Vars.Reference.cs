@@ -54,10 +54,13 @@ public class BytesVar : OneKindVar
 
     public override void SetObject(object? value)
     {
-        if (value == null)
-            this.value = null;
-        else
-            this.value = (byte[])value; // any other kind is the caller's error: a cast error, value kept
+        // any other kind is the caller's error: a cast error, value kept
+        this.value = value switch
+        {
+            null => null,
+            byte[] bytes => bytes,
+            _ => throw new InvalidCastException("a BytesVar holds a byte array, not " + value.GetType().Name),
+        };
     }
 
     public override byte[]? GetBytes() => value;

@@ -22,11 +22,11 @@ public sealed class AssetBundleDownloader
     public static int StallTimeoutMilliseconds = HttpAsyncDownloader.TIMEOUT;
 
     /// <summary>
-    /// Bundle requests in flight at once (default 3): the current one and the next ones of the list, each on a
-    /// connection of its own. The MD5 of one file is taken at one core's pace, slower than a loopback or a fast
-    /// network delivers it, so files are hashed side by side. 1 sends each request after the last one ended.
+    /// Bundle requests in flight at once (default 1: each request is sent once the last file is in place, so a
+    /// failure wastes no bytes of later ones, which matters on mobile data). More send the next ones of the list
+    /// on connections of their own while the current one arrives; they are dropped when it fails.
     /// </summary>
-    public static int ParallelRequests = 3;
+    public static int ParallelRequests = 1;
 
     public string url;
     public string root = "";
@@ -113,8 +113,14 @@ public sealed class AssetBundleDownloader
     private Transfer Send(string name, AssetBundleInfo info)
     {
         var part = Common.PATH + "/" + name + DownloadStream.TEMP_FILE_EXTENSION;
-        // The MD5 is taken as the body is written, so the check does not read the file once more for it.
-        var file = new DownloadHandlerFile(part) { removeFileOnAbort = true, hashAlgorithm = CatalogueHashIsFileMd5 ? HashAlgorithmName.MD5 : null };
+        // The MD5 is taken as the body is written and the file is read as a bundle off the main thread while the
+        // hash finishes, so neither costs the check at the end a pass over the file.
+        var file = new DownloadHandlerFile(part)
+        {
+            removeFileOnAbort = true,
+            hashAlgorithm = CatalogueHashIsFileMd5 ? HashAlgorithmName.MD5 : null,
+            fileCheck = Unreadable,
+        };
         var request = new WebRequest(url + name, "GET", file);
         // A body longer than the catalogue says is a size mismatch: stop it there instead of filling the disk.
         request.maxDownloadBytes = Math.Max(0, info.size);
@@ -139,6 +145,9 @@ public sealed class AssetBundleDownloader
                 || ahead.Exists(t => string.Equals(t.Name, following, StringComparison.OrdinalIgnoreCase)))
                 return;
             if (!catalogue.assetBundleInfoDic.TryGetValue(following, out var info) || !AssetBundleInfoManager.IsSafeBundleName(following))
+                return;
+            // Its file may be kept: it is looked at when its turn comes.
+            if (MayBeInPlace(Common.PATH + "/" + following, info))
                 return;
             ahead.Add(Send(following, info));
         }
@@ -170,32 +179,47 @@ public sealed class AssetBundleDownloader
     private IEnumerator DownloadRoutine(string name, AssetBundleInfo info)
     {
         var target = Common.PATH + "/" + name;
+        if (MayBeInPlace(target, info) && (ahead.Count == 0 || ahead[0].Name != name))
+        {
+            // A file that already is what the catalogue gives (a repaired catalogue, an interrupted update)
+            // costs a hash, not a download. Hashed off the main thread.
+            var check = Task.Run(() => Verify(target, info));
+            while (!check.IsCompleted)
+                yield return null;
+            if (check.IsCompletedSuccessfully && check.Result == null)
+            {
+                DropAhead();
+                Debug.Log("AssetBundleDownloader - " + name + " is already in place");
+                Completion(name, info.size);
+                yield break;
+            }
+        }
         var transfer = TakeAhead(name) ?? Send(name, info);
         SendAhead(name);
         var request = transfer.Request;
         var part = transfer.Part;
         ulong seen = 0;
-        // A stall is counted on real time: counted runs go through frames far faster than the wall clock.
-        var quietSince = Time.realtimeSinceStartupAsDouble;
+        // A stall, or a trickle below the speed floor, is counted on real time (the watch looks every frame).
         var stalled = false;
-        while (!request.isDone)
+        var watch = EngineTimeWatch.StartTransfer(StallTimeoutMilliseconds, () => stalled = true, request.url);
+        while (!request.isDone && !stalled)
         {
             yield return null;
             var now = request.downloadedBytes;
-            var time = Time.realtimeSinceStartupAsDouble;
             if (now != seen)
             {
+                watch.Received((long)(now - seen));
                 seen = now;
-                quietSince = time;
             }
-            else if ((time - quietSince) * 1000 >= StallTimeoutMilliseconds)
-            {
-                stalled = true;
-                request.Abort();
-                while (!request.isDone)
-                    yield return null;
-                break;
-            }
+        }
+        watch.Stop();
+        // A request that ended in the frame the watch fired is taken as it ended.
+        stalled = stalled && !request.isDone;
+        if (stalled)
+        {
+            request.Abort();
+            while (!request.isDone)
+                yield return null;
         }
         bool ok = false;
         if (stalled)
@@ -214,11 +238,11 @@ public sealed class AssetBundleDownloader
         {
             Debug.LogError(string.Format(CultureInfo.InvariantCulture, "{0}\nresponseCode:{1}", request.url, request.responseCode));
         }
-        var md5 = transfer.File.hash;
+        var written = transfer.File;
         request.Dispose();
         if (ok)
         {
-            var problem = Verify(part, info, md5);
+            var problem = Verify(part, info, written);
             if (problem != null)
             {
                 Debug.LogError("AssetBundleDownloader - " + name + " refused: " + problem);
@@ -266,10 +290,10 @@ public sealed class AssetBundleDownloader
     internal static string? Verify(string path, AssetBundleInfo info) => Verify(path, info, null);
 
     /// <summary>
-    /// <see cref="Verify(string, AssetBundleInfo)"/> with the file's MD5 when it is already known (taken while the
-    /// file was written); without it the file is hashed here.
+    /// <see cref="Verify(string, AssetBundleInfo)"/> of a file just downloaded, whose MD5 and readability were
+    /// taken on the transfer's thread; without it the file is hashed and read here.
     /// </summary>
-    private static string? Verify(string path, AssetBundleInfo info, byte[]? knownMd5)
+    private static string? Verify(string path, AssetBundleInfo info, DownloadHandlerFile? written)
     {
         try
         {
@@ -279,19 +303,34 @@ public sealed class AssetBundleDownloader
                 return "size " + length.ToString(CultureInfo.InvariantCulture) + ", catalogue " + info.size.ToString(CultureInfo.InvariantCulture);
             if (CatalogueHashIsFileMd5)
             {
-                var md5 = Convert.ToHexString(knownMd5 ?? MD5.HashData(stream));
+                var md5 = Convert.ToHexString(written?.hash ?? MD5.HashData(stream));
                 if (!string.Equals(md5, info.hashCode, StringComparison.OrdinalIgnoreCase))
                     return "MD5 " + md5 + ", catalogue " + info.hashCode;
             }
             // A file that matches its catalogue entry but does not read as a bundle would fail every later start.
             stream.Position = 0;
-            var unreadable = AssetBundle.Check(stream);
+            var unreadable = written != null ? written.fileCheckResult : AssetBundle.Check(stream);
             return unreadable == null ? null : "it does not read as a bundle: " + unreadable;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return e.Message;
         }
+    }
+
+    /// <summary>The file has the catalogue size and the catalogue hash is its MD5, so a hash can tell whether it is the one listed.</summary>
+    private static bool MayBeInPlace(string path, AssetBundleInfo info)
+    {
+        if (!CatalogueHashIsFileMd5)
+            return false;
+        var file = new FileInfo(path);
+        return file.Exists && file.Length == info.size;
+    }
+
+    private static string? Unreadable(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        return AssetBundle.Check(stream);
     }
 
     private static void TryDelete(string path)

@@ -65,10 +65,21 @@ public static class ConfigPackageLoader
     public static int TimeoutMilliseconds = HttpAsyncDownloader.TIMEOUT;
 
     /// <summary>
-    /// The most bytes a downloaded package may have (default 256 MiB): the body is held in memory, and every read
-    /// of an endless one resets the time-out. A larger announced length or body fails the attempt.
+    /// The most bytes a downloaded package may have (default 256 MiB): every read of an endless body resets the
+    /// time-out. A larger announced length or body fails the attempt.
     /// </summary>
     public static long MaxPackageBytes = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// The most bytes a package may unpack to in all (default 1 GiB), and one table's name or content (default
+    /// 256 MiB). A downloaded package over either is refused before it is stored, without being unpacked into
+    /// memory, and is not retried (the storage would send it again); a device copy over them unpacks the tables
+    /// before the limit.
+    /// </summary>
+    public static long MaxUnpackedBytes = 1L << 30;
+
+    /// <inheritdoc cref="MaxUnpackedBytes"/>
+    public static long MaxTableBytes = 256L << 20;
 
     private static readonly List<ConfigPackageRequest> queue = new();
     private static string lastLoadedMd5 = "";
@@ -116,6 +127,8 @@ public static class ConfigPackageLoader
         public byte[]? Bytes;
         public string Md5 = "";
         public string Error = "";
+        // The package was received whole but is not what a package may be: no retry.
+        public bool Refused;
     }
 
     private static async Task ServeFirst(int gen)
@@ -148,12 +161,12 @@ public static class ConfigPackageLoader
         Download download;
         using (var cts = new CancellationTokenSource())
         {
-            var watch = EngineTimeWatch.Start(TimeoutMilliseconds, () =>
+            var watch = EngineTimeWatch.StartTransfer(TimeoutMilliseconds, () =>
             {
                 try { cts.Cancel(); } catch (ObjectDisposedException) { }
-            });
+            }, url);
             var token = cts.Token;
-            download = await Task.Run(() => Fetch(url, token, watch.Touch));
+            download = await Task.Run(() => Fetch(url, token, watch));
             watch.Stop();
         }
         if (gen != generation)
@@ -162,7 +175,7 @@ public static class ConfigPackageLoader
         {
             Debug.LogError("下载配置文件失败 URL:" + url + " msg:" + download.Error);
             request.RetryCount++;
-            if (request.RetryCount <= MaxRetries)
+            if (!download.Refused && request.RetryCount <= MaxRetries)
             {
                 await EngineDelay(RetryDelayMilliseconds);
                 if (gen != generation)
@@ -170,7 +183,8 @@ public static class ConfigPackageLoader
                 Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "正在第{0}次重试...", request.RetryCount));
                 return;
             }
-            Debug.LogError("尝试多次后config.pkg仍然下载失败，决定放弃！");
+            if (!download.Refused)
+                Debug.LogError("尝试多次后config.pkg仍然下载失败，决定放弃！");
         }
         else
         {
@@ -215,9 +229,10 @@ public static class ConfigPackageLoader
         return d;
     }
 
-    private static Download Fetch(string url, CancellationToken token, Action alive)
+    private static Download Fetch(string url, CancellationToken token, EngineTimeWatch watch)
     {
         var d = new Download();
+        var part = LocalPackagePath + DownloadStream.TEMP_FILE_EXTENSION;
         try
         {
             using var response = SharedHttp.Client.Send(new HttpRequestMessage(HttpMethod.Get, url), HttpCompletionOption.ResponseHeadersRead, token);
@@ -226,29 +241,97 @@ public static class ConfigPackageLoader
             if (response.Content.Headers.ContentLength > limit)
                 throw TooLarge(limit);
             using var body = response.Content.ReadAsStream(token);
-            using var memory = new MemoryStream();
-            var block = new byte[4096];
-            int n;
-            alive();
-            while ((n = body.ReadAsync(block, 0, block.Length, token).GetAwaiter().GetResult()) > 0)
+            Directory.CreateDirectory(PlatformAssetsConfig.PERSISTENT_DATA_PATH);
+            // Into the part file, hashed on the way: the package is never held in memory whole.
+            using (var file = new FileStream(part, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 64 * 1024))
+            using (var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
             {
-                if (memory.Length + n > limit)
-                    throw TooLarge(limit);
-                memory.Write(block, 0, n);
-                alive();
+                var block = new byte[4096];
+                long received = 0;
+                int n;
+                watch.Touch();
+                while ((n = body.ReadAsync(block, 0, block.Length, token).GetAwaiter().GetResult()) > 0)
+                {
+                    received += n;
+                    if (received > limit)
+                        throw TooLarge(limit);
+                    file.Write(block, 0, n);
+                    md5.AppendData(block, 0, n);
+                    watch.Received(n);
+                }
+                d.Md5 = Convert.ToHexString(md5.GetHashAndReset());
+                // A bomb is refused before it replaces the device copy.
+                file.Position = 0;
+                if (UnpackedSizeProblem(file) is { } problem)
+                {
+                    d.Refused = true;
+                    throw new InvalidDataException(problem);
+                }
+                file.Flush(flushToDisk: true);
             }
-            var bytes = memory.ToArray();
-            d.Md5 = Md5Hex(bytes);
-            AtomicFile.Write(LocalPackagePath, bytes);
-            d.Bytes = bytes;
+            File.Move(part, LocalPackagePath, overwrite: true);
+            d.Bytes = File.ReadAllBytes(LocalPackagePath);
         }
         catch (Exception e)
         {
+            try { File.Delete(part); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             d.Bytes = null;
             d.Md5 = "";
             d.Error = e.Message;
         }
         return d;
+    }
+
+    /// <summary>Why the package would unpack to more than the limits, or null; inflated block by block and thrown away.</summary>
+    private static string? UnpackedSizeProblem(Stream package)
+    {
+        try
+        {
+            Inflate(package, null);
+            return null;
+        }
+        catch (UnpackLimitException e)
+        {
+            return e.Message;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            // Not a package at all: unpacking gives the pairs before the fault, as for any damaged package.
+            return null;
+        }
+    }
+
+    private sealed class UnpackLimitException(string message) : IOException(message);
+
+    /// <summary>Counts the unpacked bytes and the length of the name or content being read (fields end at 0x00).</summary>
+    private struct UnpackedSize(long maxTotal, long maxField)
+    {
+        private long total;
+        private long field;
+        private bool versionSeen;
+
+        public void Add(ReadOnlySpan<byte> block)
+        {
+            total += block.Length;
+            if (total > maxTotal)
+                throw new UnpackLimitException("the package unpacks to more than the limit of " + maxTotal.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+            if (!versionSeen && block.Length > 0)
+            {
+                versionSeen = true;
+                block = block[1..];
+            }
+            while (true)
+            {
+                var end = block.IndexOf((byte)0);
+                field += end < 0 ? block.Length : end;
+                if (field > maxField)
+                    throw new UnpackLimitException("a table of the package is larger than the limit of " + maxField.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+                if (end < 0)
+                    return;
+                field = 0;
+                block = block[(end + 1)..];
+            }
+        }
     }
 
     private static InvalidDataException TooLarge(long limit) =>
@@ -296,13 +379,21 @@ public static class ConfigPackageLoader
         return result;
     }
 
-    private static void Decompress(byte[] package, MemoryStream raw)
+    private static void Decompress(byte[] package, MemoryStream raw) => Inflate(new MemoryStream(package, false), raw);
+
+    /// <summary>Inflates the package into <paramref name="raw"/> (null: counted only), stopping past the limits.</summary>
+    private static void Inflate(Stream package, MemoryStream? raw)
     {
-        using var gz = new GZipStream(new MemoryStream(package, false), CompressionMode.Decompress);
+        using var gz = new GZipStream(package, CompressionMode.Decompress, leaveOpen: true);
         var block = new byte[4096];
+        var size = new UnpackedSize(MaxUnpackedBytes, MaxTableBytes);
         int n;
         while ((n = gz.Read(block, 0, block.Length)) > 0)
-            raw.Write(block, 0, n);
+        {
+            // The block first, so that the pairs before the limit are read.
+            raw?.Write(block, 0, n);
+            size.Add(block.AsSpan(0, n));
+        }
     }
 
     // Cuts the text at the 0x00 terminators: complete name/content pairs only; a later name replaces the

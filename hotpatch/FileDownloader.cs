@@ -246,6 +246,17 @@ public sealed class HttpAsyncDownloader
     /// </summary>
     public static long MaxFileBytes = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// The speed floor of every transfer of the hot update (catalogues, bundles, the table package): once bytes
+    /// came, a window of <see cref="SlowWindowMilliseconds"/> (real time) with fewer than this many bytes a second
+    /// ends the transfer as timed out (default 1024; 0 turns it off). Every byte resets the idle time-out, so a
+    /// body that trickles would otherwise hold the road for hours.
+    /// </summary>
+    public static int MinBytesPerSecond = 1024;
+
+    /// <inheritdoc cref="MinBytesPerSecond"/>
+    public static int SlowWindowMilliseconds = 30000;
+
     public string url;
     public string root = "";
     public string LocalName = "";
@@ -291,7 +302,7 @@ public sealed class HttpAsyncDownloader
                 downloadedSize = 0;
                 cts = new CancellationTokenSource();
                 var token = cts.Token;
-                watch = EngineTimeWatch.Start(TimeoutMilliseconds, () => OnTimeout(runId));
+                watch = EngineTimeWatch.StartTransfer(TimeoutMilliseconds, () => OnTimeout(runId), url + LocalName);
                 _ = Task.Run(() => RunAsync(runId, token));
             }
             catch (Exception e)
@@ -465,7 +476,7 @@ public sealed class HttpAsyncDownloader
                 {
                     aheadStart = 0;
                     aheadEnd = body.Read(ahead, 0, ahead.Length);
-                    watch?.Touch();
+                    watch?.Received(Math.Max(0, aheadEnd));
                 }
                 var from = aheadStart;
                 var n = Math.Min(DownloadStream.BUFFER_SIZE, aheadEnd - aheadStart);

@@ -47,18 +47,18 @@ public class LoadingWnd : UIWnd
         UIManager.Instance.Open(Common.GAME_LOBBY, PrefabPath.LoadingWnd, null, "") as LoadingWnd;
 
     /// <summary>Loads a scene for a package behind the loading window, then opens the window path.</summary>
-    public static void LoadScene(string sceneName, string package, string wndPath, Action? callback) =>
+    public static void LoadScene(string sceneName, string package, string? wndPath, Action? callback) =>
         OpenForScene(sceneName, package, wndPath, callback);
 
     /// <summary>As <see cref="LoadScene"/>, updating the package first.</summary>
-    public static void LoadSceneLaunchUpdate(string sceneName, string package, string wndPath, Action? callback)
+    public static void LoadSceneLaunchUpdate(string sceneName, string package, string? wndPath, Action? callback)
     {
         var wnd = OpenForScene(sceneName, package, wndPath, callback);
         if (wnd != null)
             wnd.launchUpdate = true;
     }
 
-    private static LoadingWnd? OpenForScene(string sceneName, string package, string wndPath, Action? callback)
+    private static LoadingWnd? OpenForScene(string sceneName, string package, string? wndPath, Action? callback)
     {
         var wnd = OpenWindow();
         if (wnd == null)
@@ -72,7 +72,7 @@ public class LoadingWnd : UIWnd
     }
 
     /// <summary>Switches scenes at once, without a loading window.</summary>
-    public static void LoadSceneWithoutWnd(string sceneName, string package, string wndPath, bool closeAll)
+    public static void LoadSceneWithoutWnd(string sceneName, string package, string? wndPath, bool closeAll)
     {
         SysDefines.GamePackage = package;
         SceneManager.LoadScene(sceneName);
@@ -85,7 +85,7 @@ public class LoadingWnd : UIWnd
     }
 
     /// <summary>Shows a short fake progress, opening a window of the package on the way.</summary>
-    public static void LoadWnd(string package, string wndPath, bool closeAll)
+    public static void LoadWnd(string package, string? wndPath, bool closeAll)
     {
         var wnd = OpenWindow();
         if (wnd == null)

@@ -419,7 +419,7 @@ public class Updater : Behaviour
 
     private void SaveDownloadCache()
     {
-        Debug.LogError("SaveDownloadCacheData");
+        Debug.LogError("SaveDownloadCacheData " + Common.DOWNLOAD_CACHE_JSON);
         try
         {
             var cache = new DownloadCache();
@@ -440,7 +440,7 @@ public class Updater : Behaviour
         }
         catch (Exception e)
         {
-            Debug.LogError("SaveDownloadCacheData failed: " + e.Message);
+            Debug.LogError("SaveDownloadCacheData " + Common.DOWNLOAD_CACHE_JSON + " failed: " + e.Message);
         }
     }
 }

@@ -156,8 +156,8 @@ public sealed class EmbeddedServers : IDisposable
         Start(Prepare(options, log), log, contentDir);
 
     /// <summary>
-    /// Sets the engine's data folder and the script cipher, and starts the sample storage and the game server
-    /// when no storage address is given.
+    /// Sets the engine's data folder and the script cipher, starts the sample storage when no storage address is
+    /// given, and the game server when none is named.
     /// </summary>
     public static EmbeddedServers Start(Plan plan, Action<string>? log = null, string? contentDir = null)
     {
@@ -175,8 +175,7 @@ public sealed class EmbeddedServers : IDisposable
         {
             var url = EntryUrl(storageUrl);
             log("storage: remote " + url + ", data in " + dataDir);
-            SetGameServer(plan.GameServer);
-            return new EmbeddedServers(dataDir, url, null, null);
+            return new EmbeddedServers(dataDir, url, null, null) { Game = StartGameServer(plan.GameServer, log) };
         }
 
         var storageDir = Path.Combine(dataDir, SampleStorageFolder);
@@ -203,30 +202,30 @@ public sealed class EmbeddedServers : IDisposable
         }
         var entry = host.BaseUrl + EntryConfigFile;
         log("storage: sample storage " + storageDir + " served at " + host.BaseUrl + ", data in " + dataDir);
-        if (plan.GameServer != null)
-        {
-            SetGameServer(plan.GameServer);
-            return new EmbeddedServers(dataDir, entry, host, storageDir);
-        }
-        // The sample scripts log in on the game server named by the stored setting "GameServer".
-        var game = GameServerHost.StartNew(0);
-        SetGameServer("127.0.0.1:" + game.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        log("game server: sample server on 127.0.0.1:" + game.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return new EmbeddedServers(dataDir, entry, host, storageDir) { Game = game };
+        return new EmbeddedServers(dataDir, entry, host, storageDir) { Game = StartGameServer(plan.GameServer, log) };
     }
 
-    private static void SetGameServer(string? address)
+    /// <summary>The in-process game server unless <paramref name="address"/> names one; either way the stored
+    /// setting is this run's, so an address an earlier run stored never decides where the scripts log in.</summary>
+    private static GameServerHost? StartGameServer(string? address, Action<string> log)
     {
+        GameServerHost? game = null;
         if (address == null)
-            return;
+        {
+            game = GameServerHost.StartNew(0);
+            address = "127.0.0.1:" + game.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            log("game server: sample server on " + address);
+        }
+        // The sample scripts log in on the game server named by the stored setting "GameServer".
         PlayerPrefs.SetString(GameServerSetting, address);
         PlayerPrefs.Save();
+        return game;
     }
 
     /// <summary>The stored setting ("host:port") the sample scripts connect to.</summary>
     public const string GameServerSetting = "GameServer";
 
-    /// <summary>The in-process game server of the sample storage, or null with a remote storage.</summary>
+    /// <summary>The in-process game server, or null when <c>--game-server</c> names one.</summary>
     public GameServerHost? Game { get; private init; }
 
     public void Dispose()

@@ -22,6 +22,7 @@ public static class Program
         }
         HostOptions options;
         EmbeddedServers.Plan plan;
+        DataFolderLock folderLock;
         string? exitAfterWindow;
         try
         {
@@ -30,6 +31,8 @@ public static class Program
             // Every option is checked before anything is built, served or stored.
             EmbeddedServers.RefuseOthers(options.Rest);
             plan = EmbeddedServers.Prepare(options);
+            // Held until the process ends: the sample storage's build, the game and its quit all write there.
+            folderLock = DataFolderLock.Take(plan.DataDir);
         }
         catch (ArgumentException e)
         {
@@ -60,6 +63,7 @@ public static class Program
         }
         catch (NoWindowException e)
         {
+            folderLock.Dispose();
             Console.Error.WriteLine("launcher: " + e.Message);
             return 2;
         }
@@ -106,6 +110,7 @@ public static class Program
         finally
         {
             servers.Dispose();
+            folderLock.Dispose();
         }
     }
 

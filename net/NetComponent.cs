@@ -160,7 +160,7 @@ public sealed class NetComponent : Singleton<NetComponent>
 
     public bool IsAllReqResponsed() => responseList.Count == 0;
 
-    public void ClearResponseByGroup(string prefix)
+    public void ClearResponseByGroup(string? prefix)
     {
         if (string.IsNullOrEmpty(prefix))
         {

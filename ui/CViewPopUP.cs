@@ -188,19 +188,15 @@ public class CViewPopUP : Behaviour
     {
         PopUpItem? latest = null;
         var latestEnd = 0f;
-        // A callback of an earlier play (the open-end hook) must not fire during this one: not at the end of a
-        // step played again, nor at the end of an opening step that is still running when the closing starts.
-        // A callback that a script set on a step itself stays.
-        foreach (var (item, set) in setCallbacks)
-        {
-            if (ReferenceEquals(item.OnCallBack, set))
-                item.OnCallBack = null;
-        }
-        setCallbacks.Clear();
         foreach (var item in popUpItems)
         {
             if (!selected(item))
                 continue;
+            // A step played again must not fire an earlier play's callback (the open-end hook) a second time.
+            // Other steps keep theirs: an opening step still running when the closing starts ends the opening
+            // then. A callback that a script set on a step itself stays.
+            if (setCallbacks.Remove(item, out var set) && ReferenceEquals(item.OnCallBack, set))
+                item.OnCallBack = null;
             var end = item.fStartTime + item.fDurationTime;
             if (end >= latestEnd)
             {

@@ -105,12 +105,10 @@ public class TouchHandle
     }
 }
 
-/// <summary>Receives the pointer and navigation events of a UI object and dispatches them to bound handles.</summary>
+/// <summary>Receives the pointer and navigation events of a UI object and dispatches them to bound handles; it
+/// takes the place of the engine's event trigger, whose trigger entries it never consults.</summary>
 [LuaExport]
-public class EventTriggerListener : Behaviour,
-    IPointerEnterHandler, IPointerExitHandler, IDragHandler, IDropHandler, IPointerDownHandler, IPointerUpHandler,
-    IPointerClickHandler, ISelectHandler, IDeselectHandler, IScrollHandler, IMoveHandler, IUpdateSelectedHandler,
-    IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, ISubmitHandler, ICancelHandler
+public class EventTriggerListener : EventTrigger
 {
     private const int SlotCount = 18;
     private readonly TouchHandle?[] handles = new TouchHandle?[SlotCount];
@@ -147,7 +145,7 @@ public class EventTriggerListener : Behaviour,
 
     private bool CanClick() => enabled && !isLockAllClick && !islockSelfClick && !isLoading;
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public override void OnPointerClick(PointerEventData eventData)
     {
         if (!CanClick())
             return;
@@ -161,37 +159,37 @@ public class EventTriggerListener : Behaviour,
             Dispatch(EnumTouchEventType.OnDoubleClick, eventData);
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnEnter, eventData);
+    public override void OnPointerEnter(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnEnter, eventData);
 
-    public virtual void OnPointerExit(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnExit, eventData);
+    public override void OnPointerExit(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnExit, eventData);
 
-    public virtual void OnDrag(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnDrag, eventData);
+    public override void OnDrag(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnDrag, eventData);
 
-    public virtual void OnDrop(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnDrop, eventData);
+    public override void OnDrop(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnDrop, eventData);
 
-    public virtual void OnPointerDown(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnDown, eventData);
+    public override void OnPointerDown(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnDown, eventData);
 
-    public virtual void OnPointerUp(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnUp, eventData);
+    public override void OnPointerUp(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnUp, eventData);
 
-    public virtual void OnSelect(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnSelect, eventData);
+    public override void OnSelect(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnSelect, eventData);
 
-    public virtual void OnDeselect(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnDeselect, eventData);
+    public override void OnDeselect(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnDeselect, eventData);
 
-    public virtual void OnScroll(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnScroll, eventData);
+    public override void OnScroll(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnScroll, eventData);
 
-    public virtual void OnMove(AxisEventData eventData) => Dispatch(EnumTouchEventType.OnMove, eventData);
+    public override void OnMove(AxisEventData eventData) => Dispatch(EnumTouchEventType.OnMove, eventData);
 
-    public virtual void OnUpdateSelected(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnUpdateSelected, eventData);
+    public override void OnUpdateSelected(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnUpdateSelected, eventData);
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnInitializePotentialDrag, eventData);
+    public override void OnInitializePotentialDrag(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnInitializePotentialDrag, eventData);
 
-    public virtual void OnBeginDrag(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnBeginDrag, eventData);
+    public override void OnBeginDrag(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnBeginDrag, eventData);
 
-    public virtual void OnEndDrag(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnEndDrag, eventData);
+    public override void OnEndDrag(PointerEventData eventData) => Dispatch(EnumTouchEventType.OnEndDrag, eventData);
 
-    public virtual void OnSubmit(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnSubmit, eventData);
+    public override void OnSubmit(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnSubmit, eventData);
 
-    public virtual void OnCancel(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnCancel, eventData);
+    public override void OnCancel(BaseEventData eventData) => Dispatch(EnumTouchEventType.OnCancel, eventData);
 
     protected override void OnDestroy()
     {

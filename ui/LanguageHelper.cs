@@ -49,7 +49,7 @@ public static partial class LanguageHelper
     /// <summary>The text of a key with its placeholders filled. A failing lookup (a Lua error, no
     /// "GetLanguageValue", a closed environment) is logged and the key stands in, as before the scripts run:
     /// the captions, countdowns and hints of the windows that ask must keep working.</summary>
-    public static string GetString(string key, Dictionary<string, string>? parameters = null)
+    public static string GetString(string? key, Dictionary<string, string>? parameters = null)
     {
         key ??= "";
         var text = key;
@@ -81,7 +81,7 @@ public static partial class LanguageHelper
 [LuaExport]
 public static class TextLookup
 {
-    public static string GetString(string key, Dictionary<string, string>? parameters) => LanguageHelper.GetString(key, parameters);
+    public static string GetString(string? key, Dictionary<string, string>? parameters) => LanguageHelper.GetString(key, parameters);
 }
 
 /// <summary>Remembers a text key and parameters and shows the looked-up text on the same object's text.</summary>
@@ -122,7 +122,13 @@ public class TextLang : Behaviour
             label.text = TextLookup.GetString(key, parameters);
     }
 
-    protected override void Start()
+    // An object shown in the middle of a frame starts only in the next one, after this frame has drawn it: the
+    // template's key is looked up as soon as the component wakes, and again at the start for a text set since.
+    protected override void Awake() => TakeTemplateKey();
+
+    protected override void Start() => TakeTemplateKey();
+
+    private void TakeTemplateKey()
     {
         if (key == null && Label is { } label && !string.IsNullOrEmpty(label.text))
         {

@@ -61,7 +61,7 @@ public class UIManager : Singleton<UIManager>
         return true;
     }
 
-    public UIWnd? Open(string path, bool cache = false, Transform? parent = null, string name = "")
+    public UIWnd? Open(string? path, bool cache = false, Transform? parent = null, string? name = "")
     {
         if (string.IsNullOrEmpty(path))
             return null;
@@ -89,7 +89,7 @@ public class UIManager : Singleton<UIManager>
         return wnd;
     }
 
-    public UIWnd? Open(string package, string path, Transform? parent = null, string name = "")
+    public UIWnd? Open(string package, string path, Transform? parent = null, string? name = "")
     {
         var id = IdOf(path, name);
         ApplyReopenRule(id);

@@ -50,6 +50,10 @@ public class UIWnd : Behaviour
             PlayOpenCloseSound(true);
         }
         OnStart();
+        // Closed before its first frame: the closing already plays, and an opening now would take its steps'
+        // callback, so the window would never close.
+        if (isClosing)
+            return;
         if (popUp != null)
             popUp.StartPlay(-1, OnOpenAnimationEnd);
         else

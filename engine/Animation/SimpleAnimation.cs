@@ -52,7 +52,7 @@ public class SimpleAnimation : Behaviour
         return s;
     }
 
-    public State? GetState(string name)
+    public State? GetState(string? name)
     {
         Build();
         return name != null && _states.TryGetValue(name, out var s) ? s : null;

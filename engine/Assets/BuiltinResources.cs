@@ -40,12 +40,12 @@ public static class BuiltinResources
     }
 
     /// <summary>The asset at the resource path with its first decoder, or null.</summary>
-    public static Object? Load(string path) => Load(path, typeof(Object));
+    public static Object? Load(string? path) => Load(path, typeof(Object));
 
     public static T? Load<T>(string path) where T : Object => Load(path, typeof(T)) as T;
 
     /// <summary>The asset at the resource path that decodes to the type, or null when none does.</summary>
-    public static Object? Load(string path, Type type)
+    public static Object? Load(string? path, Type type)
     {
         if (string.IsNullOrEmpty(path))
             return null;

@@ -43,7 +43,7 @@ public sealed class AudioClip : Object
     public bool UnloadAudioData() => true;
 
     /// <summary>A silent clip of the given size (fill it with <see cref="SetData"/>).</summary>
-    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream)
+    public static AudioClip Create(string? name, int lengthSamples, int channels, int frequency, bool stream)
     {
         if (lengthSamples < 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples), "length must not be negative");
         Check(channels, frequency);
@@ -51,7 +51,7 @@ public sealed class AudioClip : Object
     }
 
     /// <summary>A clip over interleaved samples (the array is taken, not copied).</summary>
-    public static AudioClip FromSamples(string name, float[] interleaved, int channels, int frequency)
+    public static AudioClip FromSamples(string? name, float[] interleaved, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(interleaved);
         Check(channels, frequency);
@@ -61,7 +61,7 @@ public sealed class AudioClip : Object
 
     /// <summary>Decodes a sound file's bytes (WAV, or what the installed decoder reads) into a clip named
     /// after the file's base name; null when the data cannot be read (logged).</summary>
-    public static AudioClip? FromFileBytes(byte[] bytes, string fileName)
+    public static AudioClip? FromFileBytes(byte[] bytes, string? fileName)
     {
         var name = Path.GetFileNameWithoutExtension(fileName ?? "");
         try

@@ -185,7 +185,7 @@ public static class Application
         Handlers.Raise(focusChanged, hasFocus, "Application.focusChanged");
     }
 
-    public static void OpenURL(string url)
+    public static void OpenURL(string? url)
     {
         if (string.IsNullOrWhiteSpace(url)) return;
         try { OpenURLHandler(url); } catch (Exception e) { Debug.LogException(e); }

@@ -68,7 +68,7 @@ public static class PlayerPrefs
             throw new ArgumentOutOfRangeException(nameof(value), $"PlayerPrefs.SetFloat(\"{key}\"): {Describe(value)} is not a finite number; stored settings take finite numbers only");
         Set(key, Kind.Float, value);
     }
-    public static void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
+    public static void SetString(string key, string? value) => Set(key, Kind.String, value ?? "");
 
     static void Set(string key, Kind kind, object value)
     {

@@ -36,7 +36,7 @@ public struct LayerMask : IEquatable<LayerMask>
     static readonly string[] s_names = DefaultLayerNames.ToArray();
 
     /// <summary>The layer number of a name (exact match), -1 when no layer has that name.</summary>
-    public static int NameToLayer(string layerName)
+    public static int NameToLayer(string? layerName)
     {
         if (string.IsNullOrEmpty(layerName)) return -1;
         for (int i = 0; i < 32; i++) if (s_names[i] == layerName) return i;
@@ -56,7 +56,7 @@ public struct LayerMask : IEquatable<LayerMask>
         return mask;
     }
 
-    public static void SetLayerName(int layer, string name)
+    public static void SetLayerName(int layer, string? name)
     {
         if (layer is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(layer));
         s_names[layer] = name ?? "";

@@ -249,7 +249,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Child by slash-separated name path below this transform ("a/b/c"); null when missing.
     /// Inactive children are found too.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string? path)
     {
         if (path is null) return null;
         Transform? t = this;

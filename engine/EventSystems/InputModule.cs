@@ -63,7 +63,8 @@ namespace Engine.EventSystems
             }
         }
 
-        protected EventSystem eventSystem => GetComponent<EventSystem>()!;
+        protected EventSystem eventSystem => GetComponent<EventSystem>()
+            ?? throw new InvalidOperationException($"{GetType().Name} on '{name}' works with an EventSystem on the same object, and it has none");
 
         public abstract void Process();
         public virtual void UpdateModule() { }

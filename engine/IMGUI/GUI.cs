@@ -135,17 +135,17 @@ namespace Engine
         private static bool Inside(Rect abs) => abs.Contains(Mouse) && s_clip.Contains(Mouse);
 
         private static void AddBox(Rect abs, Color c) => s_cmds.Add(new Cmd { kind = CmdKind.Box, rect = abs, color = c, text = "", style = skin.box, clip = s_clip });
-        private static void AddText(Rect abs, string text, GUIStyle style, Color c) =>
+        private static void AddText(Rect abs, string? text, GUIStyle style, Color c) =>
             s_cmds.Add(new Cmd { kind = CmdKind.Text, rect = abs, color = c, text = text ?? "", style = style, clip = s_clip });
 
-        public static void Label(Rect position, string text) => Label(position, text, skin.label);
-        public static void Label(Rect position, string text, GUIStyle style)
+        public static void Label(Rect position, string? text) => Label(position, text, skin.label);
+        public static void Label(Rect position, string? text, GUIStyle style)
         {
             AddText(Abs(position), text, style, style.normal.textColor * color * contentColor);
         }
 
-        public static void Box(Rect position, string text) => Box(position, text, skin.box);
-        public static void Box(Rect position, string text, GUIStyle style)
+        public static void Box(Rect position, string? text) => Box(position, text, skin.box);
+        public static void Box(Rect position, string? text, GUIStyle style)
         {
             var abs = Abs(position);
             AddBox(abs, (style.boxColor ?? new Color(0, 0, 0, 0.5f)) * color * backgroundColor);
@@ -153,8 +153,8 @@ namespace Engine
         }
 
         /// <summary>True in the frame the mouse is released over the button after being pressed on it.</summary>
-        public static bool Button(Rect position, string text) => Button(position, text, skin.button);
-        public static bool Button(Rect position, string text, GUIStyle style)
+        public static bool Button(Rect position, string? text) => Button(position, text, skin.button);
+        public static bool Button(Rect position, string? text, GUIStyle style)
         {
             int id = GUIUtility.GetControlID();
             var abs = Abs(position);
@@ -176,8 +176,8 @@ namespace Engine
             return clicked;
         }
 
-        public static bool Toggle(Rect position, bool value, string text) => Toggle(position, value, text, skin.toggle);
-        public static bool Toggle(Rect position, bool value, string text, GUIStyle style)
+        public static bool Toggle(Rect position, bool value, string? text) => Toggle(position, value, text, skin.toggle);
+        public static bool Toggle(Rect position, bool value, string? text, GUIStyle style)
         {
             int id = GUIUtility.GetControlID();
             var abs = Abs(position);
@@ -199,8 +199,8 @@ namespace Engine
         }
 
         /// <summary>A one-line text box: a click gives it the keyboard; typed characters append, Backspace removes.</summary>
-        public static string TextField(Rect position, string text) => TextField(position, text, skin.textField);
-        public static string TextField(Rect position, string text, GUIStyle style)
+        public static string TextField(Rect position, string? text) => TextField(position, text, skin.textField);
+        public static string TextField(Rect position, string? text, GUIStyle style)
         {
             text ??= "";
             int id = GUIUtility.GetControlID();
@@ -369,10 +369,10 @@ namespace Engine
             return new Rect(0, y, area.width, height);
         }
 
-        public static void Label(string text) => GUI.Label(Next(22), text);
-        public static bool Button(string text) => GUI.Button(Next(24), text);
-        public static bool Toggle(bool value, string text) => GUI.Toggle(Next(22), value, text);
-        public static string TextField(string text) => GUI.TextField(Next(22), text);
+        public static void Label(string? text) => GUI.Label(Next(22), text);
+        public static bool Button(string? text) => GUI.Button(Next(24), text);
+        public static bool Toggle(bool value, string? text) => GUI.Toggle(Next(22), value, text);
+        public static string TextField(string? text) => GUI.TextField(Next(22), text);
         public static float HorizontalSlider(float value, float left, float right) => GUI.HorizontalSlider(Next(20), value, left, right);
         public static void Space(float pixels) => Next(pixels - 2);
     }

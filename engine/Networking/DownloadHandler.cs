@@ -79,9 +79,20 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>The hash of every byte written to the file, once the body has been stored completely; otherwise null.</summary>
     public byte[]? hash { get; private set; }
 
+    /// <summary>
+    /// A check of the stored file (its path in, a reason out, null when it is fine), run once the body has been
+    /// stored completely, on the transfer's thread while the hash takes its last chunks, so that the request is
+    /// done only when both are; the answer is <see cref="fileCheckResult"/>. An exception is a reason too.
+    /// </summary>
+    public Func<string, string?>? fileCheck { get; set; }
+
+    /// <summary>The answer of <see cref="fileCheck"/>; null when the file is fine or was not checked.</summary>
+    public string? fileCheckResult { get; private set; }
+
     internal override void Begin(long? contentLength)
     {
         hash = null;
+        fileCheckResult = null;
         // The hash first: an algorithm that does not exist fails before the file is there.
         var hasher = hashAlgorithm is { } algorithm ? new BackgroundHash(algorithm) : null;
         try
@@ -113,6 +124,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
         try
         {
             f?.Dispose();
+            if (success && fileCheck is { } check)
+                fileCheckResult = RunCheck(check);
             if (success && h != null)
                 hash = h.Finish();
         }
@@ -124,6 +137,12 @@ public sealed class DownloadHandlerFile : DownloadHandler
         {
             try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private string? RunCheck(Func<string, string?> check)
+    {
+        try { return check(path); }
+        catch (Exception e) { return e.Message; }
     }
 
     public override void Dispose()

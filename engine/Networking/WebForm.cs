@@ -8,7 +8,7 @@ public sealed class WebForm
 {
     private readonly List<KeyValuePair<string, string>> _fields = new();
 
-    public void AddField(string fieldName, string value)
+    public void AddField(string fieldName, string? value)
     {
         ArgumentNullException.ThrowIfNull(fieldName);
         _fields.Add(new(fieldName, value ?? ""));

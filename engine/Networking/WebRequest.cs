@@ -114,7 +114,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    public void SetRequestHeader(string name, string value)
+    public void SetRequestHeader(string name, string? value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (_operation != null) throw new InvalidOperationException("the request has already been sent");

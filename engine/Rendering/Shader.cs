@@ -59,10 +59,10 @@ public sealed class Shader : Object
     }
 
     /// <summary>The shader of this exact name, or null.</summary>
-    public static Shader? Find(string name) => name != null && s_byName.TryGetValue(name, out var s) ? s : null;
+    public static Shader? Find(string? name) => name != null && s_byName.TryGetValue(name, out var s) ? s : null;
 
     /// <summary>The shader shipped under a built-in resource path ("Shaders/UI/UI-Default"), or null.</summary>
-    public static Shader? FindByResourcePath(string path) => path != null && s_byPath.TryGetValue(path, out var s) ? s : null;
+    public static Shader? FindByResourcePath(string? path) => path != null && s_byPath.TryGetValue(path, out var s) ? s : null;
 
     public static IReadOnlyCollection<string> RegisteredNames => s_byName.Keys;
 

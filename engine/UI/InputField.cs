@@ -83,7 +83,7 @@ namespace Engine.UI
             set => SetText(value, true);
         }
 
-        public void SetTextWithoutNotify(string value) => SetText(value, false);
+        public void SetTextWithoutNotify(string? value) => SetText(value, false);
 
         private void SetText(string? value, bool send)
         {

@@ -122,6 +122,9 @@ public sealed class VertexHelper : IDisposable
     /// <summary>Adds a quad of four vertices as two triangles (0,1,2) and (2,3,0).</summary>
     public void AddUIVertexQuad(UIVertex[] verts)
     {
+        // checked before any vertex goes in: a short array must not leave half a quad behind
+        if (verts.Length < 4)
+            throw new ArgumentException("a quad needs four vertices, got " + verts.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), nameof(verts));
         int start = currentVertCount;
         for (int i = 0; i < 4; i++) AddVert(verts[i]);
         AddTriangle(start, start + 1, start + 2);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using Engine.Desktop;
 using Microsoft.Xna.Framework;
@@ -51,5 +52,28 @@ public class InputTests
         var (x, y) = DesktopInput.ToFrame(wx, wy, frame, new Rectangle(rx, ry, rw, rh));
         Assert.Equal(fx, x, 3);
         Assert.Equal(fy, y, 3);
+    }
+
+    [Fact]
+    public void A_button_held_when_the_window_loses_the_focus_is_released_then()
+    {
+        var first = new List<(int button, bool down)>();
+        var second = new List<(int button, bool down)>();
+        Headless.Frame((host, _) =>
+        {
+            // what MonoGame calls when the window loses the focus
+            var loseFocus = typeof(Game).GetMethod("OnDeactivated", BindingFlags.NonPublic | BindingFlags.Instance)!;
+            host.Input.OnMouseButton(1, true, 10, 10);    // left held
+            host.Input.OnMouseButton(3, true, 10, 10);    // right pressed and released
+            host.Input.OnMouseButton(3, false, 10, 10);
+            loseFocus.Invoke(host, [host, EventArgs.Empty]);
+            host.Input.Poll(host.FrameSize, host.PresentRect);
+            first.AddRange(host.Input.Changes.Select(c => (c.MouseButton, c.Down)));
+            loseFocus.Invoke(host, [host, EventArgs.Empty]);
+            host.Input.Poll(host.FrameSize, host.PresentRect);
+            second.AddRange(host.Input.Changes.Select(c => (c.MouseButton, c.Down)));
+        });
+        Assert.Equal([(0, true), (1, true), (1, false), (0, false)], first);
+        Assert.Empty(second);
     }
 }

@@ -279,6 +279,90 @@ public class LauncherProcessTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(data, Launcher.EmbeddedServers.SampleStorageFolder)), "the sample storage was built");
     }
 
+    [Theory]
+    [InlineData("a fresh data folder")]
+    [InlineData("a data folder of an earlier default run")]
+    public void A_remote_storage_without_a_game_server_named_logs_in_on_the_in_process_one(string folder)
+    {
+        if (folder.Contains("earlier", StringComparison.Ordinal))
+        {
+            // It stores the address of its own game server, gone when it ends.
+            var first = Run("--data-dir", _dir, "--exit-after-window", "LoginUI");
+            Assert.True(first.code == 0, first.stdout + first.stderr);
+            Assert.NotNull(StoredGameServer());
+        }
+        var storage = Path.Combine(_dir, "remote");
+        Directory.CreateDirectory(storage);
+        using var host = StorageServer.StorageHost.StartNew(storage);
+        Bundler.StorageBundler.Build(new Bundler.BundlerOptions { ContentDir = Bundler.BundlerOptions.FindDefaultContent(), OutDir = storage, StorageUrl = host.BaseUrl });
+
+        var (code, stdout, stderr) = Run("--data-dir", _dir, "--storage-url", host.BaseUrl, "--exit-after-window", "LoginUI");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("launcher: window LoginUI drawn", stdout);
+        var port = System.Text.RegularExpressions.Regex.Match(stdout, @"game server: sample server on (127\.0\.0\.1:\d+)");
+        Assert.True(port.Success, "no game server started:\n" + stdout);
+        // The login window's scripts connect to the stored setting: this run's server, not the earlier run's.
+        Assert.Equal(port.Groups[1].Value, StoredGameServer());
+    }
+
+    string? StoredGameServer()
+    {
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, Engine.PlayerPrefs.FileName)));
+        return prefs.RootElement.TryGetProperty("GameServer", out var v) ? v.GetProperty("v").GetString() : null;
+    }
+
+    [Fact]
+    public void Of_two_launchers_started_at_once_on_one_data_folder_one_runs_and_the_other_exits_2_and_a_kill_frees_the_folder()
+    {
+        using var a = new ChildProgram("Launcher.dll", ["--data-dir", _dir]);
+        using var b = new ChildProgram("Launcher.dll", ["--data-dir", _dir]);
+        var second = ChildProgram.FirstToExit(TimeSpan.FromSeconds(90), a, b);
+        var first = second == a ? b : a;
+        Assert.True(second.WaitForExit(TimeSpan.Zero) == 2, second.Output);
+        var line = Assert.Single(second.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("the data folder " + _dir + " is in use", line);
+        Assert.Equal("", second.Stdout);
+
+        // The lobby runs: the hot update is over, and no one moved the first one's files away under it.
+        first.WaitForOutput("Lobby.Entry Init");
+        AssertInstalledAsServed(_dir);
+
+        // A kill leaves the lock file behind, but not the lock.
+        first.Signal(ChildProgram.SIGKILL);
+        first.WaitForExit(TimeSpan.FromSeconds(30));
+        var (code, stdout, stderr) = Run("--data-dir", _dir, "--exit-after-window", "LoginUI");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("launcher: window LoginUI drawn", stdout);
+        Assert.DoesNotContain("Read asset bundle info file failed!", stdout);
+        AssertInstalledAsServed(_dir);
+    }
+
+    /// <summary>The data folder holds what its sample storage serves: each package's catalogue, and each bundle
+    /// of it with the catalogue's size and MD5; no part file is left.</summary>
+    static void AssertInstalledAsServed(string data)
+    {
+        static List<(string name, long size, string md5)> Bundles(string catalogue)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(catalogue));
+            return doc.RootElement.EnumerateArray()
+                .Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("size").GetInt64(), e.GetProperty("hashCode").GetString()!.ToUpperInvariant()))
+                .OrderBy(e => e.Item1, StringComparer.Ordinal).ToList();
+        }
+        var served = Path.Combine(data, Launcher.EmbeddedServers.SampleStorageFolder, "oss", "AssetBundle", "Android");
+        foreach (var package in new[] { "LuaUtils", "Lobby", "Quorel" })
+        {
+            var bundles = Bundles(Path.Combine(served, package + ".json"));
+            Assert.Equal(bundles, Bundles(Path.Combine(data, package + ".json")));
+            foreach (var (name, size, md5) in bundles)
+            {
+                var bytes = File.ReadAllBytes(Path.Combine(data, name));
+                Assert.True((size, md5) == (bytes.LongLength, Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes))), name + " is not the served bundle");
+            }
+        }
+        var parts = Directory.GetFiles(data, "*.download", SearchOption.AllDirectories).Concat(Directory.GetFiles(data, "*.writing", SearchOption.AllDirectories));
+        Assert.Empty(parts);
+    }
+
     /// <summary>The launcher with its game running and listening for signals, and its two servers' ports.</summary>
     ChildProgram StartGame(out int storagePort, out int gamePort, IReadOnlyDictionary<string, string?>? env = null) =>
         StartGame(new ChildProgram("Launcher.dll", ["--data-dir", _dir], env), out storagePort, out gamePort);

@@ -335,18 +335,48 @@ public class WebRequestTests : EngineTest, IClassFixture<LocalHttpServer>
         }
     }
 
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, "check failed")]
+    public void AFileCheckSeesTheWholeStoredFileBeforeTheRequestIsDone(bool throws, string? expected)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "webreq-" + Guid.NewGuid().ToString("N") + ".bin");
+        try
+        {
+            long seen = -1;
+            var handler = new DownloadHandlerFile(file)
+            {
+                hashAlgorithm = HashAlgorithmName.MD5,
+                fileCheck = p => { seen = new FileInfo(p).Length; return throws ? throw new IOException("check failed") : null; },
+            };
+            using var r = new WebRequest(_server.BaseUrl + "chunked?n=300000", "GET", handler);
+            r.SendWebRequest();
+            WaitDone(r);
+            Assert.Equal(WebRequestResult.Success, r.result);
+            Assert.Equal(300000, seen);
+            Assert.Equal(expected, handler.fileCheckResult);
+            Assert.Equal(MD5.HashData(File.ReadAllBytes(file)), handler.hash);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void AFileDownloadThatFailsHasNoHashAndNoFile()
     {
         string file = Path.Combine(Path.GetTempPath(), "webreq-" + Guid.NewGuid().ToString("N") + ".bin");
         try
         {
-            var handler = new DownloadHandlerFile(file) { removeFileOnAbort = true, hashAlgorithm = HashAlgorithmName.MD5 };
+            var checkedFile = false;
+            var handler = new DownloadHandlerFile(file) { removeFileOnAbort = true, hashAlgorithm = HashAlgorithmName.MD5, fileCheck = _ => { checkedFile = true; return null; } };
             using var r = new WebRequest(_server.BaseUrl + "chunked?n=3000000", "GET", handler) { maxDownloadBytes = 2_000_000 };
             r.SendWebRequest();
             WaitDone(r);
             Assert.Equal(WebRequestResult.DataProcessingError, r.result);
             Assert.Null(handler.hash);
+            Assert.False(checkedFile);
             Assert.False(File.Exists(file));
         }
         finally

@@ -79,6 +79,10 @@ public sealed class EndToEndTests : MainRoad
         Assert.Equal("EN", LanguageHelper.LanguageName);
         Assert.Equal("PLAY", Text("LobbyUI", "gameCard/btnEnter/Text"));
         Assert.Equal("中文", Text("LobbyUI", "topBar/btnLanguage/Text"));
+        yield return Click("LobbyUI", "features/btnWaiting");
+        yield return WaitUntil(() => Open("Waiting"), "the waiting indicator");
+        Assert.Equal("Loading…", Text("Waiting", "panel/txtLoading"));
+        yield return WaitUntil(() => Wnd("Waiting") == null, "the waiting indicator to close");
         yield return WaitSeconds(0.6);   // the button's own click lock
         yield return Click("LobbyUI", "topBar/btnLanguage");
         Assert.Equal("进入游戏", Text("LobbyUI", "gameCard/btnEnter/Text"));
@@ -97,8 +101,8 @@ public sealed class EndToEndTests : MainRoad
         yield return Shot("quorel", ("QuorelUI", "btnBack", "#8A3F3F"));
 
         // the round ends; its panel covers the screen's Lobby button and has its own
+        // the frame that shows the panel draws its captions looked up
         yield return WaitUntil(() => Element("QuorelUI", "overPanel").gameObject.activeInHierarchy, "the round to end", 60);
-        yield return null;   // the panel's captions are looked up when it first shows
         Assert.Equal("本局结束\n得分  3", Text("QuorelUI", "overPanel/panel/txtOver"));
         Assert.Equal("最高分  3", Text("QuorelUI", "txtBest"));
         Assert.Equal("返回大厅", Text("QuorelUI", "overPanel/panel/btnOverBack/Text"));

@@ -110,7 +110,7 @@ public sealed class GreyAndHelperTests : LuaFixture
         third.RemoveDestroyCallback(onDestroy);
         var fourth = new GameObject("fourth");
         fourth.RemoveDestroyCallback(onDestroy);
-        Assert.Null(fourth.GetComponent<MonoEvent>());
+        Assert.NotNull(fourth.GetComponent<MonoEvent>());
         Engine.Object.DestroyImmediate(other);
         Engine.Object.DestroyImmediate(third);
         Assert.Equal(3, seen.Count);

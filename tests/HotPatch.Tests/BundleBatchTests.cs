@@ -54,6 +54,7 @@ public sealed class BundleBatchTests : HotPatchTest
     }
 
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     public void A_failed_bundle_ends_the_batch_and_the_requests_sent_after_it_leave_nothing(int inFlight)
@@ -71,5 +72,20 @@ public sealed class BundleBatchTests : HotPatchTest
         Assert.True(File.Exists(Path.Combine(Data, names[0])));
         Assert.All(names.Skip(1), n => Assert.False(File.Exists(Path.Combine(Data, n)), n));
         Assert.Empty(Directory.GetFiles(Data, "*" + DownloadStream.TEMP_FILE_EXTENSION, SearchOption.AllDirectories));
+        // One in flight: a name after the failed one is never asked for.
+        if (inFlight == 1)
+            Assert.All(names.Skip(2), n => Assert.Empty(Storage.Faults.RequestsFor(BundlePath(n))));
+    }
+
+    [Fact]
+    public void By_default_nothing_after_a_failed_bundle_is_requested()
+    {
+        var names = LobbyBundles(AssetBundleDownloader.ParallelRequests);
+        Assert.Equal(1, AssetBundleDownloader.ParallelRequests);
+        Storage!.Faults.ForceStatus(BundlePath(names[1]), 500, times: 1);
+        var d = Run(names);
+        Assert.Equal([names[1]], d.failedDownloadList);
+        Assert.Single(Storage.Faults.RequestsFor(BundlePath(names[0])));
+        Assert.All(names.Skip(2), n => Assert.Empty(Storage.Faults.RequestsFor(BundlePath(n))));
     }
 }

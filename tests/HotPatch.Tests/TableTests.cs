@@ -208,6 +208,88 @@ public sealed class TableTests : HotPatchTest
         Assert.Equal(tables, LoadPackage().Tables!.Count);
     }
 
+    /// <summary>A package of <paramref name="tables"/> tables of <paramref name="size"/> bytes of one letter each.</summary>
+    private static byte[] PackageOf(int tables, int size)
+    {
+        using var raw = new MemoryStream();
+        raw.WriteByte(1);
+        for (var t = 0; t < tables; t++)
+        {
+            raw.Write(Encoding.UTF8.GetBytes("t" + t.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            raw.WriteByte(0);
+            raw.Write(Enumerable.Repeat((byte)'x', size).ToArray());
+            raw.WriteByte(0);
+        }
+        return Gzip(raw.ToArray());
+    }
+
+    [Theory]
+    [InlineData(1, 1024 * 1024 + 1, false)]
+    [InlineData(4, 1024 * 1024, false)]
+    [InlineData(2, 1024 * 1024, true)]
+    public void A_package_that_unpacks_past_the_limits_is_refused_once_and_the_device_copy_stays(int tables, int size, bool taken)
+    {
+        StartStorage();
+        LoadEntryConfig();
+        ConfigPackageLoader.MaxTableBytes = 1024 * 1024;
+        ConfigPackageLoader.MaxUnpackedBytes = 3 * 1024 * 1024;
+        Assert.Equal(2, LoadPackage().Tables!.Count);
+        var deviceCopy = File.ReadAllBytes(ConfigPackageLoader.LocalPackagePath);
+
+        // A new process, a new package on the storage.
+        ConfigPackageLoader.Clear();
+        Storage!.Faults.ClearLog();
+        var package = PackageOf(tables, size);
+        Assert.True(package.Length < 64 * 1024, "the package is not small");
+        Storage.Faults.SwapContent(PkgPath, package);
+        ConfigPackageResult? result = null;
+        ConfigPackageLoader.LoadFromNet(TableManager.PackageUrl(), Convert.ToHexString(System.Security.Cryptography.MD5.HashData(package)), r => result = r);
+        Assert.True(Pump(() => result != null, 20), "no answer");
+
+        Assert.Single(Storage.Faults.RequestsFor(PkgPath));
+        Assert.False(File.Exists(ConfigPackageLoader.LocalPackagePath + DownloadStream.TEMP_FILE_EXTENSION));
+        if (taken)
+        {
+            Assert.Equal(tables, result!.Tables!.Count);
+            Assert.Equal(package, File.ReadAllBytes(ConfigPackageLoader.LocalPackagePath));
+            return;
+        }
+        Assert.Empty(result!.Tables!);
+        Assert.Equal(deviceCopy, File.ReadAllBytes(ConfigPackageLoader.LocalPackagePath));
+        Assert.Contains(Errors, e => e.StartsWith("下载配置文件失败 URL:", StringComparison.Ordinal) && e.Contains("than the limit of", StringComparison.Ordinal));
+        Assert.False(Logged("正在第1次重试..."));
+        Assert.DoesNotContain("尝试多次后config.pkg仍然下载失败，决定放弃！", Errors);
+    }
+
+    [Fact]
+    public void A_device_copy_past_the_limits_gives_the_tables_before_the_limit()
+    {
+        ConfigPackageLoader.MaxTableBytes = 1024;
+        var r = ConfigPackageLoader.Unpack(Gzip([1, (byte)'a', 0, (byte)'x', 0, .. Enumerable.Repeat((byte)'b', 10_000), 0, (byte)'y', 0]));
+        Assert.Equal("a=x", Pairs(r));
+        Assert.Contains(Errors, e => e.StartsWith("加载config.pkg失败：", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_download_that_trickles_below_the_speed_floor_is_retried()
+    {
+        StartStorage();
+        LoadEntryConfig();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        Engine.EngineLoop.SetRealtimeClock(() => wall.Elapsed.TotalSeconds);
+        HttpAsyncDownloader.MinBytesPerSecond = 1024;
+        HttpAsyncDownloader.SlowWindowMilliseconds = 2000;
+        // A package that would take minutes at this rate, once; then the storage sends its own.
+        var letters = new byte[20_000];
+        new System.Random(5).NextBytes(letters);
+        Storage!.Faults.SwapContent(PkgPath, Gzip([1, (byte)'a', 0, .. letters.Select(b => (byte)('a' + b % 26)), 0]));
+        Storage.Faults.Trickle(PkgPath, 100, times: 1);
+        Assert.Equal(2, LoadPackage().Tables!.Count);
+        Assert.True(Logged("正在第1次重试..."));
+        Assert.Contains(Logged(Engine.LogType.Warning), w => w.Contains(" got fewer than 1024 bytes a second over 2000 ms", StringComparison.Ordinal));
+        Assert.Equal(2, Storage.Faults.RequestsFor(PkgPath).Count);
+    }
+
     [Fact]
     public void A_download_that_stalls_past_the_time_out_is_retried()
     {

@@ -65,6 +65,7 @@ public sealed class UpdaterTests : UpdateRoadTest
         var cache = new DownloadCache();
         Assert.True(cache.Deserialize(Common.DOWNLOAD_CACHE_JSON));
         Assert.Equal(RemoteCatalogue("Quorel")[0].hashCode, cache.GetHashCode(names[0]));
+        Assert.Contains("SaveDownloadCacheData " + Common.DOWNLOAD_CACHE_JSON, Errors);
 
         Storage.Faults.ClearLog();
         u = Update("Quorel");
@@ -186,7 +187,7 @@ public sealed class UpdaterTests : UpdateRoadTest
              Updater.UpdateStage.UpdateConfig, Updater.UpdateStage.LoadAssetBundle, Updater.UpdateStage.Dispose, Updater.UpdateStage.Failed],
             stages);
         Assert.False(File.Exists(Common.DOWNLOAD_CACHE_JSON));
-        Assert.DoesNotContain(Errors, e => e == "SaveDownloadCacheData");
+        Assert.DoesNotContain(Errors, e => e.StartsWith("SaveDownloadCacheData", StringComparison.Ordinal));
     }
 
     [Fact]

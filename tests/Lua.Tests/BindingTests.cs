@@ -162,7 +162,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Counter().Inc(nil)", "calling 'Counter.Inc' on bad self (Counter expected, got nil)")]
     [InlineData("Counter():Inc('x')", "bad argument #1 to 'Counter.Inc' (number expected, got string)")]   // the one overload taking one argument
     [InlineData("Calc.Throw('boom')", "InvalidOperationException in 'Calc.Throw': boom")]
-    [InlineData("Calc.Greet({}, 'x')", "no such function IGreeter.Greet")]
+    [InlineData("Calc.Greet({}, 'x')", "no such function Greet")]
     [InlineData("Hue.Purple", "enum 'Hue' has no member 'Purple'")]
     [InlineData("Vec2(1, 2).z", "'Vec2' has no member 'z'")]
     [InlineData("Counter().Hidden", "'Counter' has no member 'Hidden'")]
@@ -375,7 +375,7 @@ public sealed class BindingTests : IDisposable
         var g = env.Global.GetTable("greeter")!.Cast<IGreeter>();
         Assert.Equal("hi bob", g.Greet("bob"));
         var ex = Assert.Throws<LuaException>(() => g.Ping());
-        Assert.Equal("no such function IGreeter.Ping", ex.Message);
+        Assert.Equal("no such function Ping", ex.Message);
         Assert.Equal("hi ann", Eval("Calc.Greet(greeter, 'ann')"));
     }
 

@@ -86,6 +86,18 @@ public static class Calc
     public static int TextLength(string s) => s.Length;
     public static int MaybeLength(string? s) => s!.Length;
     public static string CounterName(int pad, Counter c) => c.Value.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(pad);
+    public static string Key(string key, int v) { ArgumentNullException.ThrowIfNull(key); return key + v.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+    public static string OrNone(string? s) => s ?? "none";
+    // floats, pairs, nested collections, params
+    public static float Scale { get; set; } = 1;
+    public static string Floats(float[] xs) => string.Join(",", xs.Select(x => x.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    public static float Produce(Func<float> f) => f();
+    public static string Form(IEnumerable<KeyValuePair<string, string>> fields) => string.Join("&", fields.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value));
+    public static string Grid(int[][] rows) => string.Join(";", rows.Select(r => string.Join(",", r)));
+    public static string Groups(Dictionary<string, List<int>> d) => string.Join(";", d.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + string.Join(",", kv.Value)));
+    public static string Layers(List<(string name, int id)> xs) => string.Join(",", xs.Select(x => x.name + ":" + x.id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    public static int Count(params object?[] xs) => xs.Length;
+    public static string Names(params string[] xs) => string.Join(",", xs);
 }
 
 [LuaExport]

@@ -194,7 +194,7 @@ public sealed class HostTests : EngineTest
         bridge.OnRecvNotifyData("Ntf", [0, 1, 2]);
         Assert.Equal("Ntf#3#0", LuaManager.luaEnv.Global["got"]);
         var ex = Assert.Throws<LuaException>(() => bridge.OnNetError("x"));
-        Assert.Equal("no such function LuaBridge.OnNetError", ex.Message);
+        Assert.Equal("no such function OnNetError", ex.Message);
         LuaManager.UnInit();
         Assert.Null(LuaManager.Instance);
     }

@@ -36,11 +36,27 @@ public sealed class ScriptSessionTests
     // messages
     [InlineData("print(pcall(EngineHelper.HexToColor, nil))", "bad argument #1 to 'EngineHelper.HexToColor' (string expected, got nil)")]
     [InlineData("print(pcall(function() Application.logMessageReceived = false end))", "'Application.logMessageReceived' is an event")]
-    [InlineData("LuaBridge = {} print(pcall(function() return LuaManager.Bridge:GetLanguageValue('k') end))", "no such function LuaBridge.GetLanguageValue")]
-    [InlineData("local ok, e = pcall(function() AudioManager.Instance:PlayMusic(nil, 1e308) end) print(ok, #e < 400, e)", "false\ttrue", "is not a finite number")]
+    [InlineData("LuaBridge = {} print(pcall(function() return LuaManager.Bridge:GetLanguageValue('k') end))", "no such function GetLanguageValue")]
+    [InlineData("local ok, e = pcall(function() AudioManager.Instance:PlayMusic(nil, 1e308) end) print(ok, #e < 400, e)", "false\ttrue", "bad argument #2 to 'AudioManager.PlayMusic' (number out of range for Single)")]
+    // a float parameter refuses a finite number beyond its range
+    [InlineData("print(pcall(function() Time.timeScale = 1e308 end)) print(Time.timeScale)", "bad argument #1 to 'Time.timeScale' (number out of range for Single)", "1.0")]
+    [InlineData("print(pcall(Vector3, 1, 1e308, 0))", "bad argument #2 to 'Vector3.New' (number out of range for Single)")]
+    // params arrays take a table
+    [InlineData("print(Mathf.Max({3, 9, 2}), LayerMask.GetMask({'UI', 'Default'}))", "9\t33")]
+    // nil for a string the member needs is a bad argument, not an exception inside it
+    [InlineData("print(pcall(PlayerPrefs.SetInt, nil, 1))", "bad argument #1 to 'PlayerPrefs.SetInt' (string expected, got nil)")]
+    [InlineData("print(pcall(function() NetComponent.Instance:Send(nil, nil) end))", "bad argument #1 to 'NetComponent.Send' (string expected, got nil)")]
+    [InlineData("print(pcall(Debug.LogFormat, nil))", "bad argument #1 to 'Debug.LogFormat' (string expected, got nil)")]
+    [InlineData("print(pcall(WebRequest.Get, nil))", "bad argument #1 to 'WebRequest.Get' (string expected, got nil)")]
+    [InlineData("PlayerPrefs.SetString('k', nil) print(PlayerPrefs.GetString('k') == '', LayerMask.NameToLayer(nil), EngineHelper.GetStringlength(nil), Shader.Find(nil) == nil, LanguageHelper.GetString(nil) == '', PlayerPrefs.GetString('missing', nil) == '')", "true\t-1\t0\ttrue\ttrue\ttrue")]
+    [InlineData("print(pcall(Shader.SetGlobalFloat, nil, 1))", "bad argument #1 to 'Shader.SetGlobalFloat' (no overload takes (nil, integer))")]
+    // a long module name is cut
+    [InlineData("local ok, e = pcall(require, string.rep('a', 100000)) print(ok, #e < 1500)", "false\ttrue")]
+    [InlineData("local b = GameObject('x'):AddComponent(typeof(LuaBehaviour)) local ok, e = pcall(b.SetLuaFile, b, string.rep('a', 100000)) print(ok, #e < 1500, e:sub(1, 60))", "false\ttrue")]
     // leftovers
     [InlineData("local rt = GameObject('u', typeof(RectTransform)):GetComponent(typeof(RectTransform)) print(pcall(RectTransformUtility.GetScreenCorners, rt, nil, {}))", "ArgumentException in 'RectTransformUtility.GetScreenCorners': needs an array of four")]
-    [InlineData("local go = GameObject('x') go:RemoveDestroyCallback(function() end) print(IsNull(go:GetComponent(typeof(MonoEvent))))", "true")]
+    [InlineData("local go = GameObject('x') go:RemoveDestroyCallback(function() end) print(IsNull(go:GetComponent(typeof(MonoEvent))))", "false")]
+    [InlineData("local go = GameObject('x') local l = EventTriggerListener.Get(go) print(go:GetComponent(typeof(EventTrigger)) == l, l.triggers.Count)", "true\t0")]
     // the standard libraries stay: the scripts are the game's own code
     [InlineData("print(type(os.exit), type(io.open), type(debug.traceback), type(load))", "function\tfunction\tfunction\tfunction")]
     public void Scripts_pass_what_lua_has_and_get_clear_messages(string code, params string[] expected)
@@ -105,6 +121,68 @@ public sealed class ScriptSessionTests
         Assert.Equal("true", lines[2]);
         Assert.Equal("true\ttrue\ttrue", lines[3]);
         Assert.Empty(r.Logs("Error"));
+    }
+
+    [Fact]
+    public void A_refused_volume_scale_changes_nothing()
+    {
+        var r = Run("""
+            local a = AudioManager.Instance
+            a:SetBGMVolumScale(0.25)
+            a:SetEffectSoundVolumScale(0.5)
+            local clip = AudioClip.Create('tune', 800, 1, 8000, false)
+            print(pcall(a.SetBGMVolumScale, a, 0/0))
+            print(pcall(a.SetEffectSoundVolumScale, a, math.huge))
+            print(pcall(a.PlayMusic, a, clip, -math.huge))
+            print(pcall(a.PlayEffectSound2DEx, a, 'Lobby', 'Lobby/Audios/x.ogg', 0/0, false))
+            print('after', a:GetBGMVolumScale(), a:GetEffectSoundVolumScale(), a.musicSource.clip == nil, a:IsPlayingMusic(),
+              PlayerPrefs.GetFloat('bgmVolumScale'), PlayerPrefs.GetFloat('effVolumScale'))
+            """);
+        var lines = r.Printed.ToArray();
+        Assert.All(lines[..4], l => Assert.Contains("is not a finite number", l, StringComparison.Ordinal));
+        Assert.Equal("after\t0.25\t0.5\ttrue\tfalse\t0.25\t0.5", lines[4]);
+    }
+
+    [Fact]
+    public void Members_refuse_what_they_cannot_take_with_a_message_of_their_own()
+    {
+        var r = Run("""
+            local v = UIVertex.simpleVert
+            local vh = VertexHelper()
+            print(pcall(vh.AddUIVertexQuad, vh, {v, v}))
+            print('vertices', vh.currentVertCount)
+            local b = BytesVar()
+            print(pcall(b.SetObject, b, 1))
+            local s = VarStore.CreateVarStore()
+            print(pcall(s.AddEnum, s, 2^31))
+            print('count', s:GetCount())
+            local m = GameObject('m'):AddComponent(typeof(StandaloneInputModule))
+            print(pcall(m.Process, m))
+            local g = GameObject('g'):AddComponent(typeof(GameController))
+            print(pcall(function() return g.ThisT end))
+            print('canvas', g.MainCanvas, g.MainCanvasScaler)
+            local dead = GameObject('d')
+            GameObject.DestroyImmediate(dead)
+            print(pcall(MethodExtension.OnClick, dead, function() end))
+            print(pcall(MethodExtension.SetVar, dead, 'k', 'v'))
+            """);
+        string[] expected =
+        [
+            "false\tArgumentException in 'VertexHelper.AddUIVertexQuad': a quad needs four vertices, got 2",
+            "vertices\t0",
+            "false\tInvalidCastException in 'BytesVar.SetObject': a BytesVar holds a byte array, not Int64",
+            "false\tOverflowException in 'VarStore.AddEnum': the enumeration value 2147483648 does not fit a 32-bit signed integer",
+            "count\t0",
+            "false\tInvalidOperationException in 'StandaloneInputModule.Process': StandaloneInputModule on 'm' works with an EventSystem on the same object",
+            "InvalidOperationException in 'GameController.ThisT': the controller's object 'g' has a plain Transform, not a RectTransform",
+            "canvas\tnil\tnil",
+            "false\tArgumentException in 'MethodExtension.OnClick': attempt to use a destroyed GameObject",
+            "ArgumentException in 'MethodExtension.SetVar': attempt to use a destroyed GameObject",
+        ];
+        var lines = r.Printed.ToArray();
+        Assert.Equal(expected.Length, lines.Length);
+        for (int i = 0; i < expected.Length; i++)
+            Assert.True(lines[i].Contains(expected[i], StringComparison.Ordinal), $"line {i}: {lines[i]}");
     }
 
     [Fact]

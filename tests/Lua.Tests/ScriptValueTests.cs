@@ -37,6 +37,12 @@ public sealed class ScriptValueTests : IDisposable
     [InlineData("Calc.Items({1, 2})", "list of 2")]
     [InlineData("Calc.Items('x')", "string x")]
     [InlineData("Calc.Ints(Calc.Numbers())", "10,20,30")]                         // a C# list passes as itself
+    [InlineData("Calc.Form({a = 'b', c = 1})", "a=b&c=1")]                       // pairs are the table's entries
+    [InlineData("Calc.Form({})", "")]
+    [InlineData("Calc.Floats({})", "")]
+    [InlineData("Calc.Grid({{1, 2}, {}, {3}})", "1,2;;3")]                       // nested collections, element by element
+    [InlineData("Calc.Groups({a = {1, 2}, b = {}})", "a=1,2;b=")]
+    [InlineData("Calc.Layers({{'Back', 7}, {'Front', 9.0}})", "Back:7,Front:9")]
     public void Tables_go_to_list_and_dictionary_parameters(string expr, object expected)
     {
         if (expr.EndsWith("== nil", StringComparison.Ordinal))
@@ -62,6 +68,12 @@ public sealed class ScriptValueTests : IDisposable
     [InlineData("Calc.Pairs({a = {}})", "bad argument #1 to 'Calc.Pairs' (String expected at key 'a', got table)")]
     [InlineData("Calc.Pairs({[true] = 'x'})", "bad argument #1 to 'Calc.Pairs' (String expected as key, got boolean)")]
     [InlineData("Calc.ByNumber({x = 'a'})", "bad argument #1 to 'Calc.ByNumber' (Int32 expected as key, got string)")]
+    [InlineData("Calc.Ints({a = 0, b = 1})", "bad argument #1 to 'Calc.Ints' (sequence expected, got table with keys only)")]
+    [InlineData("Calc.Floats({x = 1})", "bad argument #1 to 'Calc.Floats' (sequence expected, got table with keys only)")]
+    [InlineData("Calc.Form({a = {}})", "bad argument #1 to 'Calc.Form' (String expected at key 'a', got table)")]
+    [InlineData("Calc.Grid({{1}, {2, 'x'}})", "bad argument #1 to 'Calc.Grid' (Int32 expected at element #2 of element #2, got string)")]
+    [InlineData("Calc.Groups({a = {1, {}}})", "bad argument #1 to 'Calc.Groups' (Int32 expected at element #2 of key 'a', got table)")]
+    [InlineData("Calc.Layers({{'Back', 7}, {'Front', 'x'}})", "bad argument #1 to 'Calc.Layers' (Int32 expected at field #2 of element #2, got string)")]
     public void A_bad_element_names_the_argument_and_the_element(string code, string message) =>
         Assert.Contains(message, Error(code));
 
@@ -104,8 +116,59 @@ public sealed class ScriptValueTests : IDisposable
     [InlineData("Calc.TextLength()", "bad argument #1 to 'Calc.TextLength' (string expected, got no value)")]
     [InlineData("Calc.CounterName(2, nil)", "bad argument #2 to 'Calc.CounterName' (Counter expected, got nil)")]
     [InlineData("Calc.MaybeLength(nil)", "NullReferenceException in 'Calc.MaybeLength'")]   // nil allowed: the member's own fault
+    [InlineData("Calc.Key(nil, 1)", "bad argument #1 to 'Calc.Key' (string expected, got nil)")]
+    [InlineData("Calc.Prop(nil, 5)", "bad argument #1 to 'Calc.Prop' (no overload takes (nil, integer))")]
     public void Nil_for_a_reference_the_member_needs_is_a_bad_argument(string code, string message) =>
         Assert.Contains(message, Error(code));
+
+    [Theory]
+    [InlineData("Calc.OrNone(nil)", "none")]                 // marked nullable: nil is null
+    [InlineData("Calc.Defaults(1, 2, nil)", "1,2,x")]        // optional: nil takes the default
+    public void Nil_for_a_string_is_null_where_marked_nullable_and_the_default_where_optional(string expr, string expected) =>
+        Assert.Equal(expected, Eval(expr));
+
+    [Theory]
+    [InlineData("Calc.Sum({3, 9, 2})", 14L)]
+    [InlineData("Calc.Sum(3, 9, 2)", 14L)]
+    [InlineData("Calc.Sum({})", 0L)]
+    [InlineData("Calc.Names({'a', 'b'})", "a,b")]
+    [InlineData("Calc.Count({1, 2})", 1L)]                                       // an object takes the table itself
+    [InlineData("Mathf.Max({3, 9, 2})", 9L)]                                     // the int form, as for Mathf.Max(3, 9, 2)
+    [InlineData("Mathf.Max({3, 9.5})", 9.5)]
+    [InlineData("LayerMask.GetMask({'UI', 'Default'})", 33L)]
+    public void A_params_array_takes_a_table_too(string expr, object expected) =>
+        Assert.Equal(expected, Eval(expr));
+
+    [Theory]
+    [InlineData("Calc.Sum({1, 'x'})", "bad argument #1 to 'Calc.Sum' (Int32 expected at element #2, got string)")]
+    [InlineData("Calc.Sum({a = 1})", "bad argument #1 to 'Calc.Sum' (sequence expected, got table with keys only)")]
+    [InlineData("Calc.Sum({1}, 2)", "bad argument #1 to 'Calc.Sum' (number expected, got table)")]
+    public void A_bad_params_table_names_its_element(string code, string message) =>
+        Assert.Contains(message, Error(code));
+
+    [Theory]
+    [InlineData("Calc.MakeVec(1e308, 0)", "bad argument #1 to 'Calc.MakeVec' (number out of range for Single)")]
+    [InlineData("Calc.MakeVec(0, -3.5e38)", "bad argument #2 to 'Calc.MakeVec' (number out of range for Single)")]
+    [InlineData("Vec2(0, 0).x = 1e39", "bad argument #1 to 'Vec2.x' (number out of range for Single)")]
+    [InlineData("Calc.Scale = 1e308", "bad argument #1 to 'Calc.Scale' (number out of range for Single)")]
+    [InlineData("Calc.Floats({1, 1e308})", "bad argument #1 to 'Calc.Floats' (Single expected at element #2, got number)")]
+    [InlineData("Calc.Range(0, 1e308)", "bad argument #2 to 'Calc.Range' (no overload takes (integer, number))")]
+    [InlineData("Calc.Produce(function() return 1e308 end)", "bad result from Lua callback 'Func<float>' (function at [string \"chunk\"]:1): number out of range for Single")]
+    public void A_finite_number_beyond_float_range_is_refused(string code, string message)
+    {
+        string e = Error(code);
+        Assert.Contains(message, e);
+        Assert.DoesNotContain("Infinity", e, StringComparison.Ordinal);
+        Assert.Equal(1.0, Eval("Calc.Scale"));
+    }
+
+    [Fact]
+    public void Floats_at_the_edge_of_the_range_and_infinities_pass()
+    {
+        Assert.Equal((double)float.MaxValue, Eval("Calc.MakeVec(3.4028235e38, 0).x"));   // rounds to the largest float
+        Assert.Equal(double.PositiveInfinity, Eval("Calc.MakeVec(math.huge, 0).x"));
+        Assert.Equal("1,-Infinity", Eval("Calc.Floats({1, -math.huge})"));
+    }
 
     [Theory]
     [InlineData("Counter().Changed = false", "'Counter.Changed' is an event: change it only with ev:Add(fn) / ev:Remove(fn) or ev = ev + fn / ev - fn (got boolean)")]
@@ -142,6 +205,33 @@ public sealed class ScriptValueTests : IDisposable
         Assert.Equal(1, ex.Message.Split("stack traceback:").Length - 1);
         Assert.Equal(1, ex.Message.Split("bottom ").Length - 1);
         Assert.True(ex.Message.Length < 8000, ex.Message.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void An_error_crossing_many_CSharp_frames_carries_one_position()
+    {
+        string chunk = new('c', 85);
+        env.DoString("function down(n) if n == 0 then error('bottom') end return Calc.CallTwice(function(v) return down(n - 1) end, 1) end", chunk);
+        var ex = Assert.Throws<LuaException>(() => env.DoString("down(150)", chunk));
+        Assert.Matches("^\\[string \"c+\\.\\.\\.\"\\]:1: bottom$", ex.WithoutTraceback);
+        Assert.Equal(1, ex.Message.Split("stack traceback:").Length - 1);
+        // caught in Lua beyond the C# frames: the same one position
+        Assert.Matches("^\\[string \"c+\\.\\.\\.\"\\]:1: bottom$", (string)env.DoString("return select(2, pcall(down, 150))", chunk)[0]!);
+        // a bound member's own error still gets the position of the script line that called it
+        Assert.StartsWith("[string \"chunk\"]:1: bad argument #1 to 'Calc.Add'", Error("Calc.CallTwice(function(v) local r = Calc.Add({}, 1) return r end, 1)"));
+    }
+
+    [Theory]
+    [InlineData(100_000)]
+    [InlineData(4_000_000)]
+    public void A_long_module_name_is_cut_in_the_message(int length)
+    {
+        env.AddLoader((ref string name) => null);
+        var r = env.DoString($"return pcall(require, string.rep('m', {length}))");
+        string e = (string)r[1]!;
+        Assert.Contains("module 'mmmm", e);
+        Assert.Contains($"... ({length} bytes)", e);
+        Assert.True(e.Length < 1500, e.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]

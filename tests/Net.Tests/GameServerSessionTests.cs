@@ -96,6 +96,22 @@ public sealed class GameServerSessionTests : IDisposable
     }
 
     [Fact]
+    public void A_session_the_server_ended_for_its_unacknowledged_bytes_is_refused_on_reconnect_and_reported()
+    {
+        live.Login();
+        live.Server.MaxUnacknowledgedBytes = 1024 * 1024;
+        live.Server.CutAll();
+        // Offline, nothing is acknowledged: the third push passes the cap.
+        for (int i = 0; i < 3; i++)
+            live.Server.Push(live.Session!, "BigNtf", new byte[400 * 1024]);
+        Assert.True(live.Session!.IsEnded);
+        live.Run(() => live.Errors.Count > 0, "refusal");
+        Assert.Equal("网络恢复失败，错误码：1", live.Errors.Single().Text);
+        Assert.Equal("", Net.SessionGuid);
+        Assert.DoesNotContain(live.Notes, n => n.Name == "BigNtf");
+    }
+
+    [Fact]
     public void A_server_that_is_gone_ends_the_reconnection_after_ten_attempts()
     {
         live.Login();

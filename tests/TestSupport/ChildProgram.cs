@@ -8,7 +8,7 @@ namespace TestSupport;
 /// <summary>One of the built programs (an assembly beside the tests) run as a child process, its output collected.</summary>
 public sealed partial class ChildProgram : IDisposable
 {
-    public const int SIGINT = 2, SIGTERM = 15;
+    public const int SIGINT = 2, SIGKILL = 9, SIGTERM = 15;
 
     readonly Process process;
     readonly StringBuilder stdout = new(), stderr = new();
@@ -74,6 +74,16 @@ public sealed partial class ChildProgram : IDisposable
     }
 
     public void Signal(int signal) => Assert.Equal(0, Kill(process.Id, signal));
+
+    /// <summary>The first of <paramref name="programs"/> to exit, or a failure with all output when none has within the time given.</summary>
+    public static ChildProgram FirstToExit(TimeSpan within, params ChildProgram[] programs)
+    {
+        var index = Task.WaitAny(programs.Select(p => p.process.WaitForExitAsync()).ToArray(), within);
+        if (index < 0)
+            throw new Xunit.Sdk.XunitException($"none exited within {within.TotalSeconds:F0} s:\n" + string.Join("\n", programs.Select(p => p.Output)));
+        programs[index].process.WaitForExit();
+        return programs[index];
+    }
 
     /// <summary>Whether this process ignores SIGINT (the mask of ignored signals in its status, bit 1 for signal 2).</summary>
     static bool InterruptIgnored()

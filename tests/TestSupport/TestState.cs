@@ -24,6 +24,8 @@ public static class TestState
     static readonly long httpMaxFileBytes = HttpAsyncDownloader.MaxFileBytes;
     static readonly int bundleRequests = AssetBundleDownloader.ParallelRequests;
     static readonly long configMaxBytes = ConfigPackageLoader.MaxPackageBytes;
+    static readonly long configMaxUnpacked = ConfigPackageLoader.MaxUnpackedBytes;
+    static readonly long configMaxTable = ConfigPackageLoader.MaxTableBytes;
     static readonly int verifierTimeout = UrlVerifier.TimeoutMilliseconds;
     static readonly int stallTimeout = AssetBundleDownloader.StallTimeoutMilliseconds;
     static readonly int entryTimeout = EntryConfig.TimeoutMilliseconds;
@@ -97,6 +99,8 @@ public static class TestState
         HttpAsyncDownloader.MaxFileBytes = httpMaxFileBytes;
         AssetBundleDownloader.ParallelRequests = bundleRequests;
         ConfigPackageLoader.MaxPackageBytes = configMaxBytes;
+        ConfigPackageLoader.MaxUnpackedBytes = configMaxUnpacked;
+        ConfigPackageLoader.MaxTableBytes = configMaxTable;
         UrlVerifier.TimeoutMilliseconds = verifierTimeout;
         AssetBundleDownloader.StallTimeoutMilliseconds = stallTimeout;
         AssetBundleDownloader.CatalogueHashIsFileMd5 = true;

@@ -376,8 +376,12 @@ public sealed class BundlerTests : IDisposable
     [Fact]
     public void Command_line_reports_build_errors_with_exit_code_1_and_bad_input_with_2()
     {
-        Assert.Equal(1, Bundler.Program.Main(["--content", Path.Combine(ws.Dir, "nowhere"), "--out", ws.Out]));
+        var broken = Path.Combine(ws.Dir, "broken");
+        Fixture.CopyTree(ws.Content, broken);
+        File.WriteAllText(Path.Combine(broken, "Lobby", StorageBundler.PackageFile), "{");
+        Assert.Equal(1, Bundler.Program.Main(["--content", broken, "--out", ws.Out]));
         // Bad input is refused with exit code 2, as in the launcher and the servers.
+        Assert.Equal(2, Bundler.Program.Main(["--content", Path.Combine(ws.Dir, "nowhere"), "--out", ws.Out]));
         Assert.Equal(2, Bundler.Program.Main(["--content", ws.Content]));
         Assert.Equal(2, Bundler.Program.Main(["--bogus"]));
         Assert.Equal(2, Bundler.Program.Main(["--content", ws.Content, "--zone"]));

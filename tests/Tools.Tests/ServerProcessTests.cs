@@ -47,7 +47,8 @@ public sealed class ServerProcessTests : IDisposable
     }
 
     /// <summary>Bad input to a tool: exit 2 and one line naming the option and the reason, before anything is
-    /// served or written. "ROOT" is a folder, "FILE" a file, "MISSING" and "OUT" names that do not exist.</summary>
+    /// served or written. "ROOT" is a folder, "EMPTY" an empty one, "FILE" a file, "MISSING" and "OUT" names that
+    /// do not exist.</summary>
     [Theory]
     [InlineData("StorageServer.dll", "--bogus", "--root", "ROOT", "--bogus")]
     [InlineData("StorageServer.dll", "--port", "--root", "ROOT", "--port", "x")]
@@ -59,17 +60,31 @@ public sealed class ServerProcessTests : IDisposable
     [InlineData("GameServer.dll", "--port", "--port", "70000")]
     [InlineData("GameServer.dll", "--drop-rate", "--drop-rate", "2")]
     [InlineData("GameServer.dll", "--after-login", "--after-login", "sometimes")]
+    [InlineData("GameServer.dll", "--idle-timeout", "--idle-timeout", "0")]
+    [InlineData("GameServer.dll", "--max-unacked", "--max-unacked", "-1")]
     [InlineData("Bundler.dll", "--storage-url", "--out", "OUT", "--storage-url", "notaurl")]
     [InlineData("Bundler.dll", "--storage-url", "--out", "OUT", "--storage-url", "ftp://127.0.0.1/")]
     [InlineData("Bundler.dll", "--zone", "--out", "OUT", "--zone", "x")]
+    [InlineData("Bundler.dll", "--zone", "--out", "OUT", "--zone", "-1")]
+    [InlineData("Bundler.dll", "content folder", "--out", "OUT", "--content", "MISSING")]
+    [InlineData("Bundler.dll", "content folder", "--out", "OUT", "--content", "FILE")]
+    [InlineData("Bundler.dll", "missing package folder", "--out", "OUT", "--content", "EMPTY")]
+    [InlineData("Bundler.dll", "--content", "--out", "OUT", "--content", "")]
+    [InlineData("Bundler.dll", "oss folder", "--out", "OUT", "--oss-folder", "../x")]
+    [InlineData("Bundler.dll", "--oss-folder", "--out", "OUT", "--oss-folder", "")]
+    [InlineData("Bundler.dll", "platform", "--out", "OUT", "--platform", "a/b")]
+    [InlineData("Bundler.dll", "--platform", "--out", "OUT", "--platform", "")]
+    [InlineData("GameServer.dll", "--drop-rate", "--drop-rate", "NaN")]
     public void Bad_input_exits_2_with_one_line_naming_the_option_before_any_work(string assembly, string option, params string[] args)
     {
         var file = Path.Combine(root, "a-file");
         File.WriteAllText(file, "");
         var output = Path.Combine(root, "out");
+        var empty = Directory.CreateDirectory(Path.Combine(root, "empty")).FullName;
         var given = args.Select(a => a switch
         {
             "ROOT" => root,
+            "EMPTY" => empty,
             "FILE" => file,
             "MISSING" => Path.Combine(root, "missing"),
             "OUT" => output,
@@ -82,6 +97,19 @@ public sealed class ServerProcessTests : IDisposable
         Assert.DoesNotContain("usage:", line);
         Assert.Equal("", stdout);
         Assert.False(Directory.Exists(output), "the output folder was made");
+    }
+
+    [Fact]
+    public void The_game_servers_idle_time_from_the_command_line_closes_a_half_sent_packet()
+    {
+        using var server = new ChildProgram("GameServer.dll", ["--quiet", "--idle-timeout", "200", "--max-unacked", "1048576"]);
+        var port = int.Parse(server.WaitForOutput(@"127\.0\.0\.1:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 20000 };
+        socket.Connect(IPAddress.Loopback, port);
+        // A 1 MiB packet that stops after its first 10 bytes.
+        socket.Send([0x00, 0x00, 0x10, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00]);
+        var error = Record.Exception(() => Assert.Equal(0, socket.Receive(new byte[16])));
+        Assert.True(error == null || error is SocketException { SocketErrorCode: SocketError.ConnectionReset }, "not closed: " + error);
     }
 
     [Theory]

@@ -159,7 +159,7 @@ public sealed class MessageBoxTests : WindowTest
 
     [Theory]
     [InlineData("function(self, key) error('texts not loaded') end", "texts not loaded")]
-    [InlineData("nil", "no such function LuaBridge.GetLanguageValue")]
+    [InlineData("nil", "no such function GetLanguageValue")]
     public void A_failing_text_lookup_is_logged_the_key_stands_in_and_the_countdown_goes_on(string lookup, string logged)
     {
         StartLua();

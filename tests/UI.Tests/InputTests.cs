@@ -381,4 +381,37 @@ public sealed class TextLookupTests : WindowTest
         lang.SetText("", null);
         Assert.Equal("", text.text);
     }
+
+    [Fact]
+    public void A_caption_under_a_hidden_object_is_looked_up_when_the_object_shows_before_any_frame_draws_it()
+    {
+        StartLua("Quorel_Restart = 'Again'");
+        var panel = new GameObject("overPanel", typeof(RectTransform));
+        panel.SetActive(false);
+        var caption = new GameObject("Text", typeof(RectTransform));
+        caption.transform.SetParent(panel.transform, false);
+        var text = caption.AddComponent<Text>();
+        text.text = "Quorel_Restart";
+        caption.AddComponent<TextLang>();
+        Frames(1);
+        Assert.Equal("Quorel_Restart", text.text);
+        // a script shows it during its update: that frame draws it
+        panel.SetActive(true);
+        Assert.Equal("Again", text.text);
+    }
+
+    [Fact]
+    public void The_waiting_caption_is_its_chinese_text_until_the_scripts_give_another()
+    {
+        UIManager.Instance.PushWaiting();
+        var caption = UIManager.Instance.FindWnd("Waiting")!.transform.Find("panel/txtLoading")!.GetComponent<Text>()!;
+        Assert.Equal("加载中…", caption.text);
+        Frames(1);
+        UIManager.Instance.CloseWaiting();
+        Seconds(0.5f);
+        StartLua("['加载中…'] = 'Loading…'");
+        UIManager.Instance.PushWaiting();
+        caption = UIManager.Instance.FindWnd("Waiting")!.transform.Find("panel/txtLoading")!.GetComponent<Text>()!;
+        Assert.Equal("Loading…", caption.text);
+    }
 }

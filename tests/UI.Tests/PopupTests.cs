@@ -75,17 +75,27 @@ public sealed class PopupTests : WindowTest
     }
 
     [Fact]
-    public void An_opening_step_still_running_when_the_window_closes_does_not_run_the_open_hook()
+    public void An_opening_step_still_running_when_the_window_closes_runs_the_open_hook_once_when_it_ends()
     {
         var wnd = Window(p => new[] { Step(p, AnimationPlayType.OnlyStart, 0.3f), Step(p, AnimationPlayType.OnlyEnd, 0.6f, type: CViewPopUP.PopUpType.Fade) });
         Frames(1);
         Seconds(0.1f);
         wnd.Close();
         Seconds(0.4f);
-        Assert.False(Opened());
+        Assert.Single(TestWnd.Hooks, "TestWnd:openEnd");
         Assert.False(wnd.isClosed);
         Seconds(0.3f);
         Assert.True(wnd == null || wnd.isClosed);
+        Assert.Single(TestWnd.Hooks, "TestWnd:openEnd");
+    }
+
+    [Fact]
+    public void A_window_closed_before_its_first_frame_closes_and_never_opens()
+    {
+        var wnd = Window(p => new[] { Step(p, AnimationPlayType.StartAndEnd, 0.2f, type: CViewPopUP.PopUpType.Fade) });
+        wnd.Close();
+        Seconds(0.5f);
+        Assert.True(wnd == null);
         Assert.False(Opened());
     }
 

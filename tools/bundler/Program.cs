@@ -22,11 +22,20 @@ public static class Program
         {
             for (int i = 0; i < args.Length; i++)
             {
-                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
+                string Next()
+                {
+                    if (i + 1 >= args.Length)
+                        throw new ArgumentException("missing value after " + args[i]);
+                    // An empty value would quietly stand for a default (the content, the storage root).
+                    return args[++i].Length > 0 ? args[i] : throw new ArgumentException(args[i - 1] + " needs a value, got ''");
+                }
                 ushort NextU16() => ushort.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var v)
                     ? v : throw new ArgumentException(args[i - 1] + " needs a number from 0 to 65535, got '" + args[i] + "'");
                 int NextInt() => int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
                     ? v : throw new ArgumentException(args[i - 1] + " needs an integer, got '" + args[i] + "'");
+                // The zone names a folder of the storage ("{oss}{zone}/Table").
+                int NextCount() => int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var v)
+                    ? v : throw new ArgumentException(args[i - 1] + " needs a whole number of 0 or more, got '" + args[i] + "'");
                 switch (args[i])
                 {
                     case "--content": o.ContentDir = Next(); break;
@@ -34,7 +43,7 @@ public static class Program
                     case "--storage-url": o.StorageUrl = Next(); break;
                     case "--oss-folder": o.OssFolder = Next(); break;
                     case "--platform": o.Platform = Next(); break;
-                    case "--zone": o.ZoneId = NextInt(); break;
+                    case "--zone": o.ZoneId = NextCount(); break;
                     case "--version-code": o.VersionCode = NextInt(); break;
                     case "--allow-version": o.AllowVersion = NextInt(); break;
                     case "--force": o.Force = true; break;
@@ -53,6 +62,14 @@ public static class Program
             BundlerOptions.CheckStorageUrl(o.StorageUrl);
             if (o.ContentDir.Length == 0)
                 o.ContentDir = Directory.Exists(Path.Combine("content", "packages")) ? Path.Combine("content", "packages") : BundlerOptions.FindDefaultContent();
+            try
+            {
+                StorageBundler.CheckOptions(o);
+            }
+            catch (BundlerException e)
+            {
+                return Refuse(e.Message, usage: false);
+            }
             if (ServerTools.FolderCheck.WhyUnusable(Path.GetFullPath(o.OutDir)) is { } why)
                 return Refuse("cannot use the output folder " + Path.GetFullPath(o.OutDir) + ": " + why, usage: false);
             o.Progress = Console.WriteLine;

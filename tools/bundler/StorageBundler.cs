@@ -71,14 +71,9 @@ public static class StorageBundler
     {
         var o = options;
         var log = o.Progress ?? (_ => { });
+        CheckOptions(o);
         var contentDir = Path.GetFullPath(o.ContentDir);
-        if (!Directory.Exists(contentDir))
-            throw new BundlerException("content folder not found: " + contentDir);
         var outDir = Path.GetFullPath(o.OutDir);
-        if (IsUnder(outDir, contentDir) || outDir == contentDir)
-            throw new BundlerException("the output folder " + outDir + " lies inside the content folder " + contentDir);
-        CheckRelative("oss folder", o.OssFolder.Trim('/'), "options", allowEmpty: true);
-        CheckRelative("platform", o.Platform, "options", allowEmpty: false);
 
         var ossDir = o.OssFolder.Trim('/').Length == 0 ? outDir : Path.Combine(outDir, o.OssFolder.Trim('/'));
         var platformDir = Path.Combine(ossDir, "AssetBundle", o.Platform);
@@ -88,12 +83,7 @@ public static class StorageBundler
         var packages = new List<PackageModel>();
         var assetOwner = new Dictionary<string, BundleModel>(StringComparer.Ordinal);
         foreach (var name in o.Packages)
-        {
-            CheckRelative("package name", name, "options", allowEmpty: false);
-            if (name.Contains('/'))
-                throw new BundlerException("package name \"" + name + "\" must not contain '/'");
             packages.Add(ReadPackage(contentDir, name, o, assetOwner, log));
-        }
 
         // 2. Dependencies: declared ones plus bundles whose assets a template, scene or material refers to.
         var byName = packages.SelectMany(p => p.Bundles).ToDictionary(b => b.Name, StringComparer.Ordinal);
@@ -170,6 +160,34 @@ public static class StorageBundler
         return result;
     }
 
+    /// <summary>
+    /// Throws <see cref="BundlerException"/> for options that no build can use (the content folder missing or
+    /// without a package's folder, the output inside it, an oss folder or platform that leaves its folder, a
+    /// platform of more than one folder); writes nothing, so the command line refuses them before any work.
+    /// </summary>
+    public static void CheckOptions(BundlerOptions o)
+    {
+        var contentDir = Path.GetFullPath(o.ContentDir);
+        if (!Directory.Exists(contentDir))
+            throw new BundlerException("content folder " + contentDir + (File.Exists(contentDir) ? " is a file, not a folder" : " not found"));
+        foreach (var name in o.Packages)
+        {
+            CheckRelative("package name", name, "options", allowEmpty: false);
+            if (name.Contains('/'))
+                throw new BundlerException("package name \"" + name + "\" must not contain '/'");
+            if (!Directory.Exists(Path.Combine(contentDir, name)))
+                throw new BundlerException("missing package folder: " + Path.Combine(contentDir, name));
+        }
+        var outDir = Path.GetFullPath(o.OutDir);
+        if (IsUnder(outDir, contentDir) || outDir == contentDir)
+            throw new BundlerException("the output folder " + outDir + " lies inside the content folder " + contentDir);
+        CheckRelative("oss folder", o.OssFolder.Trim('/'), "options", allowEmpty: true);
+        CheckRelative("platform", o.Platform, "options", allowEmpty: false);
+        // The clients ask for one folder under "AssetBundle" by the platform's name.
+        if (o.Platform.Contains('/'))
+            throw new BundlerException("options: platform \"" + o.Platform + "\" must be one folder name, without '/'");
+    }
+
     /// <summary>Rewrites only the entry configuration files (used when the storage address is known late).</summary>
     public static void WriteEntryConfiguration(BundlerOptions o, string configMd5)
     {
@@ -220,8 +238,6 @@ public static class StorageBundler
     private static PackageModel ReadPackage(string contentDir, string name, BundlerOptions o, Dictionary<string, BundleModel> assetOwner, Action<string> log)
     {
         var dir = Path.Combine(contentDir, name);
-        if (!Directory.Exists(dir))
-            throw new BundlerException("missing package folder: " + dir);
         var package = new PackageModel
         {
             Name = name,

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using System.Threading.Channels;
 using PBPROTO;
 
 namespace GameServer;
@@ -30,9 +31,15 @@ public sealed class GameSession
     public int SendCount { get; internal set; }
 
     /// <summary>Sent packets not yet acknowledged, oldest first.</summary>
-    internal readonly Queue<byte[]> resendQueue = new();
+    private readonly Queue<byte[]> resendQueue = new();
 
     public int ResendQueueCount => resendQueue.Count;
+
+    /// <summary>Bytes of the sent packets not yet acknowledged.</summary>
+    public long UnacknowledgedBytes { get; private set; }
+
+    /// <summary>Set when the server ended the session; it cannot be resumed.</summary>
+    public bool IsEnded { get; internal set; }
 
     /// <summary>Set once the client has sent an encrypted message: from then on the server encrypts too.</summary>
     public bool ClientKeyed { get; internal set; }
@@ -40,6 +47,26 @@ public sealed class GameSession
     internal ServerConnection? connection;
 
     public bool IsOnline => connection != null;
+
+    internal void Keep(byte[] packet)
+    {
+        resendQueue.Enqueue(packet);
+        UnacknowledgedBytes += packet.Length;
+    }
+
+    internal void DropOldest()
+    {
+        if (resendQueue.TryDequeue(out var packet))
+            UnacknowledgedBytes -= packet.Length;
+    }
+
+    internal byte[][] Unacknowledged() => resendQueue.ToArray();
+
+    internal void Release()
+    {
+        resendQueue.Clear();
+        UnacknowledgedBytes = 0;
+    }
 }
 
 internal sealed class ServerConnection
@@ -54,6 +81,10 @@ internal sealed class ServerConnection
     public Socket Socket { get; }
     public int Id { get; }
     public PacketReader Reader { get; }
+
+    /// <summary>What is still to be sent, drained by the connection's own writer.</summary>
+    public Channel<byte[]> Outgoing { get; } = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleWriter = true });
+
     public GameSession? Session;
     public int PreLoginCount;
     public bool Closed;
@@ -71,7 +102,8 @@ public sealed class GameServerHost : IDisposable
     public const string LOGIN_ACK = "LoginAck";
     public const int KEY_LENGTH = 16;
 
-    // Everything a packet changes happens under this lock, so a reconnect sees a settled count.
+    // Everything a packet changes happens under this lock, so a reconnect sees a settled count. Nothing under it
+    // waits on a client: sends go to the connection's queue.
     private readonly object gate = new();
     private readonly Dictionary<string, GameSession> sessions = new(StringComparer.Ordinal);
     private readonly List<ServerConnection> connections = new();
@@ -90,6 +122,26 @@ public sealed class GameServerHost : IDisposable
 
     /// <summary>Longest packet accepted from a client.</summary>
     public int MaxPacketLength { get; set; } = PacketReader.DEFAULT_MAX_PACKET_LENGTH;
+
+    public const int DEFAULT_IDLE_TIMEOUT_MS = 60_000;
+    public const long DEFAULT_MAX_UNACKNOWLEDGED_BYTES = 64L * 1024 * 1024;
+
+    private volatile int idleTimeoutMs = DEFAULT_IDLE_TIMEOUT_MS;
+    private long maxUnacknowledgedBytes = DEFAULT_MAX_UNACKNOWLEDGED_BYTES;
+
+    /// <summary>A connection is closed when a packet, either way, is not through within this time of its start.</summary>
+    public int IdleTimeoutMs
+    {
+        get => idleTimeoutMs;
+        set => idleTimeoutMs = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "the idle time-out must be positive");
+    }
+
+    /// <summary>A session whose sent packets not yet acknowledged pass this many bytes is ended.</summary>
+    public long MaxUnacknowledgedBytes
+    {
+        get => Interlocked.Read(ref maxUnacknowledgedBytes);
+        set => Interlocked.Exchange(ref maxUnacknowledgedBytes, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "the cap must be positive"));
+    }
 
     /// <summary>Log lines of the server (none when unset).</summary>
     public Action<string>? Log { get; set; }
@@ -132,16 +184,11 @@ public sealed class GameServerHost : IDisposable
         listener = null;
         stopping?.Cancel();
         l.Stop();
-        List<ServerConnection> open;
         lock (gate)
         {
-            open = connections.ToList();
-            connections.Clear();
-            foreach (var s in sessions.Values)
-                s.connection = null;
+            foreach (var c in connections.ToList())
+                Close(c);
         }
-        foreach (var c in open)
-            Abort(c);
         try
         {
             acceptLoop?.Wait(TimeSpan.FromSeconds(5));
@@ -179,7 +226,8 @@ public sealed class GameServerHost : IDisposable
     {
         lock (gate)
         {
-            foreach (var s in sessions.Values)
+            // A send can end a session (the cap), which takes it out of the table.
+            foreach (var s in sessions.Values.ToList())
                 SendNamed(s, name, payload);
         }
     }
@@ -262,7 +310,6 @@ public sealed class GameServerHost : IDisposable
                 continue;
             }
             socket.NoDelay = true;
-            socket.SendTimeout = 5000;
             Interlocked.Increment(ref connectionsAccepted);
             ServerConnection c;
             lock (gate)
@@ -271,6 +318,7 @@ public sealed class GameServerHost : IDisposable
                 connections.Add(c);
             }
             _ = ReadLoop(c, stop);
+            _ = WriteLoop(c, stop);
         }
     }
 
@@ -278,11 +326,14 @@ public sealed class GameServerHost : IDisposable
     {
         var buffer = new byte[8192];
         var bodies = new List<byte[]>();
+        // Runs from the first byte of a packet until the packet is complete.
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        bool inPacket = false;
         try
         {
             while (!stop.IsCancellationRequested)
             {
-                int n = await c.Socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None, stop).ConfigureAwait(false);
+                int n = await c.Socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None, deadline.Token).ConfigureAwait(false);
                 if (n <= 0)
                     break;
                 c.Reader.AcceptNetData(buffer, 0, n);
@@ -306,7 +357,22 @@ public sealed class GameServerHost : IDisposable
                     Log?.Invoke("game-server: connection " + c.Id + " framing error: " + framing);
                     break;
                 }
+                if (c.Reader.BufferedLength == 0)
+                {
+                    if (inPacket)
+                        deadline.CancelAfter(Timeout.Infinite);
+                    inPacket = false;
+                }
+                else if (!inPacket || bodies.Count > 0)
+                {
+                    deadline.CancelAfter(IdleTimeoutMs);
+                    inPacket = true;
+                }
             }
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested && deadline.IsCancellationRequested)
+        {
+            Log?.Invoke("game-server: connection " + c.Id + " closed: a packet from the client was not complete within " + IdleTimeoutMs + " ms");
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException or IOException)
         {
@@ -317,8 +383,43 @@ public sealed class GameServerHost : IDisposable
             Log?.Invoke("game-server: connection " + c.Id + " ended by an error: " + e);
         }
         lock (gate)
-            Forget(c);
-        Abort(c);
+            Close(c);
+    }
+
+    /// <summary>Sends what is queued for the connection, in order; after a cut, what was queued before it, then the reset.</summary>
+    private async Task WriteLoop(ServerConnection c, CancellationToken stop)
+    {
+        // Runs while a packet is being sent: a client that stops reading holds it.
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        var queue = c.Outgoing.Reader;
+        try
+        {
+            while (await queue.WaitToReadAsync(stop).ConfigureAwait(false))
+            {
+                while (queue.TryRead(out var bytes))
+                {
+                    deadline.CancelAfter(IdleTimeoutMs);
+                    for (int sent = 0; sent < bytes.Length;)
+                    {
+                        int n = await c.Socket.SendAsync(bytes.AsMemory(sent), SocketFlags.None, deadline.Token).ConfigureAwait(false);
+                        if (n <= 0)
+                            throw new SocketException((int)SocketError.ConnectionReset);
+                        sent += n;
+                    }
+                    deadline.CancelAfter(Timeout.Infinite);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested && deadline.IsCancellationRequested)
+        {
+            Log?.Invoke("game-server: connection " + c.Id + " closed: a packet to the client was not through within " + IdleTimeoutMs + " ms");
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException or IOException)
+        {
+            // The connection ended (cut, closed by the client, or the server stopping).
+        }
+        lock (gate)
+            Close(c);
     }
 
     private void Handle(ServerConnection c, byte[] body)
@@ -332,7 +433,7 @@ public sealed class GameServerHost : IDisposable
                 HandleNamed(c, body, PacketCodec.EncryptionOf(control));
                 break;
             case PacketKind.Ack:
-                c.Session?.resendQueue.TryDequeue(out _);
+                c.Session?.DropOldest();
                 break;
             case PacketKind.Reconnect:
                 HandleReconnect(c, body);
@@ -434,10 +535,10 @@ public sealed class GameServerHost : IDisposable
             return;
         }
         int missing = session.SendCount - clientReceived;
-        if (missing < 0 || session.resendQueue.Count < missing)
+        if (missing < 0 || session.ResendQueueCount < missing)
         {
             Log?.Invoke("game-server: reconnect of " + guid + " cannot be matched: client received " + clientReceived
-                + ", sent " + session.SendCount + ", queued " + session.resendQueue.Count);
+                + ", sent " + session.SendCount + ", queued " + session.ResendQueueCount);
             Write(c, PacketCodec.BuildReconnectAnswer(2, 0));
             return;
         }
@@ -445,7 +546,7 @@ public sealed class GameServerHost : IDisposable
         // missing is exactly what this session has not seen.
         var old = session.connection;
         if (old != null && old != c)
-            Cut(old);
+            Close(old);
         if (c.Session != null && c.Session != session)
             c.Session.connection = null;
         session.connection = c;
@@ -453,21 +554,22 @@ public sealed class GameServerHost : IDisposable
         ReconnectsAccepted++;
         Log?.Invoke("game-server: session " + guid + " resumed (serial " + serial + "), resending " + missing);
         Write(c, PacketCodec.BuildReconnectAnswer(0, session.ReceiveCount));
-        while (session.resendQueue.Count > missing)
-            session.resendQueue.Dequeue();
-        foreach (var packet in session.resendQueue.ToArray())
-        {
-            if (c.Closed)
-                break;
+        while (session.ResendQueueCount > missing)
+            session.DropOldest();
+        foreach (var packet in session.Unacknowledged())
             Write(c, packet);
-        }
     }
 
     private void SendNamed(GameSession session, string name, byte[] payload)
     {
         byte[] packet = PacketCodec.BuildNamedMessage(name, payload, session.ClientKeyed ? session.Key : null);
         session.SendCount++;
-        session.resendQueue.Enqueue(packet);
+        session.Keep(packet);
+        if (session.UnacknowledgedBytes > MaxUnacknowledgedBytes)
+        {
+            End(session);
+            return;
+        }
         var c = session.connection;
         if (c == null || c.Closed)
             return;
@@ -481,31 +583,43 @@ public sealed class GameServerHost : IDisposable
         Write(c, packet);
     }
 
-    private void Write(ServerConnection c, byte[] bytes)
+    /// <summary>Queues bytes for the connection's writer; never waits for the client.</summary>
+    private static void Write(ServerConnection c, byte[] bytes)
     {
-        if (c.Closed)
-            return;
-        try
-        {
-            int sent = 0;
-            while (sent < bytes.Length)
-            {
-                int n = c.Socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
-                if (n <= 0)
-                    throw new SocketException((int)SocketError.ConnectionReset);
-                sent += n;
-            }
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            Cut(c);
-        }
+        if (!c.Closed)
+            c.Outgoing.Writer.TryWrite(bytes);
     }
 
-    /// <summary>Ends a connection at once (reset, no lingering); its session stays for a reconnect.</summary>
+    /// <summary>Ends the session for good: a reconnect is refused, and what it kept is let go.</summary>
+    private void End(GameSession session)
+    {
+        Log?.Invoke("game-server: session " + session.Guid + " ended: " + session.UnacknowledgedBytes
+            + " bytes not acknowledged, over the cap of " + MaxUnacknowledgedBytes);
+        session.IsEnded = true;
+        sessions.Remove(session.Guid);
+        session.Release();
+        if (session.connection != null)
+            Close(session.connection);
+    }
+
+    /// <summary>
+    /// Cuts a connection (reset, no lingering) once what was queued for it before the cut is sent; nothing more is
+    /// read from it. Its session stays for a reconnect.
+    /// </summary>
     private void Cut(ServerConnection c)
     {
         Forget(c);
+        c.Outgoing.Writer.TryComplete();
+    }
+
+    /// <summary>Ends a connection at once (reset), dropping what was still to be sent.</summary>
+    private void Close(ServerConnection c)
+    {
+        Forget(c);
+        c.Outgoing.Writer.TryComplete();
+        while (c.Outgoing.Reader.TryRead(out _))
+        {
+        }
         Abort(c);
     }
 

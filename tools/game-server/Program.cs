@@ -8,6 +8,7 @@ public static class Program
     private const string Usage =
         "usage: game-server [--port N] [--drop-after N] [--drop-rate P] [--seed N] [--refuse-reconnect]\n" +
         "                   [--delay MS] [--after-login none|unsupported-kind|bad-length] [--quiet]\n" +
+        "                   [--idle-timeout MS] [--max-unacked BYTES]\n" +
         "  port 0 or none picks a free port; the server listens on 127.0.0.1 only";
 
     public static int Main(string[] args)
@@ -33,7 +34,8 @@ public static class Program
                     i++;
                     break;
                 case "--drop-rate" when value != null:
-                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double rate) || rate < 0 || rate > 1)
+                    // NaN fails every comparison, so the range is asked for, not its outside.
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double rate) || !(rate >= 0 && rate <= 1))
                         return Fail("--drop-rate needs a probability from 0 to 1, got '" + value + "'");
                     host.Faults.DropProbability = rate;
                     i++;
@@ -60,6 +62,19 @@ public static class Program
                     };
                     if ((int)host.Faults.AfterLogin < 0)
                         return Fail("--after-login takes none, unsupported-kind or bad-length, got '" + value + "'");
+                    i++;
+                    break;
+                // Limits that keep one client from holding the others' memory or time.
+                case "--idle-timeout" when value != null:
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int idle) || idle <= 0)
+                        return Fail("--idle-timeout needs milliseconds above 0, got '" + value + "'");
+                    host.IdleTimeoutMs = idle;
+                    i++;
+                    break;
+                case "--max-unacked" when value != null:
+                    if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long cap) || cap <= 0)
+                        return Fail("--max-unacked needs a byte count above 0, got '" + value + "'");
+                    host.MaxUnacknowledgedBytes = cap;
                     i++;
                     break;
                 case "--refuse-reconnect":

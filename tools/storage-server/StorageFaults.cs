@@ -48,6 +48,9 @@ public sealed class FaultRule
     /// <summary>Content-Length announced with an endless body; null sends none (a chunked answer).</summary>
     public long? EndlessBodyLength { get; set; }
 
+    /// <summary>Send the body at about this many bytes a second (a slice every 50 ms) instead of at once.</summary>
+    public int? TrickleBytesPerSecond { get; set; }
+
     /// <summary>How many more matching requests the rule applies to; null means every one.</summary>
     public int? Times { get; set; }
 }
@@ -117,6 +120,10 @@ public sealed class StorageFaults
     /// <summary>A 200 whose body never ends; <paramref name="announcedLength"/> null sends no Content-Length.</summary>
     public FaultRule EndlessBody(string path, long? announcedLength = null, int? times = null) =>
         Update(path, r => { r.EndlessBody = true; r.EndlessBodyLength = announcedLength; r.Times = times; });
+
+    /// <summary>The body at about <paramref name="bytesPerSecond"/> (headers at once, full Content-Length).</summary>
+    public FaultRule Trickle(string path, int bytesPerSecond, int? times = null) =>
+        Update(path, r => { r.TrickleBytesPerSecond = Math.Max(1, bytesPerSecond); r.Times = times; });
 
     public FaultRule SwapLastModified(string path, DateTimeOffset lastModified, int? times = null) =>
         Update(path, r => { r.LastModified = lastModified; r.Times = times; });

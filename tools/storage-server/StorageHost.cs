@@ -249,6 +249,12 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
                 return;
             }
 
+            if (rule?.TrickleBytesPerSecond is { } rate)
+            {
+                await TrickleAsync(response, content.AsMemory((int)offset, (int)length), rate, aborted).ConfigureAwait(false);
+                return;
+            }
+
             await response.Body.WriteAsync(content.AsMemory((int)offset, (int)length), aborted).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (aborted.IsCancellationRequested)
@@ -296,6 +302,25 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
             await response.Body.FlushAsync(aborted).ConfigureAwait(false);
         }
         ctx.Abort();
+    }
+
+    /// <summary>The body in slices every 50 ms, so that about <paramref name="rate"/> bytes go out a second.</summary>
+    private static async Task TrickleAsync(HttpResponse response, ReadOnlyMemory<byte> body, int rate, CancellationToken aborted)
+    {
+        await response.StartAsync(aborted).ConfigureAwait(false);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long sent = 0;
+        while (sent < body.Length)
+        {
+            await Task.Delay(50, aborted).ConfigureAwait(false);
+            // By elapsed time, so that a late timer sends no more than the rate allows.
+            var due = Math.Min(body.Length, (long)(clock.Elapsed.TotalSeconds * rate));
+            if (due <= sent)
+                continue;
+            await response.Body.WriteAsync(body[(int)sent..(int)due], aborted).ConfigureAwait(false);
+            await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+            sent = due;
+        }
     }
 
     private static async Task HoldAsync(HttpContext ctx, RequestHold hold, string path)

@@ -93,6 +93,8 @@ local texts = {
     Quorel_Restart = 'Again',
     Quorel_Over = 'Round over',
     Quorel_Best = 'Best',
+    -- the built-in waiting indicator's caption is its own key: the hot update, before these texts, shows it as it stands
+    ['加载中…'] = 'Loading…',
   },
 }
 
