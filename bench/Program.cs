@@ -23,7 +23,7 @@ public static class Program
         ["download"] = "file and bundle downloader throughput from the loopback storage server / curl's, the lower of the two (goal >= 0.8)",
         ["download-resume"] = "most bytes a resumed download asks for again after random cuts (goal <= 1024)",
         ["idle-cpu"] = "CPU seconds per wall second of the launcher idle at the login screen, at 60 fps (goal <= 0.35); --display :N, --seconds S",
-        ["screenshot-stable"] = "runs the launcher N times to one frame count and counts screenshots identical to the first; --runs N, --frames F, --display :N",
+        ["screenshot-stable"] = "runs the launcher N times to the login window drawn and counts screenshots identical to the first; --runs N, --display :N",
         ["frame-loop"] = "engine frame time with 1,000 update components / a plain loop of the same calls",
         ["lobby-frame-alloc"] = "bytes allocated per engine frame with the lobby open (goal 0)",
         ["lua-call-static"] = "a host static method called from Lua / a raw C function through KeraLua (goal <= 1.5)",
@@ -46,11 +46,11 @@ public static class Program
     static readonly Dictionary<string, string[]> Options = new(StringComparer.Ordinal)
     {
         ["idle-cpu"] = ["--display", "--seconds"],
-        ["screenshot-stable"] = ["--runs", "--frames", "--display"],
+        ["screenshot-stable"] = ["--runs", "--display"],
     };
 
     /// <summary>Options whose value is a positive whole number.</summary>
-    static readonly HashSet<string> CountOptions = new(StringComparer.Ordinal) { "--seconds", "--runs", "--frames" };
+    static readonly HashSet<string> CountOptions = new(StringComparer.Ordinal) { "--seconds", "--runs" };
 
     const string Usage = "usage: bench NAME [--option VALUE ...] | list   (dotnet run -c Release --project bench -- NAME)";
 
@@ -108,7 +108,19 @@ public static class Program
         }
         Args = args.Skip(1).ToArray();
         var bench = (IBenchmark)Activator.CreateInstance(type)!;
-        Console.WriteLine($"{args[0]}: {bench.Run()}");
+        try
+        {
+            Console.WriteLine($"{args[0]}: {bench.Run()}");
+        }
+        catch (BenchmarkFailure e)
+        {
+            Console.Error.WriteLine($"bench: {args[0]}: {e.Message}");
+            return 1;
+        }
         return 0;
     }
 }
+
+/// <summary>A benchmark could not measure what it measures (what it runs did not start or ended early): one line,
+/// and no figure.</summary>
+public sealed class BenchmarkFailure(string message) : Exception(message);

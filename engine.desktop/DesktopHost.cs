@@ -40,6 +40,8 @@ public class DesktopHost : Game
     Point? _pendingSize;
     Rectangle _presentRect;
     bool _started, _quit;
+    bool _inFrame;
+    volatile bool _quitAsked;
     bool _keepFrame, _skipPresent;
     readonly FramePacer _pacer = new();
     long _lastFrameTicks;
@@ -70,8 +72,15 @@ public class DesktopHost : Game
     /// <summary>Why the asked-for screenshot could not be written, if it could not.</summary>
     public string? ScreenshotError { get; private set; }
 
+    // Before any host starts SDL's video (in MonoGame's constructor).
+    static DesktopHost() => X11WindowLoss.Install();
+
     public DesktopHost(IFrameDriver driver, HostOptions options)
     {
+        // MonoGame has started SDL's video by now. Without a reachable display SDL falls back to a driver that
+        // draws where nobody sees it; a run without a window asks for that driver itself.
+        if (SdlLibrary.VideoLibrary() is { } sdl && SdlLibrary.VideoDriver(sdl) is { } videoDriver && SdlLibrary.ShowsNoWindow(videoDriver) && !Asked(videoDriver))
+            throw new NoWindowException(videoDriver);
         _driver = driver;
         Options = options;
         _graphics = new GraphicsDeviceManager(this)
@@ -97,6 +106,10 @@ public class DesktopHost : Game
         Deactivated += (_, _) => { Input.ReleaseHeldButtons(); if (_started) _driver.Focus(this, false); };
     }
 
+    static bool Asked(string videoDriver) =>
+        (Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") ?? "").Split(',', StringSplitOptions.TrimEntries)
+            .Contains(videoDriver, StringComparer.OrdinalIgnoreCase);
+
     /// <summary>The rate frames run at: the option's, else the driver's.</summary>
     int FrameRate => Options.FrameRate ?? _driver.TargetFrameRate;
 
@@ -104,8 +117,10 @@ public class DesktopHost : Game
 
     protected override void LoadContent()
     {
-        // SDL runs by now: its button events can be heard.
+        // SDL runs by now: its button events can be heard. The window is the one the device draws in (SDL made
+        // it anew for the graphics context).
         _buttons ??= SdlButtonWatch.TryStart(Input);
+        if (SdlLibrary.VideoLibrary() is { } sdl) X11WindowLoss.Watch(sdl, Window.Handle);
         Input.HearsButtons = _buttons != null;
         _present = new SpriteBatch(GraphicsDevice);
         CreateFrameTarget(_frameSize.X, _frameSize.Y);
@@ -159,6 +174,13 @@ public class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // A quit asked during a frame or from another thread, and a window destroyed from outside, end the game
+        // here, between frames, as the close button does.
+        if (_quitAsked || X11WindowLoss.Lost)
+        {
+            RequestQuit();
+            return;
+        }
         // Frames start on the pacer's grid of the frame interval.
         if (!Options.FixedDelta) _pacer.Wait(FrameInterval(FrameRate));
         base.Update(gameTime);
@@ -177,6 +199,7 @@ public class DesktopHost : Game
         device.SetRenderTarget(_frame);
         device.Viewport = new Viewport(0, 0, _frameSize.X, _frameSize.Y);
         _keepFrame = false;
+        _inFrame = true;
         try
         {
             _driver.Frame(this, dt);
@@ -186,6 +209,10 @@ public class DesktopHost : Game
             // One failed frame must not take the window down; the next frame runs again.
             Debug.LogException(e);
             _keepFrame = false;
+        }
+        finally
+        {
+            _inFrame = false;
         }
         device.SetRenderTarget(null);
         FrameCount++;
@@ -283,12 +310,24 @@ public class DesktopHost : Game
         opaque.SaveAsPng(f, _frameSize.X, _frameSize.Y);
     }
 
-    /// <summary>Asks the host to end after this frame; the driver's quit step runs once.</summary>
+    /// <summary>Asks the host to end after this frame; the driver's quit step runs once. Asked during the
+    /// driver's frame (the game's own quit), it runs before the next one, as <see cref="AskQuit"/>: the quit's
+    /// blocking steps (servers stopped, say) must not run inside the engine's frame, whose synchronization
+    /// context only the frame they block would run.</summary>
     public void RequestQuit()
     {
+        if (_inFrame)
+        {
+            AskQuit();
+            return;
+        }
         RunQuit();
         Exit();
     }
+
+    /// <summary>Asks the host to end from any thread (a signal handler, say): the quit runs before the next frame,
+    /// on the window's thread and outside the engine's frame.</summary>
+    public void AskQuit() => _quitAsked = true;
 
     void RunQuit()
     {
@@ -314,5 +353,17 @@ public class DesktopHost : Game
         _frame?.Dispose();
         _present?.Dispose();
         base.UnloadContent();
+    }
+}
+
+/// <summary>No window can be opened: SDL found no display to show one on and fell back to a driver that shows
+/// none, which the environment did not ask for.</summary>
+public sealed class NoWindowException(string videoDriver) : Exception(Describe(videoDriver))
+{
+    static string Describe(string videoDriver)
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var where = string.IsNullOrEmpty(display) ? "DISPLAY is not set" : "the display " + display + " cannot be reached";
+        return "no window can be opened: " + where + " (SDL fell back to its " + videoDriver + " video driver); a run without a window sets SDL_VIDEODRIVER=offscreen";
     }
 }

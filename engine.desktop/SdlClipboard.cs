@@ -8,7 +8,6 @@ namespace Engine.Desktop;
 internal sealed unsafe class SdlClipboard : IClipboardBackend
 {
     readonly IntPtr _lib;
-    readonly delegate* unmanaged[Cdecl]<byte*> _currentVideoDriver;
     readonly delegate* unmanaged[Cdecl]<byte*, int> _setClipboardText;
     readonly delegate* unmanaged[Cdecl]<byte*> _getClipboardText;
     readonly delegate* unmanaged[Cdecl]<void*, void> _free;
@@ -16,7 +15,6 @@ internal sealed unsafe class SdlClipboard : IClipboardBackend
     SdlClipboard(IntPtr lib)
     {
         _lib = lib;
-        _currentVideoDriver = (delegate* unmanaged[Cdecl]<byte*>)NativeLibrary.GetExport(lib, "SDL_GetCurrentVideoDriver");
         _setClipboardText = (delegate* unmanaged[Cdecl]<byte*, int>)NativeLibrary.GetExport(lib, "SDL_SetClipboardText");
         _getClipboardText = (delegate* unmanaged[Cdecl]<byte*>)NativeLibrary.GetExport(lib, "SDL_GetClipboardText");
         _free = (delegate* unmanaged[Cdecl]<void*, void>)NativeLibrary.GetExport(lib, "SDL_free");
@@ -44,12 +42,7 @@ internal sealed unsafe class SdlClipboard : IClipboardBackend
     }
 
     // Only a real display has a system clipboard; the offscreen and dummy drivers do not.
-    bool Serving()
-    {
-        if (!SdlLibrary.VideoStarted(_lib)) return false;
-        var driver = Marshal.PtrToStringUTF8((IntPtr)_currentVideoDriver());
-        return driver is not null and not "offscreen" and not "dummy" and not "evdev";
-    }
+    bool Serving() => SdlLibrary.VideoDriver(_lib) is { } driver && !SdlLibrary.ShowsNoWindow(driver);
 
     public bool TryGetText(out string text)
     {

@@ -2,7 +2,6 @@ using System.Runtime.InteropServices;
 using Engine.Desktop;
 using Engine.SceneManagement;
 using Launch;
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Launcher;
@@ -41,42 +40,54 @@ public static class Program
             return 2;
         }
 
-        var servers = EmbeddedServers.Start(plan);
+        var engine = new EngineDriver();
+        engine.Started += OnStarted;
+        EmbeddedServers? servers = null;
+        DesktopHost? running = null;
+        // From the stop's first moment the rest of the process has a deadline; the quit message, the saved
+        // settings and the servers' stop come first, the graphics teardown last.
+        var deadline = boundStop ? new StopDeadline(StopBound, () => running == null ? 0 : ExitCodeOf(engine, running)) : null;
+        var driver = new StoppingDriver(engine,
+            quitting: _ => deadline?.Start(),
+            stopped: _ =>
+            {
+                deadline?.Enter(StopDeadline.Phase.StoppingServers);
+                if (servers != null) StopServers(servers);
+                deadline?.Enter(StopDeadline.Phase.TearingDown);
+            });
+        LauncherHost host;
+        try
+        {
+            // The window first: a run that cannot show one ends before anything is built or served.
+            host = new LauncherHost(driver, options, exitAfterWindow);
+        }
+        catch (NoWindowException e)
+        {
+            folderLock.Dispose();
+            Console.Error.WriteLine("launcher: " + e.Message);
+            return 2;
+        }
+        running = host;
+
+        servers = EmbeddedServers.Start(plan);
         try
         {
             // The storage paths are read once; take them from the data folder chosen just now.
             HotPatch.PlatformAssetsConfig.ReadFromEngine();
             SysDefines.EntryConfigUrl = servers.EntryConfigUrl;
             UseDesktopClipboard();
-
-            DesktopEnvironment.PrepareHeadless(silentAudio: false);
-            var engine = new EngineDriver();
-            engine.Started += OnStarted;
-            DesktopHost? running = null;
-            // From the stop's first moment the rest of the process has a deadline; the quit message, the saved
-            // settings and the servers' stop come first, the graphics teardown last.
-            var deadline = boundStop ? new StopDeadline(StopBound, () => running == null ? 0 : ExitCodeOf(engine, running)) : null;
-            var driver = new StoppingDriver(engine,
-                quitting: _ => deadline?.Start(),
-                stopped: _ =>
-                {
-                    deadline?.Enter(StopDeadline.Phase.StoppingServers);
-                    StopServers(servers);
-                    deadline?.Enter(StopDeadline.Phase.TearingDown);
-                });
-            var host = new LauncherHost(driver, options, exitAfterWindow);
-            running = host;
             try
             {
                 // Ctrl+C and SIGTERM end the game as its window's close button does (quit message, settings saved),
                 // then the servers stop; a second signal ends the process at once.
+                var signalled = 0;
                 void OnSignal(PosixSignalContext context)
                 {
-                    if (host.StopRequested)
+                    if (Interlocked.Exchange(ref signalled, 1) != 0)
                         return;
                     context.Cancel = true;
                     deadline?.Start();
-                    host.StopRequested = true;
+                    host.AskQuit();
                 }
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
                 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -134,7 +145,7 @@ public static class Program
     /// <summary>The window and device exist; the engine is ready for its first scene.</summary>
     static void OnStarted(DesktopHost host) => SceneManager.LoadScene("Entry");
 
-    /// <summary>The desktop host with the launcher's two ways to end: a signal, and a named window drawn.</summary>
+    /// <summary>The desktop host with the launcher's own way to end: a named window drawn.</summary>
     sealed class LauncherHost : DesktopHost
     {
         readonly string? _exitAfterWindow;
@@ -144,19 +155,6 @@ public static class Program
         {
             _exitAfterWindow = exitAfterWindow;
             if (exitAfterWindow != null) FrameDrawn += _ => WatchWindow();
-        }
-
-        /// <summary>Set from the signal handler's thread; acted on by the main thread's next update.</summary>
-        public volatile bool StopRequested;
-
-        protected override void Update(GameTime gameTime)
-        {
-            if (StopRequested)
-            {
-                RequestQuit();
-                return;
-            }
-            base.Update(gameTime);
         }
 
         /// <summary>For tests: the teardown blocks for ever, as the software renderer's has been seen to.</summary>

@@ -1,14 +1,23 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using StbImageSharp;
 
 namespace Bench.Desktop;
 
-/// <summary>Starts the launcher (built next to the benchmarks) as a child process.</summary>
-static class LauncherProcess
+/// <summary>The launcher (built next to the benchmarks) as a child process, its output kept.</summary>
+sealed class LauncherProcess : IDisposable
 {
+    readonly StringBuilder _stdout = new(), _stderr = new();
+
+    LauncherProcess(Process process) => Process = process;
+
+    public Process Process { get; }
+
+    public string Stdout { get { lock (_stdout) return _stdout.ToString(); } }
+
     /// <summary>Headless unless <paramref name="display"/> names an X display (a real window there).</summary>
-    public static Process Start(string? display, params string[] args)
+    public static LauncherProcess Start(string? display, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Launcher.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("the launcher is not built next to the benchmarks", dll);
@@ -25,13 +34,29 @@ static class LauncherProcess
         {
             psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
         }
-        var p = Process.Start(psi)!;
-        // Drained so a chatty child never blocks on a full pipe.
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        var launcher = new LauncherProcess(Process.Start(psi)!);
+        // Read all along, so a chatty child never blocks on a full pipe.
+        launcher.Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (launcher._stdout) launcher._stdout.AppendLine(e.Data); };
+        launcher.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (launcher._stderr) launcher._stderr.AppendLine(e.Data); };
+        launcher.Process.BeginOutputReadLine();
+        launcher.Process.BeginErrorReadLine();
+        return launcher;
+    }
+
+    /// <summary>The launcher has ended: the benchmark cannot go on, and says why in the launcher's own words.</summary>
+    public BenchmarkFailure Ended(string when)
+    {
+        Process.WaitForExit();
+        string last;
+        lock (_stderr) last = _stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
+        return new BenchmarkFailure($"the launcher exited with code {Process.ExitCode} {when}" + (last.Length > 0 ? ": " + last : ""));
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+        Process.WaitForExit();
+        Process.Dispose();
     }
 }
 
@@ -62,12 +87,13 @@ sealed class IdleCpuBench : IBenchmark
         var dataDir = Path.Combine(Path.GetTempPath(), "idle-cpu-" + Guid.NewGuid().ToString("N"));
         var launch = new List<string> { "--data-dir", dataDir };
         if (frameRate is { } fps) launch.AddRange(new[] { "--frame-rate", fps.ToString(CultureInfo.InvariantCulture) });
-        using var p = LauncherProcess.Start(display, launch.ToArray());
+        var launcher = LauncherProcess.Start(display, launch.ToArray());
+        var p = launcher.Process;
         try
         {
-            // Start-up, the loading screen and the login panel's entrance are over after a few seconds.
-            Thread.Sleep(TimeSpan.FromSeconds(6));
-            if (p.HasExited) throw new InvalidOperationException($"the launcher exited early with code {p.ExitCode}");
+            // Start-up, the loading screen and the login panel's entrance are over after a few seconds; a launcher
+            // that cannot show what is measured ends before.
+            if (p.WaitForExit(TimeSpan.FromSeconds(6))) throw launcher.Ended("before the login screen settled");
             p.Refresh();
             var cpu0 = p.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
@@ -78,18 +104,17 @@ sealed class IdleCpuBench : IBenchmark
         }
         finally
         {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit();
+            launcher.Dispose();
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }
 }
 
 /// <summary>
-/// Runs the launcher N times (default 30) to the same frame count (default 300, the login screen standing
-/// still) and compares every screenshot with the first, pixel by pixel; prints how many match and where
-/// the others differ. "--display :77" runs in a window on that X server. Differing shots stay in the
-/// output folder for a look.
+/// Runs the launcher N times (default 30) until the login window is drawn (a counted run, fixed steps, that ends
+/// there however long the hot update took) and compares every screenshot with the first, pixel by pixel; prints
+/// how many match and where the others differ. "--display :77" runs in a window on that X server. Differing
+/// shots stay in the output folder for a look.
 /// </summary>
 [Benchmark("screenshot-stable")]
 sealed class ScreenshotStableBench : IBenchmark
@@ -98,7 +123,6 @@ sealed class ScreenshotStableBench : IBenchmark
     {
         var display = Program.Option("--display");
         var runs = Program.CountOption("--runs", 30);
-        var frames = Program.CountOption("--frames", 300);
         var dir = Path.Combine(Path.GetTempPath(), "screenshot-stable-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         ImageResult? first = null;
@@ -108,14 +132,13 @@ sealed class ScreenshotStableBench : IBenchmark
         {
             var png = Path.Combine(dir, $"run{i:D2}.png");
             var data = Path.Combine(dir, $"data{i:D2}");
-            using (var p = LauncherProcess.Start(display, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", data))
+            using (var launcher = LauncherProcess.Start(display, "--frames", "100000000", "--exit-after-window", "LoginUI", "--screenshot", png, "--data-dir", data))
             {
-                if (!p.WaitForExit(120_000))
-                {
-                    p.Kill(entireProcessTree: true);
-                    throw new TimeoutException("the launcher did not exit in 120 s");
-                }
-                if (p.ExitCode != 0) throw new InvalidOperationException($"run {i} exited with code {p.ExitCode}");
+                if (!launcher.Process.WaitForExit(120_000))
+                    throw new BenchmarkFailure($"run {i}: the launcher did not draw the login window in 120 s");
+                if (launcher.Process.ExitCode != 0) throw launcher.Ended($"in run {i}");
+                if (!launcher.Stdout.Contains("launcher: window LoginUI drawn", StringComparison.Ordinal))
+                    throw new BenchmarkFailure($"run {i}: the launcher ended without drawing the login window");
             }
             Directory.Delete(data, true);
             var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
@@ -141,7 +164,7 @@ sealed class ScreenshotStableBench : IBenchmark
         var where = display == null ? "headless" : "window on " + display;
         var kept = failed.Count > 0 ? "; kept in " + dir : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{same}/{runs} screenshots identical to the first ({frames} frames, {first!.Width}x{first.Height}, {where}){kept}");
+            $"{same}/{runs} screenshots identical to the first (the login window drawn, {first!.Width}x{first.Height}, {where}){kept}");
     }
 
     static string Differences(ImageResult a, ImageResult b, out int count)

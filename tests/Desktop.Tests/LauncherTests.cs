@@ -253,6 +253,33 @@ public class LauncherProcessTests : IDisposable
     }
 
     [Theory]
+    [InlineData("no display set")]
+    [InlineData("a display nobody serves")]
+    public void Without_a_display_to_show_the_window_on_the_launcher_says_so_in_one_line_and_exits_2(string display)
+    {
+        // A display number with no X server behind it.
+        var missing = Enumerable.Range(55, 100).First(n => !File.Exists("/tmp/.X11-unix/X" + n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var data = Path.Combine(_dir, "data");
+        using var launcher = new ChildProgram("Launcher.dll", ["--data-dir", data], new Dictionary<string, string?>
+        {
+            ["SDL_VIDEODRIVER"] = null,
+            ["WAYLAND_DISPLAY"] = null,
+            ["DISPLAY"] = display == "no display set" ? null : ":" + missing.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // As in a login session: the Wayland client library, which SDL also tries, then looks for its socket
+            // there without a word.
+            ["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(Path.Combine(_dir, "runtime")).FullName,
+        });
+
+        Assert.True(launcher.WaitForExit(TimeSpan.FromSeconds(90)) == 2, launcher.Output);
+        var line = Assert.Single(launcher.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("launcher: no window can be opened: ", line);
+        Assert.Contains("SDL_VIDEODRIVER=offscreen", line);
+        // Nothing was built or served for a window that cannot be shown.
+        Assert.Equal("", launcher.Stdout);
+        Assert.False(Directory.Exists(Path.Combine(data, Launcher.EmbeddedServers.SampleStorageFolder)), "the sample storage was built");
+    }
+
+    [Theory]
     [InlineData("a fresh data folder")]
     [InlineData("a data folder of an earlier default run")]
     public void A_remote_storage_without_a_game_server_named_logs_in_on_the_in_process_one(string folder)
@@ -337,9 +364,11 @@ public class LauncherProcessTests : IDisposable
     }
 
     /// <summary>The launcher with its game running and listening for signals, and its two servers' ports.</summary>
-    ChildProgram StartGame(out int storagePort, out int gamePort, IReadOnlyDictionary<string, string>? env = null)
+    ChildProgram StartGame(out int storagePort, out int gamePort, IReadOnlyDictionary<string, string?>? env = null) =>
+        StartGame(new ChildProgram("Launcher.dll", ["--data-dir", _dir], env), out storagePort, out gamePort);
+
+    static ChildProgram StartGame(ChildProgram launcher, out int storagePort, out int gamePort)
     {
-        var launcher = new ChildProgram("Launcher.dll", ["--data-dir", _dir], env);
         storagePort = int.Parse(launcher.WaitForOutput(@"served at http://127\.0\.0\.1:(\d+)/").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         // A line after the game server's is the game's own: the window runs and listens for signals.
         gamePort = int.Parse(launcher.WaitForOutput(@"sample server on 127\.0\.0\.1:(\d+)\r?\n.+").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
@@ -364,6 +393,20 @@ public class LauncherProcessTests : IDisposable
         Assert.Contains("movie skipped", launcher.Stdout);
         Assert.DoesNotContain("movie skipped", launcher.Stderr);
     }
+    [Fact]
+    public void The_games_own_quit_ends_the_game_and_both_servers_without_running_into_the_stop_deadline()
+    {
+        // The launcher in the probe's process: Escape opens the quit box, Return answers it as its OK does.
+        using var launcher = StartGame(new ChildProgram("DesktopProbe.dll", ["game-quit", _dir]), out var storagePort, out var gamePort);
+        launcher.WaitForOutput("probe: quit answered");
+
+        Assert.Equal(0, launcher.WaitForExit(TimeSpan.FromSeconds(2)));
+        // The servers stopped on their own: the deadline did not have to end the process under them.
+        Assert.DoesNotContain("launcher:", launcher.Stderr);
+        Assert.True(ChildProgram.PortIsFree(storagePort), "the storage server still answers");
+        Assert.True(ChildProgram.PortIsFree(gamePort), "the game server still answers");
+    }
+
     [Theory]
     [InlineData("the graphics teardown hangs")]
     [InlineData("a client holds a half-sent request")]
@@ -371,7 +414,7 @@ public class LauncherProcessTests : IDisposable
     {
         var hangs = trouble.Contains("teardown", StringComparison.Ordinal);
         using var launcher = StartGame(out var storagePort, out var gamePort,
-            hangs ? new Dictionary<string, string> { ["LAUNCHER_TEARDOWN_HANGS"] = "1" } : null);
+            hangs ? new Dictionary<string, string?> { ["LAUNCHER_TEARDOWN_HANGS"] = "1" } : null);
         using var client = new System.Net.Sockets.TcpClient();
         if (!hangs)
         {
@@ -398,12 +441,20 @@ public class WindowTests
 {
     static string Collect(Task<string> a, Task<string> b) => string.Concat(a.GetAwaiter().GetResult(), b.GetAwaiter().GetResult());
 
-    static (int code, string output) Probe(params string[] args)
+    static (int code, string output) Probe(params string[] args) => ProbeOn(null, args);
+
+    /// <summary>Headless unless <paramref name="display"/> names an X display (a real window there).</summary>
+    static (int code, string output) ProbeOn(string? display, params string[] args)
     {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DesktopProbe.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        if (display == null) psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        else
+        {
+            psi.Environment.Remove("SDL_VIDEODRIVER");
+            psi.Environment["DISPLAY"] = display;
+        }
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         using var p = System.Diagnostics.Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
@@ -494,17 +545,22 @@ public class WindowTests
         Assert.Contains("screen 640x360 frame 640x360", output);
     }
 
-    [Fact]
-    public void Closing_the_window_sends_the_quit_message_saves_settings_and_exits_0()
+    [Theory]
+    [InlineData("close")]       // the close button: the window system's quit event
+    [InlineData("destroyed")]   // another program destroys the window (as a window manager that dies may)
+    public void Closing_the_window_sends_the_quit_message_saves_settings_and_exits_0(string how)
     {
         var dir = Path.Combine(Path.GetTempPath(), "desktop-close-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var passed = false;
+        // Only an X server can have a window destroyed under the program.
+        using var display = how == "destroyed" ? new VirtualDisplay() : null;
         try
         {
-            var (code, text) = Probe("close", dir);
+            var (code, text) = ProbeOn(display?.Name, how, dir);
             Assert.True(code == 0, $"exit code {code}: {text}");
             Assert.Contains("exited", text);
+            Assert.DoesNotContain("X Error", text);
             Assert.Equal("quit", File.ReadAllText(Path.Combine(dir, "quit-message.txt")));
             // The setting was never saved by the game: the quit saved it.
             var stored = Directory.GetFiles(dir).Where(f => !f.EndsWith("quit-message.txt", StringComparison.Ordinal))

@@ -13,6 +13,8 @@ namespace DesktopProbe;
 /// "played" (no file: a generated 440 Hz tone, 0.5 s).
 /// "close DATA_DIR": opens the game window on the engine, sets a stored setting without saving it, and
 /// after a few frames sends the window system's quit event, as the window's close button does.
+/// "destroyed DATA_DIR": the same, but the window is destroyed from a second connection to the X server, as
+/// another program (or a window manager that dies) destroys it.
 /// "resize": opens a 320x240 window, asks the engine's screen for 640x360 and prints the screen and frame
 /// sizes a few frames later ("screen WxH frame WxH").
 /// "focus": sends the window focus-lost and focus-gained events and prints the pause messages the engine's
@@ -26,6 +28,9 @@ namespace DesktopProbe;
 /// Escape tap, each all at once between two frames (a touchpad tap, a fast key), and a press on the button
 /// released beside it; prints the frame of each sending ("2 sent") and what the event system and Input
 /// report with the frame it came in ("3 click 1", "3 down Escape", ...).
+/// "game-quit DATA_DIR": the whole launcher (its embedded servers, its stop deadline) in this process; once the
+/// login window shows, Escape opens the game's quit box and Return answers it as its OK button does, both sent
+/// as the window system sends keys; prints "probe: quit answered" when the Return has gone out.
 /// </summary>
 public static partial class Program
 {
@@ -35,12 +40,14 @@ public static partial class Program
         return mode switch
         {
             "audio" => Audio(args.Skip(1).FirstOrDefault()),
-            "close" when args.Length > 1 => Close(args[1]),
+            "close" when args.Length > 1 => Close(args[1], destroy: false),
+            "destroyed" when args.Length > 1 => Close(args[1], destroy: true),
             "resize" => Resize(),
             "focus" => Focus(),
             "input" => InputEvents(),
             "clock" => Clock(),
             "quick" => QuickEvents(),
+            "game-quit" when args.Length > 1 => GameQuit(args[1]),
             _ => 2,
         };
     }
@@ -73,7 +80,7 @@ public static partial class Program
         return AudioClip.FromSamples("tone", samples, 1, rate);
     }
 
-    static int Close(string dataDir)
+    static int Close(string dataDir, bool destroy)
     {
         DesktopEnvironment.PrepareHeadless(silentAudio: true);
         var driver = new EngineDriver();
@@ -85,7 +92,8 @@ public static partial class Program
         using var host = new DesktopHost(driver, new HostOptions { DataDir = dataDir, Width = 320, Height = 240 });
         host.FrameDrawn += h =>
         {
-            if (h.FrameCount == 5) PushQuit();
+            if (h.FrameCount == 5 && destroy) DestroyFromOutside(h);
+            else if (h.FrameCount == 5) PushQuit();
             if (h.FrameCount > 600) Environment.Exit(4); // the quit event was not handled
         };
         host.Run();
@@ -254,6 +262,37 @@ public static partial class Program
         return driver.ExitCode;
     }
 
+    static int GameQuit(string dataDir)
+    {
+        var step = 0;
+        var shownFrames = 0;
+        // Watched at the end of each engine frame: the keys then reach the game in the next frame's input.
+        EngineLoop.AddHook(LoopHook.FrameEnd, () =>
+        {
+            var window = SDL_GL_GetCurrentWindow();
+            if (window == IntPtr.Zero || !Launch.UIManager.HasInstance) return;
+            var wanted = step == 0 ? "LoginUI" : "MessageBox";
+            var wnd = Launch.UIManager.Instance.FindWnd(wanted);
+            if (wnd == null || !wnd.gameObject.activeInHierarchy)
+            {
+                shownFrames = 0;
+                return;
+            }
+            if (++shownFrames < 2 || step > 1) return;
+            var id = SDL_GetWindowID(window);
+            var key = step == 0 ? 27 : 13; // Escape, then Return
+            PushKey(id, key, true);
+            PushKey(id, key, false);
+            if (step == 1) Console.WriteLine("probe: quit answered");
+            step++;
+            shownFrames = 0;
+        });
+        return Launcher.Program.Run(["--data-dir", dataDir], boundStop: true);
+    }
+
+    [LibraryImport("libSDL2-2.0.so.0")]
+    private static partial IntPtr SDL_GL_GetCurrentWindow();
+
     static (int x, int y) WindowPoint(DesktopHost h, float fx, float fy)
     {
         var r = h.PresentRect;
@@ -352,6 +391,25 @@ public static partial class Program
         public string marker = "";
         protected override void OnApplicationQuit() => File.WriteAllText(marker, "quit");
     }
+
+    static void DestroyFromOutside(DesktopHost h)
+    {
+        var window = X11WindowLoss.XWindowOf(SdlLibrary.VideoLibrary()!.Value, h.Window.Handle)
+            ?? throw new InvalidOperationException("not an X window");
+        var other = XOpenDisplay(null);
+        if (other == IntPtr.Zero) throw new InvalidOperationException("cannot open the display");
+        XDestroyWindow(other, window);
+        XCloseDisplay(other);
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDestroyWindow(IntPtr display, nuint window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 
     // SDL_QUIT, what SDL sends when the last window is closed.
     const uint SdlQuit = 0x100;

@@ -14,7 +14,9 @@ public sealed partial class ChildProgram : IDisposable
     readonly StringBuilder stdout = new(), stderr = new();
     readonly object gate = new();
 
-    public ChildProgram(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
+    /// <summary>Starts headless (SDL's offscreen driver, no sound device); <paramref name="env"/> adds to the
+    /// environment, and a null value takes a variable out.</summary>
+    public ChildProgram(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // A shell starts its background jobs with Ctrl+C ignored, and a program keeps an ignored Ctrl+C for its
@@ -29,7 +31,11 @@ public sealed partial class ChildProgram : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
         psi.Environment["ALSOFT_DRIVERS"] = "null";
-        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (gate) { stdout.AppendLine(e.Data); Monitor.PulseAll(gate); } };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (gate) { stderr.AppendLine(e.Data); Monitor.PulseAll(gate); } };
