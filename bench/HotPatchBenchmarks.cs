@@ -224,7 +224,9 @@ public sealed class DownloadResumeBenchmark : IBenchmark
             HotPatchBenchWorld.Pump(() => second.isDone);
             if (second.isFailed || !File.ReadAllBytes(Path.Combine(root, "big.bin")).AsSpan().SequenceEqual(body))
                 throw new InvalidOperationException("resume failed");
-            var range = world.Storage.Faults.RequestsFor("/big.bin").Last().Range ?? "bytes=0-";
+            // The cut answer is logged only when its handler ends, which can be after the resume: the resumed
+            // data request is the one that asks for a range (none at all would mean everything came again).
+            var range = world.Storage.Faults.RequestsFor("/big.bin").LastOrDefault(r => r.Range != null)?.Range ?? "bytes=0-";
             var from = long.Parse(range["bytes=".Length..].TrimEnd('-'), CultureInfo.InvariantCulture);
             worstResent = Math.Max(worstResent, onDisk - from);
             worstLost = Math.Max(worstLost, cut - onDisk);
