@@ -214,17 +214,24 @@ public sealed class DownloadResumeBenchmark : IBenchmark
                 Directory.Delete(root, true);
             var cut = rng.Next(1, body.Length - 1);
             world.Storage.Faults.CutBodyAfter("/big.bin", cut, times: 1);
+            world.Storage.Faults.ClearLog();
             var first = new FileDownloader(world.Storage.BaseUrl, root, "big.bin");
             first.Start();
             HotPatchBenchWorld.Pump(() => first.isDone);
             var onDisk = new FileInfo(part).Length - 32;
+            // The server logs an answer when its handler ends, which can be well after the client is done
+            // with it (the cut one waits for the client to go away): the log is read once the answer is in it.
+            HotPatchBenchWorld.Pump(() => world.Storage.Faults.RequestsFor("/big.bin").Any(r => r.Status == 200));
             world.Storage.Faults.ClearLog();
             var second = new FileDownloader(world.Storage.BaseUrl, root, "big.bin");
             second.Start();
             HotPatchBenchWorld.Pump(() => second.isDone);
             if (second.isFailed || !File.ReadAllBytes(Path.Combine(root, "big.bin")).AsSpan().SequenceEqual(body))
                 throw new InvalidOperationException("resume failed");
-            var range = world.Storage.Faults.RequestsFor("/big.bin").Last().Range ?? "bytes=0-";
+            // The resumed answer that carried the bytes (a 304 comes before it), once it is logged.
+            RequestRecord? resumed = null;
+            HotPatchBenchWorld.Pump(() => (resumed = world.Storage.Faults.RequestsFor("/big.bin").LastOrDefault(r => r.Status is 200 or 206)) != null);
+            var range = resumed!.Range ?? "bytes=0-";
             var from = long.Parse(range["bytes=".Length..].TrimEnd('-'), CultureInfo.InvariantCulture);
             worstResent = Math.Max(worstResent, onDisk - from);
             worstLost = Math.Max(worstLost, cut - onDisk);

@@ -23,6 +23,15 @@ public sealed class FontStashGlyphSource : IGlyphSource, IDisposable
     readonly Dictionary<XTexture2D, NativeTexture2D> _pages = new();
     readonly Dictionary<(FontSystem, int), (float ascent, float descent, float lineHeight)> _metrics = new();
     readonly List<FontSystem> _systems = new();
+    readonly HashSet<(FontSystem, int)> _prefilled = new();
+
+    /// <summary>
+    /// Glyphs take atlas places in the order they are first asked for, and where a glyph lies changes its
+    /// sampled edges by a shade. Texts whose digits change with timing (progress, counters) would so move
+    /// every later glyph: printable ASCII is made in code order when a size is first used, so it lies in
+    /// the same places whatever was drawn. Larger sizes are titles, whose block would fill much of a page.
+    /// </summary>
+    const int PrefilledMaxSize = 48;
 
     public FontStashGlyphSource(GraphicsDevice device) => _gd = device;
 
@@ -133,6 +142,9 @@ public sealed class FontStashGlyphSource : IGlyphSource, IDisposable
         var system = SystemFor(font);
         if (system == null) return false;
         var sprite = system.GetFont(pixelSize);
+        if (pixelSize <= PrefilledMaxSize && _prefilled.Add((system, pixelSize)))
+            for (var c = 0x20; c < 0x7F; c++)
+                s_getGlyph(sprite, _gd, c, FontSystemEffect.None, 0);
         var g = s_getGlyph(sprite, _gd, codepoint, FontSystemEffect.None, 0);
         if (g == null) return false;
         glyph.advance = g.XAdvance;
@@ -209,5 +221,6 @@ public sealed class FontStashGlyphSource : IGlyphSource, IDisposable
         foreach (var s in _systems) s.Dispose();
         _systems.Clear();
         _pages.Clear();
+        _prefilled.Clear();
     }
 }

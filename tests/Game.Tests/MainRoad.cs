@@ -131,10 +131,12 @@ public abstract class MainRoad : EngineTest
         }
     }
 
+    /// <summary>Frames until this much game time has passed: animations and click locks run on it, and a slow
+    /// frame advances it by at most the engine's largest step, whatever the wall clock did.</summary>
     protected static IEnumerable<object?> WaitSeconds(double seconds)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        var until = Time.timeAsDouble + seconds;
+        while (Time.timeAsDouble < until)
             yield return null;
     }
 

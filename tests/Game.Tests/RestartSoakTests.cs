@@ -17,10 +17,19 @@ public sealed class RestartSoakTests : MainRoad
     {
         yield return WaitUntil(() => Open("LoginUI"), "the login window", 60);
         yield return WaitSeconds(0.3);
+        var answers = Answers();
         yield return Click("LoginUI", "panel/btnLogin");
         yield return WaitUntil(() => Open("LobbyUI") && Wnd("LoginUI") == null, "the lobby");
         yield return WaitUntil(() => Server!.Sessions.Count(s => s.IsOnline) == 1, "one live connection on the server", 10);
-        yield return WaitSeconds(0.4);   // open animations and the keyed request's answer
+        // Until it is answered the keyed request holds a script callback, which the counts below would see.
+        yield return WaitUntil(() => Answers() > answers, "the answer to the keyed request");
+        yield return WaitSeconds(0.4);   // open animations
+    }
+
+    int Answers()
+    {
+        lock (Logs)
+            return Logs.Count(l => l.text.Contains("player info: ", StringComparison.Ordinal));
     }
 
     static int LuaRegistryEntries() =>

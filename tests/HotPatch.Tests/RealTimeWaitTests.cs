@@ -52,7 +52,10 @@ public sealed class RealTimeWaitTests : UpdateRoadTest
             default:
             {
                 ConfigPackageLoader.TimeoutMilliseconds = 5000;
-                Storage!.Faults.DelayBody("/oss/1/Table/Data/config.pkg", TimeSpan.FromMinutes(5));
+                // No headers: the loader counts them as a sign of life, and its worker may take them in only
+                // after the clock here has moved, which would start the wait later than this test measures.
+                // A body that stalls after them is timed out on the wall clock in the table tests.
+                Storage!.Faults.DelayHeaders("/oss/1/Table/Data/config.pkg", TimeSpan.FromMinutes(5));
                 TableManager.Instance.LoadFromNet(Built!.ConfigMd5, _ => { });
                 return new Wait(() => Logged("下载配置文件失败"), () => true, ConfigPackageLoader.TimeoutMilliseconds);
             }
