@@ -419,9 +419,12 @@ public class LauncherProcessTests : IDisposable
         if (!hangs)
         {
             client.Connect(System.Net.IPAddress.Loopback, storagePort);
+            var stream = client.GetStream();
+            // A whole request answered first: the server has taken the connection and reads its next request.
+            stream.Write("GET /rom_ruk.txt HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"u8);
+            ReadOneAnswer(stream);
             // Headers begun and never ended: the storage server waits for the rest of the request.
-            client.GetStream().Write("GET /rom_ruk.txt HTTP/1.1\r\nHost: 127.0.0.1\r\n"u8);
-            Thread.Sleep(200);
+            stream.Write("GET /rom_ruk.txt HTTP/1.1\r\nHost: 127.0.0.1\r\n"u8);
         }
 
         var watch = Stopwatch.StartNew();
@@ -434,6 +437,23 @@ public class LauncherProcessTests : IDisposable
             Assert.Contains("graphics teardown did not end", launcher.Stderr);
         else
             Assert.DoesNotContain("graphics teardown", launcher.Stderr);
+    }
+
+    /// <summary>Reads one HTTP answer with a Content-Length body off the stream.</summary>
+    static void ReadOneAnswer(System.IO.Stream stream)
+    {
+        var head = new List<byte>();
+        while (head.Count < 4 || head[^4] != '\r' || head[^3] != '\n' || head[^2] != '\r' || head[^1] != '\n')
+        {
+            var b = stream.ReadByte();
+            Assert.True(b >= 0, "the storage server closed the connection before its answer");
+            head.Add((byte)b);
+        }
+        var headers = System.Text.Encoding.ASCII.GetString(head.ToArray());
+        var length = System.Text.RegularExpressions.Regex.Match(headers, @"(?im)^content-length:\s*(\d+)");
+        Assert.True(length.Success, "no Content-Length in " + headers);
+        var body = new byte[int.Parse(length.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)];
+        stream.ReadExactly(body);
     }
 }
 
