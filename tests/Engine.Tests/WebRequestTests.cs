@@ -96,6 +96,15 @@ public sealed class LocalHttpServer : IDisposable
                     res.StatusCode = 404;
                     body = Encoding.UTF8.GetBytes("nope");
                     break;
+                case "/stalls":
+                {
+                    // Part of an announced body, then nothing until the client goes away.
+                    res.ContentLength64 = 1 << 20;
+                    await res.OutputStream.WriteAsync(new byte[256 * 1024]);
+                    await res.OutputStream.FlushAsync();
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
+                    return;
+                }
                 case "/slow":
                     await Task.Delay(TimeSpan.FromSeconds(8), _stop.Token);
                     body = Encoding.UTF8.GetBytes("late");
@@ -389,9 +398,10 @@ public class WebRequestTests : EngineTest, IClassFixture<LocalHttpServer>
     public void AbortedFileDownloadRemovesThePartialFileWhenAsked()
     {
         string path = Path.Combine(Path.GetTempPath(), "webreq-" + Guid.NewGuid().ToString("N") + ".bin");
-        using var r = WebRequest.Get(_server.BaseUrl + "slow", path, removeFileOnAbort: true);
+        using var r = WebRequest.Get(_server.BaseUrl + "stalls", path, removeFileOnAbort: true);
         r.SendWebRequest();
-        Thread.Sleep(200);
+        // Aborted once part of the body is on disk, so there is a partial file to remove.
+        WaitFor(() => File.Exists(path) && new FileInfo(path).Length > 0, 15);
         r.Abort();
         WaitDone(r);
         Assert.True(r.isNetworkError);
