@@ -35,7 +35,7 @@ public sealed class KeptBundleTests : UpdateRoadTest
     [InlineData("Quorel", "marked, catalogue of another release")]
     public void Bundles_whose_files_already_match_are_kept_and_only_the_wrong_one_is_fetched(string package, string damage)
     {
-        StartStorage();
+        StartSampleStorage();
         SceneManager.LoadScene("Entry");
         WaitForRepairedLogin();
         var catalogueFile = Path.Combine(Data, package + ".json");
