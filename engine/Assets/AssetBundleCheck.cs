@@ -169,7 +169,7 @@ public sealed class AssetBundleCheck : IDownloadCheck
     }
 
     /// <summary>The next <c>length</c> bytes of a stream; disposing it leaves the stream open.</summary>
-    private sealed class Window(Stream inner, long length) : Stream
+    private sealed class Window(Stream inner, long length) : ForwardReadStream
     {
         public long Left { get; private set; } = length;
 
@@ -181,18 +181,6 @@ public sealed class AssetBundleCheck : IDownloadCheck
             Left -= n;
             return n;
         }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }
 

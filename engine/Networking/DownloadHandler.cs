@@ -255,7 +255,7 @@ internal sealed class ChunkPipe(int capacity)
     /// <summary>The chunks read as one stream (forward only), until <see cref="Complete"/>.</summary>
     public Stream OpenReader() => new Reader(Take().GetEnumerator());
 
-    private sealed class Reader(IEnumerator<(byte[] Buffer, int Count)> chunks) : Stream
+    private sealed class Reader(IEnumerator<(byte[] Buffer, int Count)> chunks) : ForwardReadStream
     {
         private byte[]? _chunk;
         private int _at, _count;
@@ -278,8 +278,6 @@ internal sealed class ChunkPipe(int capacity)
             return n;
         }
 
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
         protected override void Dispose(bool disposing)
         {
             if (disposing && _chunk != null)
@@ -289,15 +287,23 @@ internal sealed class ChunkPipe(int capacity)
             }
             base.Dispose(disposing);
         }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
+}
+
+/// <summary>A stream that is only read, front to back (<see cref="Read(Span{byte})"/> is the one to give).</summary>
+internal abstract class ForwardReadStream : Stream
+{
+    public abstract override int Read(Span<byte> buffer);
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }
