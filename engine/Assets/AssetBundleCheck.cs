@@ -22,7 +22,8 @@ public sealed class AssetBundleCheck : IDownloadCheck
 
     public AssetBundleCheck()
     {
-        pass = Task.Factory.StartNew(Pass, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // On the pool, as the hash (see BackgroundHash).
+        pass = Task.Run(Pass);
     }
 
     public void Append(ReadOnlySpan<byte> chunk) => pipe.Add(chunk);

@@ -189,7 +189,9 @@ internal sealed class BackgroundHash : IDisposable
     public BackgroundHash(HashAlgorithmName algorithm)
     {
         _hash = IncrementalHash.CreateHash(algorithm);
-        _worker = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // A pool thread, not one of its own: starting a thread costs about as much as a bundle's wait for its
+        // first byte, and the pool's is held only while the transfer lasts.
+        _worker = Task.Run(Run);
     }
 
     private void Run()
