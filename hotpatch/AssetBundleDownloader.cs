@@ -113,13 +113,13 @@ public sealed class AssetBundleDownloader
     private Transfer Send(string name, AssetBundleInfo info)
     {
         var part = Common.PATH + "/" + name + DownloadStream.TEMP_FILE_EXTENSION;
-        // The MD5 is taken as the body is written and the file is read as a bundle off the main thread while the
-        // hash finishes, so neither costs the check at the end a pass over the file.
+        // The MD5 is taken and the entries are inflated on threads of their own as the body is written, so the
+        // check at the end reads only the bundle's directory and manifest.
         var file = new DownloadHandlerFile(part)
         {
             removeFileOnAbort = true,
             hashAlgorithm = CatalogueHashIsFileMd5 ? HashAlgorithmName.MD5 : null,
-            fileCheck = Unreadable,
+            fileCheck = () => new AssetBundleCheck(),
         };
         var request = new WebRequest(url + name, "GET", file);
         // A body longer than the catalogue says is a size mismatch: stop it there instead of filling the disk.
@@ -325,12 +325,6 @@ public sealed class AssetBundleDownloader
             return false;
         var file = new FileInfo(path);
         return file.Exists && file.Length == info.size;
-    }
-
-    private static string? Unreadable(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
-        return AssetBundle.Check(stream);
     }
 
     private static void TryDelete(string path)

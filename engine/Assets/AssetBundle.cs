@@ -115,7 +115,14 @@ public sealed class AssetBundle : Object
     /// archive's directory and the manifest are read, the listed assets are inflated through a small buffer
     /// and thrown away. The stream is left open; a fault reading it is a reason like any other.
     /// </summary>
-    public static string? Check(Stream stream)
+    public static string? Check(Stream stream) => Check(stream, null);
+
+    /// <summary>
+    /// <see cref="Check(Stream)"/> that skips the entries <paramref name="inflated"/> vouches for: by the offset
+    /// of their local header, those that inflated to the size and CRC-32 that the archive's directory gives them
+    /// (<see cref="AssetBundleCheck"/>, from the same bytes as they were written).
+    /// </summary>
+    internal static string? Check(Stream stream, IReadOnlyDictionary<long, InflatedEntry>? inflated)
     {
         ArgumentNullException.ThrowIfNull(stream);
         byte[]? scratch = null;
@@ -123,9 +130,16 @@ public sealed class AssetBundle : Object
         {
             using var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
             var (_, byPath) = ReadManifest(archive);
+            var directory = inflated is { Count: > 0 } ? ZipDirectory.Read(stream, archive) : null;
             scratch = ArrayPool<byte>.Shared.Rent(64 * 1024);
             foreach (var entry in byPath.Values)
-                Inflate(archive.GetEntry(entry.Entry)!, scratch, keep: false);
+            {
+                var zipEntry = archive.GetEntry(entry.Entry)!;
+                if (directory != null && directory.TryGetValue(zipEntry, out var record)
+                    && inflated!.TryGetValue(record.LocalHeaderOffset, out var seen) && seen == record.Inflated)
+                    continue;
+                Inflate(zipEntry, scratch, keep: false);
+            }
             return null;
         }
         catch (Exception e) when (IsContentFault(e))
@@ -176,11 +190,11 @@ public sealed class AssetBundle : Object
     }
 
     // What reading a hostile archive can raise; anything else is a fault of this code and is not swallowed.
-    private static bool IsContentFault(Exception e) =>
+    internal static bool IsContentFault(Exception e) =>
         e is InvalidDataException or System.Text.Json.JsonException or IOException or NotSupportedException
             or ArgumentException or FormatException or OverflowException or DecoderFallbackException;
 
-    private static long EntryCap => Math.Min(MaxEntryBytes, Array.MaxLength);
+    internal static long EntryCap => Math.Min(MaxEntryBytes, Array.MaxLength);
 
     private static string Bytes(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes";
 
@@ -215,6 +229,12 @@ public sealed class AssetBundle : Object
         // The archive's stream of a deflated entry ends at the declared size, which would hide an entry that
         // holds more: the entry is inflated afresh from its compressed bytes, so the probe below can see past it.
         using var s = opened is DeflateStream deflated ? new DeflateStream(deflated.BaseStream, CompressionMode.Decompress, leaveOpen: true) : opened;
+        Inflate(s, zipEntry.FullName, declared, zipEntry.Crc32, buffer, keep);
+    }
+
+    /// <summary>Reads an entry's inflated bytes from <paramref name="s"/> as <see cref="Inflate(ZipArchiveEntry, byte[], bool)"/> does.</summary>
+    internal static void Inflate(Stream s, string name, long declared, uint crc32, byte[] buffer, bool keep)
+    {
         // A changed byte can leave the size as it was; the checksum is what finds it.
         var crc = new Crc32();
         long read = 0;
@@ -223,15 +243,15 @@ public sealed class AssetBundle : Object
             var at = keep ? (int)read : 0;
             var n = s.Read(buffer, at, (int)Math.Min(buffer.Length - at, declared - read));
             if (n <= 0)
-                throw new InvalidDataException("entry " + zipEntry.FullName + " ends after " + Bytes(read) + " of the " + Bytes(declared) + " it declares");
+                throw new InvalidDataException("entry " + name + " ends after " + Bytes(read) + " of the " + Bytes(declared) + " it declares");
             crc.Append(buffer.AsSpan(at, n));
             read += n;
         }
         Span<byte> probe = stackalloc byte[1];
         if (s.Read(probe) > 0)
-            throw new InvalidDataException("entry " + zipEntry.FullName + " inflates to more than the " + Bytes(declared) + " it declares");
-        if (crc.GetCurrentHashAsUInt32() != zipEntry.Crc32)
-            throw new InvalidDataException("entry " + zipEntry.FullName + " does not match its CRC-32");
+            throw new InvalidDataException("entry " + name + " inflates to more than the " + Bytes(declared) + " it declares");
+        if (crc.GetCurrentHashAsUInt32() != crc32)
+            throw new InvalidDataException("entry " + name + " does not match its CRC-32");
     }
 
     /// <summary>Every bundle that is open now, in opening order.</summary>

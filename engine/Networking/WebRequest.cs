@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -27,6 +28,7 @@ public enum WebRequestResult
 public sealed class WebRequest : IDisposable
 {
     private static readonly HttpClient s_client = CreateClient();
+    private const int ReadBufferBytes = 256 * 1024;
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private HttpContent? _content;
@@ -205,16 +207,25 @@ public sealed class WebRequest : IDisposable
                     Sink(() => downloadHandler.Begin(length));
                     begun = true;
                     await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                    var buffer = new byte[81920];
-                    int n;
-                    while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                    // Reads of up to 256 KiB: a file handler hands each one to its hash and check threads, and
+                    // fewer, larger hand-offs keep those threads busy instead of waking them per 80 KiB.
+                    var buffer = ArrayPool<byte>.Shared.Rent(ReadBufferBytes);
+                    try
                     {
-                        if (Interlocked.Read(ref _received) + n > limit) throw new SinkFault(new InvalidDataException(TooLarge(limit!.Value)));
-                        // Inline rather than through Sink: no delegate to allocate per chunk.
-                        try { downloadHandler.Write(buffer.AsSpan(0, n)); }
-                        catch (Exception e) { throw new SinkFault(e); }
-                        long got = Interlocked.Add(ref _received, n);
-                        if (length is > 0) _operation?.Report((float)((double)got / length.Value));
+                        int n;
+                        while ((n = await body.ReadAsync(buffer.AsMemory(0, ReadBufferBytes), token).ConfigureAwait(false)) > 0)
+                        {
+                            if (Interlocked.Read(ref _received) + n > limit) throw new SinkFault(new InvalidDataException(TooLarge(limit!.Value)));
+                            // Inline rather than through Sink: no delegate to allocate per chunk.
+                            try { downloadHandler.Write(buffer.AsSpan(0, n)); }
+                            catch (Exception e) { throw new SinkFault(e); }
+                            long got = Interlocked.Add(ref _received, n);
+                            if (length is > 0) _operation?.Report((float)((double)got / length.Value));
+                        }
+                    }
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(buffer);
                     }
                 }
                 catch (SinkFault f)

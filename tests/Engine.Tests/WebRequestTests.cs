@@ -347,22 +347,20 @@ public class WebRequestTests : EngineTest, IClassFixture<LocalHttpServer>
     [Theory]
     [InlineData(false, null)]
     [InlineData(true, "check failed")]
-    public void AFileCheckSeesTheWholeStoredFileBeforeTheRequestIsDone(bool throws, string? expected)
+    public void AFileCheckSeesTheBodyAndTheWholeStoredFileBeforeTheRequestIsDone(bool throws, string? expected)
     {
         string file = Path.Combine(Path.GetTempPath(), "webreq-" + Guid.NewGuid().ToString("N") + ".bin");
         try
         {
             long seen = -1;
-            var handler = new DownloadHandlerFile(file)
-            {
-                hashAlgorithm = HashAlgorithmName.MD5,
-                fileCheck = p => { seen = new FileInfo(p).Length; return throws ? throw new IOException("check failed") : null; },
-            };
+            var check = new StoredFileCheck(p => { seen = new FileInfo(p).Length; return throws ? throw new IOException("check failed") : null; });
+            var handler = new DownloadHandlerFile(file) { hashAlgorithm = HashAlgorithmName.MD5, fileCheck = () => check };
             using var r = new WebRequest(_server.BaseUrl + "chunked?n=300000", "GET", handler);
             r.SendWebRequest();
             WaitDone(r);
             Assert.Equal(WebRequestResult.Success, r.result);
             Assert.Equal(300000, seen);
+            Assert.Equal(300000, check.Appended);
             Assert.Equal(expected, handler.fileCheckResult);
             Assert.Equal(MD5.HashData(File.ReadAllBytes(file)), handler.hash);
         }
@@ -379,7 +377,7 @@ public class WebRequestTests : EngineTest, IClassFixture<LocalHttpServer>
         try
         {
             var checkedFile = false;
-            var handler = new DownloadHandlerFile(file) { removeFileOnAbort = true, hashAlgorithm = HashAlgorithmName.MD5, fileCheck = _ => { checkedFile = true; return null; } };
+            var handler = new DownloadHandlerFile(file) { removeFileOnAbort = true, hashAlgorithm = HashAlgorithmName.MD5, fileCheck = () => new StoredFileCheck(_ => { checkedFile = true; return null; }) };
             using var r = new WebRequest(_server.BaseUrl + "chunked?n=3000000", "GET", handler) { maxDownloadBytes = 2_000_000 };
             r.SendWebRequest();
             WaitDone(r);
@@ -501,4 +499,16 @@ public class WebRequestTests : EngineTest, IClassFixture<LocalHttpServer>
             await serverTask.WaitAsync(TimeSpan.FromSeconds(10));
         }
     }
+}
+
+/// <summary>A check that looks only at the stored file, and counts the body bytes it was shown.</summary>
+internal sealed class StoredFileCheck(Func<string, string?> check) : IDownloadCheck
+{
+    public long Appended { get; private set; }
+
+    public void Append(ReadOnlySpan<byte> chunk) => Appended += chunk.Length;
+
+    public string? Finish(string path) => check(path);
+
+    public void Dispose() { }
 }

@@ -31,6 +31,39 @@ public static class ZipPatch
     }
 
     /// <summary>
+    /// Writes a 32-bit field (at <paramref name="at"/> from the header's start) of an entry's local header or of
+    /// its central directory record only, so the two disagree.
+    /// </summary>
+    public static byte[] WriteField(byte[] zip, string entryName, bool central, int at, uint value)
+    {
+        var bytes = (byte[])zip.Clone();
+        var name = Encoding.UTF8.GetBytes(entryName);
+        var (signature, nameLengthAt, nameAt) = central ? (0x02014b50u, 28, 46) : (0x04034b50u, 26, 30);
+        for (var i = 0; i + nameAt <= bytes.Length; i++)
+        {
+            if (BitConverter.ToUInt32(bytes, i) != signature || BitConverter.ToUInt16(bytes, i + nameLengthAt) != name.Length
+                || !bytes.AsSpan(i + nameAt, name.Length).SequenceEqual(name))
+                continue;
+            BitConverter.TryWriteBytes(bytes.AsSpan(i + at, 4), value);
+            return bytes;
+        }
+        throw new InvalidOperationException("no entry " + entryName);
+    }
+
+    /// <summary>The offset of an entry's local header.</summary>
+    public static uint LocalHeaderOffset(byte[] zip, string entryName)
+    {
+        var name = Encoding.UTF8.GetBytes(entryName);
+        for (var i = 0; i + 30 <= zip.Length; i++)
+        {
+            if (BitConverter.ToUInt32(zip, i) == 0x04034b50u && BitConverter.ToUInt16(zip, i + 26) == name.Length
+                && zip.AsSpan(i + 30, name.Length).SequenceEqual(name))
+                return (uint)i;
+        }
+        throw new InvalidOperationException("no entry " + entryName);
+    }
+
+    /// <summary>
     /// Changes one byte in the middle of an entry's stored or compressed data, such that the entry still
     /// inflates to its declared size (other bytes): only its CRC-32 tells. The archive keeps its size.
     /// </summary>

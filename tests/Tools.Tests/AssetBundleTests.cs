@@ -308,6 +308,77 @@ public sealed class AssetBundleTests : IDisposable
         bundle.Unload(true);
     }
 
+    public static TheoryData<string, int> StreamedFiles()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var kind in new[]
+        {
+            "intact", "changed byte stored", "changed byte deflated", "short stored", "short deflated", "more stored", "more deflated",
+            "CRC only in the directory", "CRC only in the local header", "size only in the local header", "directory points at another entry",
+            "cut", "an unlisted entry damaged",
+        })
+        {
+            foreach (var chunk in new[] { 1, 7919, 1 << 20 })
+                data.Add(kind, chunk);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StreamedFiles))]
+    public void The_check_taken_while_the_file_is_written_answers_as_the_check_of_the_file(string kind, int chunk)
+    {
+        var image = new byte[200_000];
+        new System.Random(6).NextBytes(image);
+        var text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 20000).Select(i => "line " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n")));
+        var bytes = AssetBundleWriter.Write("b", [new AssetSource("Assets/a.png", AssetTypes.Sprite, image), new AssetSource("Assets/b.txt", AssetTypes.Text, text),
+            new AssetSource("Assets/c.png", AssetTypes.Sprite, image[^1000..])]);
+        uint Declared(string entry)
+        {
+            using var zip = new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read);
+            return (uint)zip.GetEntry(entry)!.Length;
+        }
+        var damaged = kind switch
+        {
+            "intact" => bytes,
+            "changed byte stored" => ZipPatch.ChangeByteKeepingSize(bytes, "data/0"),
+            "changed byte deflated" => ZipPatch.ChangeByteKeepingSize(bytes, "data/1"),
+            "short stored" => ZipPatch.DeclareSize(bytes, "data/0", Declared("data/0") + 1),
+            "short deflated" => ZipPatch.DeclareSize(bytes, "data/1", Declared("data/1") + 1),
+            "more stored" => ZipPatch.DeclareSize(bytes, "data/0", Declared("data/0") - 1),
+            "more deflated" => ZipPatch.DeclareSize(bytes, "data/1", Declared("data/1") - 1),
+            // The archive reads the directory's CRC and sizes, the pass sees the local header's.
+            "CRC only in the directory" => ZipPatch.WriteField(bytes, "data/1", central: true, at: 16, 12345u),
+            "CRC only in the local header" => ZipPatch.WriteField(bytes, "data/1", central: false, at: 14, 12345u),
+            "size only in the local header" => ZipPatch.WriteField(bytes, "data/0", central: false, at: 22, Declared("data/0") - 1),
+            "directory points at another entry" => ZipPatch.WriteField(bytes, "data/2", central: true, at: 42, ZipPatch.LocalHeaderOffset(bytes, "data/0")),
+            "cut" => bytes[..(bytes.Length - 30)],
+            // The manifest does not list it, so neither check inflates it.
+            _ => ZipPatch.ChangeByteKeepingSize(AddEntry(bytes, "extra/0", text), "extra/0"),
+        };
+        var path = Path.Combine(ws.Dir, "streamed.unity3d");
+        File.WriteAllBytes(path, damaged);
+        var expected = CheckFile(path);
+        Assert.Equal(kind is "intact" or "CRC only in the local header" or "size only in the local header" or "an unlisted entry damaged", expected == null);
+
+        using var check = new AssetBundleCheck();
+        for (var at = 0; at < damaged.Length; at += chunk)
+            check.Append(damaged.AsSpan(at, Math.Min(chunk, damaged.Length - at)));
+        Assert.Equal(expected, check.Finish(path));
+    }
+
+    private static byte[] AddEntry(byte[] zip, string name, byte[] data)
+    {
+        using var ms = new MemoryStream();
+        ms.Write(zip);
+        using (var archive = new ZipArchive(ms, ZipArchiveMode.Update, leaveOpen: true))
+        {
+            using var s = archive.CreateEntry(name, CompressionLevel.Optimal).Open();
+            s.Write(data);
+        }
+        return ms.ToArray();
+    }
+
     [Fact]
     public void Missing_file_opens_as_null_with_a_logged_error()
     {
