@@ -113,6 +113,7 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
         var path = StorageFaults.Normalize(request.Path.Value ?? "/");
         var aborted = ctx.RequestAborted;
         var hold = Faults.Arrive();
+        FileStream? fileBody = null;
         try
         {
             var rule = Faults.Take(path);
@@ -153,7 +154,12 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
                 try
                 {
                     lastModified = new DateTimeOffset(File.GetLastWriteTimeUtc(file), TimeSpan.Zero);
-                    content = await File.ReadAllBytesAsync(file, aborted).ConfigureAwait(false);
+                    // A plain answer streams from one handle (its length and bytes are the same file's, even if
+                    // a rebuild renames another over it); the faults cut and pace an answer held in memory.
+                    if (rule == null && hold == null)
+                        fileBody = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+                    else
+                        content = await File.ReadAllBytesAsync(file, aborted).ConfigureAwait(false);
                 }
                 catch (IOException)
                 {
@@ -180,7 +186,7 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
                 return;
             }
 
-            long size = content.LongLength;
+            long size = fileBody?.Length ?? content!.LongLength;
             long offset = 0;
             long length = size;
             var rangeText = request.Headers.Range.ToString();
@@ -205,6 +211,14 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
 
             if (HttpMethods.IsHead(request.Method))
                 return;
+
+            if (fileBody != null)
+            {
+                fileBody.Position = offset;
+                await CopyAsync(fileBody, response.Body, length, aborted).ConfigureAwait(false);
+                return;
+            }
+            content ??= [];
 
             if (rule?.DelayBody is { } bodyDelay)
             {
@@ -263,6 +277,7 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
         }
         finally
         {
+            fileBody?.Dispose();
             // A hold on an answer without body bytes to split: held before the answer goes out.
             if (hold != null && !hold.Reached.IsSet)
                 await HoldAsync(ctx, hold, path).ConfigureAwait(false);
@@ -274,6 +289,26 @@ public sealed class StorageHost : IAsyncDisposable, IDisposable
                 request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null,
                 request.Headers.IfModifiedSince.Count > 0 ? request.Headers.IfModifiedSince.ToString() : null,
                 response.StatusCode));
+        }
+    }
+
+    private static async Task CopyAsync(Stream from, Stream to, long length, CancellationToken aborted)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(256 * 1024);
+        try
+        {
+            while (length > 0)
+            {
+                var n = await from.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, length)), aborted).ConfigureAwait(false);
+                if (n <= 0)
+                    throw new IOException("the file ended before its length");
+                await to.WriteAsync(buffer.AsMemory(0, n), aborted).ConfigureAwait(false);
+                length -= n;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
